@@ -1,0 +1,363 @@
+using System.Buffers.Binary;
+
+namespace Bladeholm.Engine;
+
+/// <summary>A sound: mono samples made in code, or WAV bytes. Its length drives is-playing.</summary>
+public sealed class AudioClip
+{
+    private AudioClip(string name, float length, int sampleRate, float[]? samples, byte[]? wav)
+    {
+        Name = name;
+        Length = length;
+        SampleRate = sampleRate;
+        Samples = samples;
+        WavData = wav;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Seconds.</summary>
+    public float Length { get; }
+
+    public int SampleRate { get; }
+
+    /// <summary>Mono samples in -1..1, when the clip was made in code.</summary>
+    public float[]? Samples { get; }
+
+    /// <summary>Whole WAV file, when the clip was decoded from one.</summary>
+    public byte[]? WavData { get; }
+
+    /// <summary>Set by the audio output to whatever it loaded for this clip.</summary>
+    public object? OutputHandle { get; set; }
+
+    public static AudioClip FromSamples(string name, float[] samples, int sampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
+
+        return new AudioClip(name, samples.Length / (float)sampleRate, sampleRate, samples, null);
+    }
+
+    /// <summary>A clip of a given length with no samples (tests and placeholders).</summary>
+    public static AudioClip Silent(string name, float seconds) =>
+        new(name, seconds, 22050, new float[Math.Max(1, (int)(seconds * 22050))], null);
+
+    /// <summary>Reads a PCM WAV's header for its length; null (with a log line) when it is not one.</summary>
+    public static AudioClip? FromWav(string name, byte[] bytes)
+    {
+        try
+        {
+            var span = bytes.AsSpan();
+            if (span.Length < 44 || !span[..4].SequenceEqual("RIFF"u8) || !span.Slice(8, 4).SequenceEqual("WAVE"u8))
+            {
+                Log.Warning($"Sound '{name}' is not a WAV file; it stays silent");
+                return null;
+            }
+
+            int channels = 0, rate = 0, bits = 0, dataLen = -1;
+            var pos = 12;
+            while (pos + 8 <= span.Length)
+            {
+                var id = span.Slice(pos, 4);
+                var len = BinaryPrimitives.ReadInt32LittleEndian(span.Slice(pos + 4, 4));
+                if (len < 0)
+                {
+                    break;
+                }
+
+                if (id.SequenceEqual("fmt "u8) && pos + 24 <= span.Length)
+                {
+                    channels = BinaryPrimitives.ReadInt16LittleEndian(span.Slice(pos + 10, 2));
+                    rate = BinaryPrimitives.ReadInt32LittleEndian(span.Slice(pos + 12, 4));
+                    bits = BinaryPrimitives.ReadInt16LittleEndian(span.Slice(pos + 22, 2));
+                }
+                else if (id.SequenceEqual("data"u8))
+                {
+                    dataLen = Math.Min(len, span.Length - pos - 8);
+                    break;
+                }
+
+                pos += 8 + len + (len & 1);
+            }
+
+            if (channels <= 0 || rate <= 0 || bits <= 0 || dataLen < 0)
+            {
+                Log.Warning($"Sound '{name}' has a broken WAV header; it stays silent");
+                return null;
+            }
+
+            var seconds = dataLen / (float)(channels * rate * (bits / 8));
+            return new AudioClip(name, seconds, rate, null, bytes);
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            Log.Warning($"Sound '{name}' is a truncated WAV file; it stays silent");
+            return null;
+        }
+    }
+}
+
+/// <summary>One playing sound. A source has a main voice; one-shots get voices of their own.</summary>
+public sealed class AudioVoice
+{
+    internal AudioVoice(AudioSource? source)
+    {
+        Source = source;
+    }
+
+    public AudioSource? Source { get; }
+
+    public AudioClip? Clip { get; internal set; }
+
+    public float Volume { get; internal set; } = 1f;
+
+    public bool Loop { get; internal set; }
+
+    public bool IgnoresGlobalPause { get; internal set; }
+
+    /// <summary>Playback position in seconds.</summary>
+    public float Time { get; internal set; }
+
+    public bool Playing { get; internal set; }
+
+    public bool SelfPaused { get; internal set; }
+
+    /// <summary>Set by the output to whatever it plays this voice with.</summary>
+    public object? OutputHandle { get; set; }
+}
+
+/// <summary>Where sound goes. The desktop host plays it; the headless host drops it.</summary>
+public interface IAudioOutput
+{
+    bool IsAvailable { get; }
+
+    void Start(AudioVoice voice);
+
+    void Stop(AudioVoice voice);
+
+    /// <summary>Once a frame for each playing voice: its volume and whether it is held by a pause.</summary>
+    void Update(AudioVoice voice, float volume, bool paused);
+
+    void Shutdown();
+}
+
+public sealed class NullAudioOutput : IAudioOutput
+{
+    public bool IsAvailable => false;
+
+    public List<string> Started { get; } = new();
+
+    public void Start(AudioVoice voice) => Started.Add(voice.Clip?.Name ?? "");
+
+    public void Stop(AudioVoice voice)
+    {
+    }
+
+    public void Update(AudioVoice voice, float volume, bool paused)
+    {
+    }
+
+    public void Shutdown()
+    {
+    }
+}
+
+/// <summary>Keeps every voice's clock and tells the output what to do.</summary>
+public sealed class AudioSystem : EngineSystem
+{
+    private readonly List<AudioVoice> _voices = new();
+
+    public IAudioOutput Output { get; set; } = new NullAudioOutput();
+
+    /// <summary>The global audio pause: holds every voice except those marked to play through it.</summary>
+    public bool GlobalPause { get; set; }
+
+    public float MasterVolume { get; set; } = 1f;
+
+    public override int Order => 100;
+
+    public IReadOnlyList<AudioVoice> Voices => _voices;
+
+    /// <summary>Every clip started since the runtime began, in order (tests read this as "what was heard").</summary>
+    public List<string> History { get; } = new();
+
+    internal void Start(AudioVoice v)
+    {
+        if (!_voices.Contains(v))
+        {
+            _voices.Add(v);
+        }
+
+        v.Playing = true;
+        v.SelfPaused = false;
+        History.Add(v.Clip?.Name ?? "");
+        if (History.Count > 4096)
+        {
+            History.RemoveRange(0, 2048);
+        }
+
+        Output.Start(v);
+    }
+
+    internal void Stop(AudioVoice v)
+    {
+        if (v.Playing)
+        {
+            v.Playing = false;
+            Output.Stop(v);
+        }
+
+        _voices.Remove(v);
+    }
+
+    public override void AfterLateFrame()
+    {
+        var dt = Runtime.Time.UnscaledDeltaTime;
+        for (var i = _voices.Count - 1; i >= 0; i--)
+        {
+            var v = _voices[i];
+            var held = v.SelfPaused || (GlobalPause && !v.IgnoresGlobalPause);
+            if (!held)
+            {
+                v.Time += dt;
+                var len = v.Clip?.Length ?? 0f;
+                if (v.Time >= len)
+                {
+                    if (v.Loop && len > 0f)
+                    {
+                        v.Time %= len;
+                    }
+                    else
+                    {
+                        v.Playing = false;
+                        Output.Stop(v);
+                        _voices.RemoveAt(i);
+                        continue;
+                    }
+                }
+            }
+
+            Output.Update(v, Math.Clamp(v.Volume * MasterVolume, 0f, 1f), held);
+        }
+    }
+
+    public override void ObjectDestroyed(SceneObject obj)
+    {
+        for (var i = _voices.Count - 1; i >= 0; i--)
+        {
+            if (_voices[i].Source?.SceneObject == obj)
+            {
+                Stop(_voices[i]);
+            }
+        }
+    }
+
+    public override void Shutdown()
+    {
+        foreach (var v in _voices.ToArray())
+        {
+            Stop(v);
+        }
+
+        Output.Shutdown();
+    }
+}
+
+/// <summary>A sound emitter on a scene object.</summary>
+public sealed class AudioSource : Component
+{
+    private readonly AudioVoice _voice;
+    private float _volume = 1f;
+
+    public AudioSource()
+    {
+        _voice = new AudioVoice(this);
+    }
+
+    public AudioClip? Clip { get; set; }
+
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(value, 0f, 1f);
+            _voice.Volume = _volume;
+        }
+    }
+
+    public bool Loop
+    {
+        get => _voice.Loop;
+        set => _voice.Loop = value;
+    }
+
+    /// <summary>Plays on while the global audio pause is on.</summary>
+    public bool IgnoreGlobalPause
+    {
+        get => _voice.IgnoresGlobalPause;
+        set => _voice.IgnoresGlobalPause = value;
+    }
+
+    public bool PlayOnCreate { get; set; }
+
+    public bool Mute { get; set; }
+
+    /// <summary>Playing (including while held by the global pause) and not past the clip's end.</summary>
+    public bool IsPlaying => _voice.Playing && !_voice.SelfPaused;
+
+    public float PlaybackTime
+    {
+        get => _voice.Time;
+        set => _voice.Time = Math.Max(0f, value);
+    }
+
+    private AudioSystem System => SceneObject.Runtime.Audio;
+
+    public void Play()
+    {
+        if (Clip == null || Destroyed)
+        {
+            return;
+        }
+
+        System.Stop(_voice);
+        _voice.Clip = Clip;
+        _voice.Volume = Mute ? 0f : _volume;
+        _voice.Time = 0f;
+        System.Start(_voice);
+    }
+
+    public void Stop() => System.Stop(_voice);
+
+    public void Pause() => _voice.SelfPaused = _voice.Playing;
+
+    public void UnPause() => _voice.SelfPaused = false;
+
+    /// <summary>Plays a clip over whatever the source is playing.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip == null || Destroyed)
+        {
+            return;
+        }
+
+        var v = new AudioVoice(this)
+        {
+            Clip = clip,
+            Volume = Math.Clamp((Mute ? 0f : _volume) * volumeScale, 0f, 1f),
+            IgnoresGlobalPause = IgnoreGlobalPause,
+        };
+        System.Start(v);
+    }
+
+    protected internal override void OnCreate()
+    {
+        if (PlayOnCreate && Enabled)
+        {
+            Play();
+        }
+    }
+
+    protected internal override void OnDisabled() => System.Stop(_voice);
+}

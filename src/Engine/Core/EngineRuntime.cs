@@ -1,0 +1,628 @@
+namespace Bladeholm.Engine;
+
+/// <summary>
+/// The frame loop and everything alive in it. One runtime is current per process; hosts create it.
+/// </summary>
+public sealed class EngineRuntime : IDisposable
+{
+    private static EngineRuntime? _current;
+
+    private readonly List<Component> _pendingCreate = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<Component> _frameList = new();
+    private readonly List<Component> _physicsList = new();
+    private readonly List<Component> _lateList = new();
+    private readonly List<SceneObject> _destroyObjects = new();
+    private readonly List<Component> _destroyComponents = new();
+    private readonly List<(SceneObject Obj, double Due)> _destroyLater = new();
+    private readonly List<EngineSystem> _systems = new();
+    private bool _listsDirty;
+    private bool _disposed;
+
+    public EngineRuntime()
+    {
+        Time = new TimeState();
+        Scenes = new SceneManager(this);
+        Sequences = new SequenceScheduler(this);
+        DelayedCalls = new DelayedCallScheduler(this);
+        Input = new InputState();
+        Audio = new AudioSystem();
+        _current = this;
+        AddSystem(Audio);
+    }
+
+    /// <summary>The runtime behaviours live in.</summary>
+    public static EngineRuntime? Current => _current;
+
+    public TimeState Time { get; }
+
+    public SceneManager Scenes { get; }
+
+    public InputState Input { get; }
+
+    public AudioSystem Audio { get; }
+
+    public IRenderer Renderer { get; set; } = new NullRenderer();
+
+    internal SequenceScheduler Sequences { get; }
+
+    internal DelayedCallScheduler DelayedCalls { get; }
+
+    /// <summary>Set while a frame runs; handy for guards and tests.</summary>
+    public bool InFrame { get; private set; }
+
+    public IReadOnlyList<EngineSystem> Systems => _systems;
+
+    public T AddSystem<T>(T system)
+        where T : EngineSystem
+    {
+        system.Runtime = this;
+        _systems.Add(system);
+        _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        return system;
+    }
+
+    public T? GetSystem<T>()
+        where T : EngineSystem
+    {
+        foreach (var s in _systems)
+        {
+            if (s is T t)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Gets the system of this type, adding a new one the first time.</summary>
+    public T RequireSystem<T>()
+        where T : EngineSystem, new() => GetSystem<T>() ?? AddSystem(new T());
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/> of real time.</summary>
+    public void RunFrame(float realSeconds)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _current = this;
+        InFrame = true;
+        var t = Time;
+        realSeconds = Math.Max(0f, realSeconds);
+        t.UnscaledDeltaTime = realSeconds;
+        t.DeltaTime = realSeconds * t.TimeScale;
+        t.RealTimeExact += realSeconds;
+        t.GameTimeExact += t.DeltaTime;
+        t.FrameCount++;
+
+        foreach (var s in _systems)
+        {
+            s.BeginFrame();
+        }
+
+        JoinPending();
+        RunFirstFrames();
+
+        // Physics: fixed steps of scaled time; none at all while time is frozen.
+        if (t.TimeScale > 0f)
+        {
+            t.PhysicsAccumulator = Math.Min(t.PhysicsAccumulator + t.DeltaTime, TimeState.MaxCatchUp);
+            while (t.PhysicsAccumulator >= TimeState.FixedStep - 1e-6)
+            {
+                t.PhysicsAccumulator -= TimeState.FixedStep;
+                t.InPhysicsStep = true;
+                RunList(_physicsList, Component.HookMask.Physics);
+                foreach (var s in _systems)
+                {
+                    s.PhysicsStep(TimeState.FixedStep);
+                }
+
+                t.InPhysicsStep = false;
+            }
+        }
+
+        RunList(_frameList, Component.HookMask.Frame);
+        DelayedCalls.Run();
+        Sequences.Run(endOfFramePhase: false);
+        RunDestroyLater();
+
+        foreach (var s in _systems)
+        {
+            s.AfterFrame();
+        }
+
+        RunList(_lateList, Component.HookMask.Late);
+        foreach (var s in _systems)
+        {
+            s.AfterLateFrame();
+        }
+
+        Renderer.Render(this);
+
+        Sequences.Run(endOfFramePhase: true);
+        ProcessDestroys();
+        foreach (var s in _systems)
+        {
+            s.EndFrame();
+        }
+
+        InFrame = false;
+        Scenes.EndOfFrame();
+        ProcessDestroys();
+    }
+
+    // ---- object bookkeeping ----
+
+    internal void ObjectCreated(SceneObject obj)
+    {
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        if (c.SceneObject.ActiveInHierarchy)
+        {
+            c.IsPendingCreate = true;
+            _pendingCreate.Add(c);
+        }
+    }
+
+    /// <summary>The join point: creation and enabled hooks of everything added since the last one.</summary>
+    internal void JoinPending()
+    {
+        var i = 0;
+        while (i < _pendingCreate.Count)
+        {
+            var c = _pendingCreate[i];
+            if (!c.SceneObject.Scene.IsLoaded)
+            {
+                // Built for a scene that is still loading: joins when that scene goes live.
+                i++;
+                continue;
+            }
+
+            _pendingCreate.RemoveAt(i);
+            c.IsPendingCreate = false;
+            if (c.IsDestroyed || c.IsCreated || !c.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            Create(c);
+        }
+    }
+
+    private void Create(Component c)
+    {
+        c.IsCreated = true;
+        if ((c.Hooks & Component.HookMask.Frame) != 0)
+        {
+            _frameList.Add(c);
+        }
+
+        if ((c.Hooks & Component.HookMask.Physics) != 0)
+        {
+            _physicsList.Add(c);
+        }
+
+        if ((c.Hooks & Component.HookMask.Late) != 0)
+        {
+            _lateList.Add(c);
+        }
+
+        Guard(c, "creation", static x => x.OnCreate());
+        if (c.Enabled && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy)
+        {
+            CallEnabled(c);
+        }
+    }
+
+    private void CallEnabled(Component c)
+    {
+        if (c.EnabledHookCalled)
+        {
+            return;
+        }
+
+        c.EnabledHookCalled = true;
+        Guard(c, "enabled", static x => x.OnEnabled());
+        if (!c.IsStarted && !c.InStartQueue)
+        {
+            c.InStartQueue = true;
+            _startQueue.Add(c);
+        }
+    }
+
+    internal void ComponentMaybeEnabled(Component c)
+    {
+        if (c.IsDestroyed || !c.Enabled || !c.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (!c.IsCreated)
+        {
+            if (!c.IsPendingCreate)
+            {
+                c.IsPendingCreate = true;
+                _pendingCreate.Add(c);
+            }
+
+            return;
+        }
+
+        CallEnabled(c);
+    }
+
+    internal void ComponentMaybeDisabled(Component c, bool byHierarchy)
+    {
+        if (byHierarchy)
+        {
+            c.StopRunningWork(destroyed: false);
+        }
+
+        if (!c.EnabledHookCalled)
+        {
+            return;
+        }
+
+        c.EnabledHookCalled = false;
+        Guard(c, "disabled", static x => x.OnDisabled());
+    }
+
+    private void RunFirstFrames()
+    {
+        if (_startQueue.Count == 0)
+        {
+            return;
+        }
+
+        // First-frame hooks may enable more components; those start next frame.
+        var n = _startQueue.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = _startQueue[i];
+            c.InStartQueue = false;
+            if (c.IsStarted || c.IsDestroyed || !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            c.IsStarted = true;
+            Guard(c, "first frame", static x => x.OnFirstFrame());
+        }
+
+        _startQueue.RemoveRange(0, n);
+    }
+
+    private void RunList(List<Component> list, Component.HookMask which)
+    {
+        var n = list.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (!c.IsStarted || c.IsDestroyed || !c.Enabled || !c.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            try
+            {
+                switch (which)
+                {
+                    case Component.HookMask.Frame:
+                        c.OnFrame();
+                        break;
+                    case Component.HookMask.Physics:
+                        c.OnPhysicsStep();
+                        break;
+                    default:
+                        c.OnLateFrame();
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{c.GetType().Name} on '{c.Name}' failed in its {which} step: {e}");
+            }
+        }
+    }
+
+    private static void Guard(Component c, string hook, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{c.GetType().Name} on '{c.Name}' failed in its {hook} hook: {e}");
+        }
+    }
+
+    // ---- destruction ----
+
+    internal void MarkForDestroy(SceneObject obj)
+    {
+        if (obj.IsDestroyPending)
+        {
+            return;
+        }
+
+        obj.IsDestroyPending = true;
+        _destroyObjects.Add(obj);
+        foreach (var c in obj.Components)
+        {
+            c.IsDestroyPending = true;
+        }
+    }
+
+    internal void MarkForDestroy(Component c)
+    {
+        c.IsDestroyPending = true;
+        _destroyComponents.Add(c);
+    }
+
+    internal void DestroyLater(SceneObject obj, float delay) =>
+        _destroyLater.Add((obj, Time.GameTimeExact + delay));
+
+    private void RunDestroyLater()
+    {
+        if (_destroyLater.Count == 0)
+        {
+            return;
+        }
+
+        var now = Time.GameTimeExact;
+        for (var i = _destroyLater.Count - 1; i >= 0; i--)
+        {
+            if (now + 1e-7 >= _destroyLater[i].Due)
+            {
+                SceneObject.Destroy(_destroyLater[i].Obj);
+                _destroyLater.RemoveAt(i);
+            }
+        }
+    }
+
+    private void ProcessDestroys()
+    {
+        if (_destroyComponents.Count > 0)
+        {
+            var comps = _destroyComponents.ToArray();
+            _destroyComponents.Clear();
+            foreach (var c in comps)
+            {
+                DestroyComponent(c);
+                c.SceneObject.RemoveComponentInternal(c);
+            }
+        }
+
+        while (_destroyObjects.Count > 0)
+        {
+            var objs = _destroyObjects.ToArray();
+            _destroyObjects.Clear();
+            foreach (var o in objs)
+            {
+                DestroyNow(o);
+            }
+        }
+
+        if (_listsDirty)
+        {
+            _listsDirty = false;
+            _frameList.RemoveAll(static c => c.IsDestroyed);
+            _physicsList.RemoveAll(static c => c.IsDestroyed);
+            _lateList.RemoveAll(static c => c.IsDestroyed);
+            _startQueue.RemoveAll(static c => c.IsDestroyed);
+            _pendingCreate.RemoveAll(static c => c.IsDestroyed);
+        }
+    }
+
+    /// <summary>Destroys an object and its subtree at once, children first.</summary>
+    internal void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        foreach (var child in obj.Transform.Children.ToArray())
+        {
+            DestroyNow(child.SceneObject);
+        }
+
+        foreach (var c in obj.Components)
+        {
+            DestroyComponent(c);
+        }
+
+        obj.IsDestroyed = true;
+        var parent = obj.Transform.Parent;
+        if (parent != null)
+        {
+            parent.RemoveChildInternal(obj.Transform);
+        }
+        else
+        {
+            obj.DetachFromRoots();
+        }
+
+        foreach (var s in _systems)
+        {
+            s.ObjectDestroyed(obj);
+        }
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
+        c.StopRunningWork(destroyed: true);
+        if (c.EnabledHookCalled)
+        {
+            c.EnabledHookCalled = false;
+            Guard(c, "disabled", static x => x.OnDisabled());
+        }
+
+        if (c.IsCreated)
+        {
+            Guard(c, "destroyed", static x => x.OnDestroyed());
+        }
+
+        c.IsDestroyed = true;
+        _listsDirty = true;
+    }
+
+    internal void SceneUnloaded(Scene scene)
+    {
+        foreach (var s in _systems)
+        {
+            s.SceneUnloaded(scene);
+        }
+    }
+
+    // ---- queries ----
+
+    public SceneObject? FindObject(string name)
+    {
+        foreach (var scene in Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.Roots)
+            {
+                var hit = FindIn(root, name);
+                if (hit != null)
+                {
+                    return hit;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static SceneObject? FindIn(SceneObject o, string name)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed)
+        {
+            return null;
+        }
+
+        if (o.Name == name)
+        {
+            return o;
+        }
+
+        foreach (var c in o.Transform.Children)
+        {
+            var hit = FindIn(c.SceneObject, name);
+            if (hit != null)
+            {
+                return hit;
+            }
+        }
+
+        return null;
+    }
+
+    public SceneObject? FindObjectWithTag(string tag)
+    {
+        foreach (var o in AllObjects(includeInactive: false))
+        {
+            if (o.Tag == tag)
+            {
+                return o;
+            }
+        }
+
+        return null;
+    }
+
+    public List<SceneObject> FindObjectsWithTag(string tag) =>
+        AllObjects(includeInactive: false).Where(o => o.Tag == tag).ToList();
+
+    /// <summary>Every live component of type T in the loaded scenes.</summary>
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false)
+        where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in AllObjects(includeInactive))
+        {
+            o.GetComponents(list);
+        }
+
+        return list;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false)
+        where T : class
+    {
+        foreach (var o in AllObjects(includeInactive))
+        {
+            var c = o.GetComponent<T>();
+            if (c != null)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    public IEnumerable<SceneObject> AllObjects(bool includeInactive = true)
+    {
+        foreach (var scene in Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.Roots.ToArray())
+            {
+                foreach (var o in Walk(root, includeInactive))
+                {
+                    yield return o;
+                }
+            }
+        }
+    }
+
+    private static IEnumerable<SceneObject> Walk(SceneObject o, bool includeInactive)
+    {
+        if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy))
+        {
+            yield break;
+        }
+
+        yield return o;
+        foreach (var c in o.Transform.Children.ToArray())
+        {
+            foreach (var d in Walk(c.SceneObject, includeInactive))
+            {
+                yield return d;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        foreach (var s in _systems)
+        {
+            try
+            {
+                s.Shutdown();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{s.GetType().Name} failed to shut down: {e.Message}");
+            }
+        }
+
+        if (_current == this)
+        {
+            _current = null;
+        }
+    }
+}
