@@ -50,8 +50,8 @@ public sealed class IkLimb
 /// <summary>Analytic two-bone IK on world-space transforms.</summary>
 public static class TwoBoneIk
 {
-    // Keeps the chain from locking fully straight, where the bend plane is lost.
-    private const float StretchMargin = 1e-4f;
+    // Keeps a folded chain from collapsing onto itself.
+    private const float FoldMargin = 1e-4f;
 
     /// <summary>
     /// Bends the limb so its end reaches <paramref name="target"/> (or points fully stretched toward it when
@@ -78,27 +78,33 @@ public static class TwoBoneIk
         }
 
         var axis = toTarget / dist;
-        var minReach = MathF.Abs(l1 - l2) + StretchMargin;
-        var maxReach = (l1 + l2) - StretchMargin;
+        // Out of reach: fully straight toward the target.
+        var minReach = MathF.Abs(l1 - l2) + FoldMargin;
+        var maxReach = l1 + l2;
         var d = Math.Clamp(dist, minReach, maxReach);
 
-        // Bend direction: perpendicular to the upper-to-target axis.
+        // Bend side: the way the posed limb already bends (its middle joint off the upper-to-end line),
+        // unless it is posed straight or a pole target rules; then the pole.
         var bend = Vector3.Zero;
         if (!forcePole)
         {
-            bend = Perpendicular(b - a, axis);
-            if (bend.LengthSquared() < (l1 * 0.01f) * (l1 * 0.01f))
+            var posedAxis = c - a;
+            if (posedAxis.LengthSquared() > 1e-12f)
             {
-                bend = Vector3.Zero;
+                var posedBend = Perpendicular(b - a, Vector3.Normalize(posedAxis));
+                if (posedBend.Length() > l1 * 0.01f)
+                {
+                    bend = Perpendicular(posedBend, axis);
+                }
             }
         }
 
-        if (bend == Vector3.Zero)
+        if (bend.LengthSquared() < 1e-10f)
         {
             bend = Perpendicular(poleWorld, axis);
         }
 
-        if (bend.LengthSquared() < 1e-12f)
+        if (bend.LengthSquared() < 1e-10f)
         {
             bend = Perpendicular(MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitZ, axis);
         }
