@@ -115,7 +115,7 @@ public sealed class NetworkInterfaceStatus : INetworkStatus
         {
             return Classify(_source());
         }
-        catch (NetworkInformationException e)
+        catch (Exception e) when (e is NetworkInformationException or IOException or UnauthorizedAccessException or PlatformNotSupportedException)
         {
             Log.Warning($"Network interfaces could not be read ({e.Message}); internet counted as unreachable");
             return Reachability.NotReachable;

@@ -120,8 +120,26 @@ public static class WebRequest
         var client = Platform.WebClient;
         var decoder = Platform.ImageDecoder;
         var lim = limits ?? WebLimits.Default;
-        result.Task = Task.Run(() => RunAsync(result, client, decoder, uri, lim, image));
+        result.Task = Task.Run(() => RunGuardedAsync(result, client, decoder, uri, lim, image));
         return result;
+    }
+
+    // Whatever happens inside, the task completes normally: a sequence waiting on it must never see a fault.
+    private static async Task RunGuardedAsync(WebResult result, IWebClient client, IImageDecoder decoder, Uri uri, WebLimits limits, bool image)
+    {
+        try
+        {
+            await RunAsync(result, client, decoder, uri, limits, image).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            if (result.ErrorKind == WebErrorKind.None)
+            {
+                result.Texture = null;
+                result.Text = null;
+                result.Fail(WebErrorKind.Network, $"request failed ({e.GetType().Name}: {e.Message})");
+            }
+        }
     }
 
     private static async Task RunAsync(WebResult result, IWebClient client, IImageDecoder decoder, Uri uri, WebLimits limits, bool image)
