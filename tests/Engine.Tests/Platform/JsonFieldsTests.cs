@@ -1,7 +1,7 @@
 using Bladeholm.Engine.Rendering;
 using Xunit;
 
-namespace Bladeholm.Engine.Tests.Platform;
+namespace Bladeholm.Engine.Tests.PlatformServices;
 
 using Bladeholm.Engine.Platform;
 

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Bladeholm.Engine.Tests.Platform;
+namespace Bladeholm.Engine.Tests.PlatformServices;
 
 /// <summary>
 /// A tiny HTTP server on 127.0.0.1 for one test. Each path has a handler that writes the raw answer,

@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace Bladeholm.Engine.Tests.Platform;
+namespace Bladeholm.Engine.Tests.PlatformServices;
 
 using Bladeholm.Engine.Platform;
 

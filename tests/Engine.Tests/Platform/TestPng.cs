@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Bladeholm.Engine.Tests.Platform;
+namespace Bladeholm.Engine.Tests.PlatformServices;
 
 /// <summary>Writes small PNG files for the decoder tests, using every row filter in turn.</summary>
 internal static class TestPng

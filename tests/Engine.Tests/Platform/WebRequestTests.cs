@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Text;
 using Xunit;
 
-namespace Bladeholm.Engine.Tests.Platform;
+namespace Bladeholm.Engine.Tests.PlatformServices;
 
 using Bladeholm.Engine.Platform;
 
