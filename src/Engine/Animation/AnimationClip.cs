@@ -167,6 +167,79 @@ public sealed class JointTrack
 }
 
 /// <summary>
+/// Keys of a named number the animator hands to whoever bound that name (a canvas group's opacity, a
+/// light's strength). Linear between keys, held flat outside them.
+/// </summary>
+public sealed class FloatTrack
+{
+    private readonly List<(float Time, float Value)> _keys = new();
+
+    internal FloatTrack(string channel)
+    {
+        Channel = channel;
+    }
+
+    public string Channel { get; }
+
+    public int KeyCount => _keys.Count;
+
+    public void AddKey(float time, float value)
+    {
+        var i = _keys.Count;
+        while (i > 0 && _keys[i - 1].Time > time)
+        {
+            i--;
+        }
+
+        if (i > 0 && _keys[i - 1].Time == time)
+        {
+            _keys[i - 1] = (time, value);
+            return;
+        }
+
+        _keys.Insert(i, (time, value));
+    }
+
+    public float Sample(float time)
+    {
+        var keys = _keys;
+        var n = keys.Count;
+        if (n == 0)
+        {
+            return 0f;
+        }
+
+        if (n == 1 || time <= keys[0].Time)
+        {
+            return keys[0].Value;
+        }
+
+        if (time >= keys[n - 1].Time)
+        {
+            return keys[n - 1].Value;
+        }
+
+        int lo = 1, hi = n - 1;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (keys[mid].Time > time)
+            {
+                hi = mid;
+            }
+            else
+            {
+                lo = mid + 1;
+            }
+        }
+
+        var a = keys[lo - 1];
+        var b = keys[lo];
+        return a.Value + ((b.Value - a.Value) * ((time - a.Time) / (b.Time - a.Time)));
+    }
+}
+
+/// <summary>
 /// A keyframed motion of a skeleton: one track per joint path, a length in seconds, a loop flag and
 /// optional named events. Clips are plain data and may be shared by many animators.
 /// </summary>
@@ -174,6 +247,7 @@ public sealed class AnimationClip
 {
     private readonly List<JointTrack> _tracks = new();
     private readonly List<AnimationEvent> _events = new();
+    private readonly List<FloatTrack> _floats = new();
 
     public AnimationClip(string name, float length, bool loop = false)
     {
@@ -194,6 +268,9 @@ public sealed class AnimationClip
     public bool Loop { get; set; }
 
     public IReadOnlyList<JointTrack> Tracks => _tracks;
+
+    /// <summary>Named number tracks; an animator plays those it has a binding for.</summary>
+    public IReadOnlyList<FloatTrack> FloatTracks => _floats;
 
     /// <summary>Events in order of their normalized time.</summary>
     public IReadOnlyList<AnimationEvent> Events => _events;
@@ -223,6 +300,28 @@ public sealed class AnimationClip
     public AnimationClip RotationKey(string jointPath, float time, Quaternion localRotation)
     {
         Track(jointPath).AddRotationKey(time, localRotation);
+        return this;
+    }
+
+    /// <summary>The number track of a channel name, made on first use.</summary>
+    public FloatTrack FloatCurve(string channel)
+    {
+        foreach (var t in _floats)
+        {
+            if (t.Channel == channel)
+            {
+                return t;
+            }
+        }
+
+        var track = new FloatTrack(channel);
+        _floats.Add(track);
+        return track;
+    }
+
+    public AnimationClip FloatKey(string channel, float time, float value)
+    {
+        FloatCurve(channel).AddKey(time, value);
         return this;
     }
 

@@ -36,6 +36,7 @@ public readonly record struct AnimatorEventInfo(Animator Animator, string StateN
 /// Every joint channel any played clip animates, and the rotations of the IK limbs, are written every
 /// frame: from the clip where it has a track, else the joint's rest pose (its pose when first bound).
 /// So IK never builds up from frame to frame. Switching the animator off leaves the last pose standing.
+/// Clips can also drive named numbers that something bound with <see cref="BindFloat"/>.
 /// </para>
 /// <para>
 /// IK goals and weights keep their values until changed (they are not cleared each frame); a goal with
@@ -49,6 +50,9 @@ public sealed class Animator : Component
     private readonly List<Binding> _bindings = new();
     private readonly Dictionary<Transform, int> _bindingOf = new();
     private readonly Dictionary<AnimationClip, int[]> _clipMaps = new();
+    private readonly Dictionary<string, FloatChannel> _channels = new(StringComparer.Ordinal);
+    private readonly List<FloatChannel> _channelList = new();
+    private readonly Dictionary<AnimationClip, FloatChannel?[]> _floatMaps = new();
     private readonly Goal[] _goals = new Goal[4];
     private readonly IkLimb?[] _limbs = new IkLimb?[4];
     private readonly bool[] _warnedLimb = new bool[4];
@@ -177,6 +181,7 @@ public sealed class Animator : Component
         _bindings.Clear();
         _bindingOf.Clear();
         _clipMaps.Clear();
+        _floatMaps.Clear();
         _skeleton?.Clear();
         for (var i = 0; i < _limbs.Length; i++)
         {
@@ -188,6 +193,26 @@ public sealed class Animator : Component
 
         Bind(_current.State?.Clip);
         Bind(_previous.State?.Clip);
+    }
+
+    /// <summary>
+    /// Lets clips drive a number through <paramref name="setter"/> by channel name (a canvas group's opacity).
+    /// <paramref name="getter"/>, when given, supplies the rest value and the start of a fade.
+    /// </summary>
+    public void BindFloat(string channel, Action<float> setter, Func<float>? getter = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(channel);
+        ArgumentNullException.ThrowIfNull(setter);
+        if (!_channels.TryGetValue(channel, out var ch))
+        {
+            ch = new FloatChannel { Rest = getter?.Invoke() ?? 0f };
+            _channels[channel] = ch;
+            _channelList.Add(ch);
+        }
+
+        ch.Setter = setter;
+        ch.Getter = getter;
+        _floatMaps.Clear();
     }
 
     // ---- IK goals ----
@@ -375,6 +400,11 @@ public sealed class Animator : Component
 
     private void Pose()
     {
+        if (_channelList.Count > 0)
+        {
+            PoseFloats();
+        }
+
         var n = _bindings.Count;
         if (n == 0)
         {
@@ -449,6 +479,113 @@ public sealed class Animator : Component
         }
     }
 
+    private void PoseFloats()
+    {
+        foreach (var ch in _channelList)
+        {
+            ch.HasA = false;
+            ch.HasB = false;
+        }
+
+        SampleFloats(_current, toSlotB: true);
+        var w = 1f;
+        if (_fading)
+        {
+            w = (float)Math.Clamp(_fadeElapsed / _fadeDuration, 0.0, 1.0);
+            if (_fadeFromSnapshot)
+            {
+                foreach (var ch in _channelList)
+                {
+                    ch.A = ch.Snap;
+                    ch.HasA = true;
+                }
+            }
+            else
+            {
+                SampleFloats(_previous, toSlotB: false);
+            }
+        }
+
+        foreach (var ch in _channelList)
+        {
+            if (!ch.Animated || ch.Setter == null)
+            {
+                continue;
+            }
+
+            var to = ch.HasB ? ch.B : ch.Rest;
+            var v = _fading ? (ch.HasA ? ch.A : ch.Rest) + ((to - (ch.HasA ? ch.A : ch.Rest)) * w) : to;
+            ch.Last = v;
+            ch.Written = true;
+            try
+            {
+                ch.Setter(v);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Animated value on '{Name}' failed to take {v}: {e.Message}");
+            }
+        }
+    }
+
+    private void SampleFloats(in Cursor cursor, bool toSlotB)
+    {
+        var clip = cursor.State?.Clip;
+        if (clip == null || clip.FloatTracks.Count == 0)
+        {
+            return;
+        }
+
+        if (!_floatMaps.TryGetValue(clip, out var map))
+        {
+            map = MapFloats(clip);
+        }
+
+        var t = cursor.SampleTime;
+        var tracks = clip.FloatTracks;
+        for (var i = 0; i < tracks.Count && i < map.Length; i++)
+        {
+            var ch = map[i];
+            if (ch == null || tracks[i].KeyCount == 0)
+            {
+                continue;
+            }
+
+            var v = tracks[i].Sample(t);
+            if (toSlotB)
+            {
+                ch.B = v;
+                ch.HasB = true;
+            }
+            else
+            {
+                ch.A = v;
+                ch.HasA = true;
+            }
+        }
+    }
+
+    private FloatChannel?[] MapFloats(AnimationClip clip)
+    {
+        var tracks = clip.FloatTracks;
+        var map = new FloatChannel?[tracks.Count];
+        for (var i = 0; i < tracks.Count; i++)
+        {
+            if (_channels.TryGetValue(tracks[i].Channel, out var ch))
+            {
+                ch.Animated = true;
+                map[i] = ch;
+            }
+            else if (_warned.Add("float:" + tracks[i].Channel))
+            {
+                Log.Warning($"Animator on '{Name}': clip '{clip.Name}' animates '{tracks[i].Channel}', which nothing has bound; that track is skipped");
+            }
+        }
+
+        _floatMaps[clip] = map;
+        return map;
+    }
+
     private void Sample(in Cursor cursor, bool toSlotB)
     {
         var clip = cursor.State?.Clip;
@@ -509,6 +646,11 @@ public sealed class Animator : Component
             b.SnapPos = b.Written ? b.LastPos : b.Joint.LocalPosition;
             b.SnapRot = b.Written ? b.LastRot : b.Joint.LocalRotation;
             b.SnapHas = Channels.Position | Channels.Rotation;
+        }
+
+        foreach (var ch in _channelList)
+        {
+            ch.Snap = ch.Written ? ch.Last : ch.Getter?.Invoke() ?? ch.Rest;
         }
     }
 
@@ -688,6 +830,21 @@ public sealed class Animator : Component
                 return (float)Math.Clamp(Time, 0.0, len);
             }
         }
+    }
+
+    private sealed class FloatChannel
+    {
+        public Action<float>? Setter;
+        public Func<float>? Getter;
+        public float Rest;
+        public bool Animated;
+        public float A;
+        public float B;
+        public bool HasA;
+        public bool HasB;
+        public float Last;
+        public bool Written;
+        public float Snap;
     }
 
     private sealed class Binding(Transform joint)

@@ -228,6 +228,37 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(4f, other.Transform.Find("Arm")!.LocalPosition.X, 4);
     }
 
+    [Fact]
+    public void BoundNumbersFollowTheClipAndBlendInFades()
+    {
+        // A panel whose opacity fades in while the animator is on (it starts switched off).
+        var panel = new SceneObject("Panel");
+        var group = panel.AddComponent<Opacity>();
+        var a = panel.AddComponent<Animator>();
+        a.Enabled = false;
+        a.BindFloat("alpha", v => group.Alpha = v, () => group.Alpha);
+        a.AddState("Show", new AnimationClip("show", 0.5f).FloatKey("alpha", 0f, 0f).FloatKey("alpha", 0.5f, 1f).FloatKey("glow", 0f, 1f));
+        a.AddState("Hide", new AnimationClip("hide", 1f, loop: true).FloatKey("alpha", 0f, 0.2f));
+        a.DefaultState = "Show";
+        Log.ClearRecent();
+        host.Step(10);
+        Assert.Equal(1f, group.Alpha); // untouched while off
+
+        group.Alpha = 0f;
+        a.Enabled = true;
+        host.Step(5);
+        Assert.Equal(0.5f, group.Alpha, 3);
+        host.Step(5);
+        Assert.Equal(1f, group.Alpha, 3);
+
+        a.CrossFade("Hide", 0.5f);
+        host.Step(5);
+        Assert.Equal(0.6f, group.Alpha, 3);
+        host.Step(10);
+        Assert.Equal(0.2f, group.Alpha, 3);
+        Assert.Single(Log.RecentLines, l => l.Text.Contains("'glow', which nothing has bound", StringComparison.Ordinal));
+    }
+
     private void Apply(Freeze how, bool on)
     {
         switch (how)
@@ -251,6 +282,11 @@ public sealed class AnimatorTests : IDisposable
         public string State = string.Empty;
 
         protected internal override void OnFirstFrame() => GetComponent<Animator>()!.Play(State);
+    }
+
+    private sealed class Opacity : Behaviour
+    {
+        public float Alpha = 1f;
     }
 
     private sealed class HitListener : Behaviour
