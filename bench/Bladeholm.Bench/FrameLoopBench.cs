@@ -15,7 +15,7 @@ public sealed class FrameLoopBench : IBenchmark
     {
         public float Angle;
 
-        protected override void OnFrame() => Angle += Time.DeltaTime * 90f;
+        protected internal override void OnFrame() => Angle += Time.DeltaTime * 90f;
 
         public IEnumerator LongWait()
         {
