@@ -1,0 +1,73 @@
+using System.Numerics;
+using Bladeholm.Engine.Physics;
+using Xunit;
+
+namespace Bladeholm.Engine.Tests.Physics;
+
+public sealed class TriggerTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_visitor_moved_through_a_trigger_enters_once_stays_and_leaves_once(bool kinematic)
+    {
+        using var host = PhysicsKit.Host();
+        var zone = PhysicsKit.Box("zone", new Vector3(0f, 1f, 0f), new Vector3(2f, 2f, 2f), trigger: true);
+        var zoneLog = zone.AddComponent<ContactRecorder>();
+
+        // A kinematic body, or a bare static collider that someone moves by its transform.
+        var visitor = PhysicsKit.Box("visitor", new Vector3(-3f, 1f, 0f), new Vector3(0.5f, 0.5f, 0.5f), body: kinematic, kinematic: true);
+        var visitorLog = visitor.AddComponent<ContactRecorder>();
+
+        var insideSteps = new List<long>();
+        for (var i = 0; i < 60; i++)
+        {
+            visitor.Transform.Position += new Vector3(0.1f, 0f, 0f);
+            host.Step();
+            if (MathF.Abs(visitor.Transform.Position.X) < 1.2f)
+            {
+                insideSteps.Add(host.World().StepCount);
+            }
+        }
+
+        var begin = Assert.Single(zoneLog.Notes, n => n.Kind == "trigger-begin");
+        var end = Assert.Single(zoneLog.Notes, n => n.Kind == "trigger-end");
+        Assert.Equal("visitor", begin.Other);
+        Assert.InRange(begin.Step, insideSteps[0] - 1, insideSteps[0]);
+        Assert.InRange(end.Step, insideSteps[^1] + 1, insideSteps[^1] + 2);
+        Assert.Equal(Enumerable.Range((int)begin.Step + 1, (int)(end.Step - begin.Step - 1)).Select(s => (long)s), zoneLog.Steps("trigger-continue"));
+
+        Assert.Equal(begin.Step, Assert.Single(visitorLog.Notes, n => n.Kind == "trigger-begin").Step);
+        Assert.Equal(end.Step, Assert.Single(visitorLog.Notes, n => n.Kind == "trigger-end").Step);
+        Assert.All(visitorLog.Notes, n => Assert.Equal("zone", n.Other));
+        Assert.DoesNotContain(zoneLog.Notes, n => n.Kind is "begin" or "continue" or "end");
+    }
+
+    [Fact]
+    public void A_trigger_lets_bodies_fall_through_and_switching_it_off_ends_the_overlap()
+    {
+        using var host = PhysicsKit.Host();
+        var zone = PhysicsKit.Box("zone", new Vector3(0f, 0f, 0f), new Vector3(4f, 1f, 4f), trigger: true);
+        var zoneLog = zone.AddComponent<ContactRecorder>();
+        var floor = PhysicsKit.Box("floor", new Vector3(0f, -3f, 0f), new Vector3(10f, 1f, 10f));
+        var box = PhysicsKit.Box("box", new Vector3(0f, 0f, 0f), new Vector3(0.5f, 0.5f, 0.5f), body: true);
+        host.Step(2);
+        Assert.Equal(1, zoneLog.Count("trigger-begin"));
+
+        host.Step(60);
+        Assert.InRange(box.Transform.Position.Y, -2.3f, -2.2f);
+        Assert.Equal(1, zoneLog.Count("trigger-end"));
+
+        // Back inside, then the zone is switched off while the box is in it.
+        box.Transform.Position = Vector3.Zero;
+        box.GetComponent<Rigidbody>()!.UseGravity = false;
+        box.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+        host.Step(3);
+        Assert.Equal(2, zoneLog.Count("trigger-begin"));
+        zone.GetComponent<BoxCollider>()!.Enabled = false;
+        host.Step(3);
+        Assert.Equal(2, zoneLog.Count("trigger-end"));
+        Assert.Equal(2, zoneLog.Count("trigger-begin"));
+        Assert.NotNull(floor);
+    }
+}
