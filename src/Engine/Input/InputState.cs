@@ -89,10 +89,9 @@ public sealed class InputState
     /// <summary>Screen size in pixels, kept by the host.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
-    private Vector2 _nextPointer;
+    private Vector2 _frameStartPointer;
     private float _nextWheel;
     private string _nextText = "";
-    private bool _pointerMoved;
 
     /// <summary>Host: rolls this frame's state into the previous frame's.</summary>
     public void BeginFrame()
@@ -100,9 +99,8 @@ public sealed class InputState
         Array.Copy(_keys, _keysPrev, _keys.Length);
         Array.Copy(_mouse, _mousePrev, _mouse.Length);
         Array.Copy(_pad, _padPrev, _pad.Length);
-        PointerDelta = _pointerMoved ? _nextPointer - PointerPosition : Vector2.Zero;
-        PointerPosition = _nextPointer;
-        _pointerMoved = false;
+        _frameStartPointer = PointerPosition;
+        PointerDelta = Vector2.Zero;
         Wheel = _nextWheel;
         _nextWheel = 0f;
         TypedText = _nextText;
@@ -113,10 +111,11 @@ public sealed class InputState
 
     public void SetMouseButton(MouseButton button, bool down) => _mouse[(int)button] = down;
 
+    /// <summary>Takes effect in the frame being written, so a click placed here lands where it is placed.</summary>
     public void SetPointer(Vector2 position)
     {
-        _nextPointer = position;
-        _pointerMoved = true;
+        PointerPosition = position;
+        PointerDelta = position - _frameStartPointer;
     }
 
     public void AddWheel(float delta) => _nextWheel += delta;
