@@ -1,0 +1,51 @@
+using Bladeholm.Engine;
+
+namespace Bladeholm.Melee;
+
+/// <summary>The runtime's registry of melee characters (the ones active and enabled).</summary>
+public sealed class MeleeWorld : EngineSystem
+{
+    private readonly List<MeleeCharacter> _characters = new();
+
+    public IReadOnlyList<MeleeCharacter> Characters => _characters;
+
+    public static MeleeWorld? Current => EngineRuntime.Current?.RequireSystem<MeleeWorld>();
+
+    /// <summary>The player character, if one is active.</summary>
+    public MeleeCharacter? Player
+    {
+        get
+        {
+            for (var i = 0; i < _characters.Count; i++)
+            {
+                if (_characters[i].IsPlayer)
+                {
+                    return _characters[i];
+                }
+            }
+
+            return null;
+        }
+    }
+
+    internal void Add(MeleeCharacter c)
+    {
+        if (!_characters.Contains(c))
+        {
+            _characters.Add(c);
+        }
+    }
+
+    internal void Remove(MeleeCharacter c) => _characters.Remove(c);
+
+    public override void ObjectDestroyed(SceneObject obj)
+    {
+        for (var i = _characters.Count - 1; i >= 0; i--)
+        {
+            if (_characters[i].SceneObject == obj)
+            {
+                _characters.RemoveAt(i);
+            }
+        }
+    }
+}

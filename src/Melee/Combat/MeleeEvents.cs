@@ -1,0 +1,128 @@
+using Bladeholm.Engine;
+
+namespace Bladeholm.Melee;
+
+/// <summary>What one hit did, passed to the hit events.</summary>
+public readonly record struct HitInfo(MeleeCharacter Victim, MeleeCharacter? Attacker, HitResult Result, float Damage, System.Numerics.Vector3 Point);
+
+/// <summary>One character's own events, raised for every knight (player and enemies alike).</summary>
+public sealed class MeleeEvents
+{
+    /// <summary>Health reached 0. Raised once per death.</summary>
+    public MeleeEvent Died { get; } = new();
+
+    /// <summary>A dead character came back (health given back to a dead player).</summary>
+    public MeleeEvent Revived { get; } = new();
+
+    /// <summary>Damage got through (blocked hits included, since some still gets through).</summary>
+    public MeleeEvent<HitInfo> Hit { get; } = new();
+
+    /// <summary>This character's shield stopped a hit (and it was not a parry).</summary>
+    public MeleeEvent<HitInfo> BlockedHit { get; } = new();
+
+    /// <summary>This character parried a hit.</summary>
+    public MeleeEvent<HitInfo> Parried { get; } = new();
+
+    /// <summary>A hit missed because this character was rolling.</summary>
+    public MeleeEvent<HitInfo> DodgedHit { get; } = new();
+
+    /// <summary>This character's sword landed on someone.</summary>
+    public MeleeEvent<HitInfo> Landed { get; } = new();
+
+    /// <summary>The blade went live (start of the active phase).</summary>
+    public MeleeEvent SwingStart { get; } = new();
+
+    /// <summary>The blade stopped being live (end of the active phase, or the swing was cut short).</summary>
+    public MeleeEvent SwingEnd { get; } = new();
+
+    /// <summary>A weak attack started (its wind-up began).</summary>
+    public MeleeEvent WeakAttack { get; } = new();
+
+    public MeleeEvent StrongAttack { get; } = new();
+
+    /// <summary>The shield went up.</summary>
+    public MeleeEvent Block { get; } = new();
+
+    public MeleeEvent Dodge { get; } = new();
+
+    /// <summary>The character was staggered (a parried swing or a heavy hit).</summary>
+    public MeleeEvent Staggered { get; } = new();
+}
+
+/// <summary>
+/// The scene's melee events, the ones the game binds its operations to. Enemy events are raised for
+/// every enemy; the swing, attack, block and lock-on events are the player's own (trails and lessons
+/// follow the player). One hub per scene: <see cref="Current"/> finds it or makes one.
+/// </summary>
+public sealed class MeleeEventHub : Component
+{
+    private static MeleeEventHub? _cached;
+
+    /// <summary>An enemy died; passes the enemy's scene object. Once per death.</summary>
+    public MeleeEvent<SceneObject> EnemyDeath { get; } = new();
+
+    public MeleeEvent PlayerDeath { get; } = new();
+
+    /// <summary>The player took damage.</summary>
+    public MeleeEvent PlayerHit { get; } = new();
+
+    /// <summary>An enemy took damage.</summary>
+    public MeleeEvent EnemyHit { get; } = new();
+
+    /// <summary>The player's blade went live.</summary>
+    public MeleeEvent SwordSwingStart { get; } = new();
+
+    public MeleeEvent SwordSwingEnd { get; } = new();
+
+    /// <summary>The player started a weak attack.</summary>
+    public MeleeEvent WeakAttack { get; } = new();
+
+    public MeleeEvent StrongAttack { get; } = new();
+
+    /// <summary>The player raised the shield.</summary>
+    public MeleeEvent Block { get; } = new();
+
+    /// <summary>The player locked on to a target (raised by the camera / lock-on code).</summary>
+    public MeleeEvent LockOn { get; } = new();
+
+    /// <summary>The hub of the running scene; made on an object named "MeleeEventHub" when there is none.</summary>
+    public static MeleeEventHub Current
+    {
+        get
+        {
+            var runtime = EngineRuntime.Current ?? throw new InvalidOperationException("No engine runtime is running");
+            var hub = Find(runtime);
+            if (hub != null)
+            {
+                return hub;
+            }
+
+            var obj = new SceneObject("MeleeEventHub");
+            hub = obj.AddComponent<MeleeEventHub>();
+            _cached = hub;
+            return hub;
+        }
+    }
+
+    /// <summary>The running scene's hub, or null when none was made.</summary>
+    public static MeleeEventHub? Existing => EngineRuntime.Current is { } r ? Find(r) : null;
+
+    private static MeleeEventHub? Find(EngineRuntime runtime)
+    {
+        var c = _cached;
+        if (c != null && !c.Destroyed && c.SceneObject != null && c.SceneObject.Runtime == runtime && !c.SceneObject.IsDestroyed)
+        {
+            return c;
+        }
+
+        _cached = null;
+        var found = runtime.FindObjectOfType<MeleeEventHub>(includeInactive: true);
+        if (found != null && !found.Destroyed)
+        {
+            _cached = found;
+            return found;
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Bladeholm.Engine;
+using Bladeholm.Engine.Rendering;
+using Bladeholm.Engine.Storage;
+
+namespace Bladeholm.Melee;
+
+/// <summary>
+/// The sounds and sparks of the fight. Each effect is a short-lived scene object at the hit point that
+/// removes itself when done.
+/// </summary>
+public static class MeleeEffects
+{
+    private static readonly Random Rng = new();
+
+    /// <summary>Master switch (benchmarks and tools turn the effects off).</summary>
+    public static bool Enabled { get; set; } = true;
+
+    public static bool SwingSoundsEnabled { get; set; } = true;
+
+    /// <summary>Levels whose own sound design has no hit sounds.</summary>
+    public static bool HitSoundsSilenced
+    {
+        get
+        {
+            var level = Prefs.GetInt("levelConditions");
+            return level is 1 or 2 or 8 or 14;
+        }
+    }
+
+    /// <summary>A landed hit: one sound chosen at random from <paramref name="clips"/> (the synthesised set when null).</summary>
+    public static void PlayHit(Vector3 point, IReadOnlyList<AudioClip>? clips = null)
+    {
+        if (!Enabled || HitSoundsSilenced)
+        {
+            return;
+        }
+
+        var list = clips is { Count: > 0 } ? clips : MeleeSounds.Hits;
+        PlaySoundAt(point, list[Rng.Next(list.Count)], "HitSound", 1f);
+    }
+
+    /// <summary>A hit on a raised shield: a metal ring and a burst of sparks.</summary>
+    public static void PlayBlock(Vector3 point, bool parry)
+    {
+        if (!Enabled)
+        {
+            return;
+        }
+
+        if (!HitSoundsSilenced)
+        {
+            var blocks = MeleeSounds.Blocks;
+            PlaySoundAt(point, parry ? MeleeSounds.Parry : blocks[Rng.Next(blocks.Count)], "BlockSound", 0.9f);
+        }
+
+        Sparks(point, parry ? 40 : 22);
+    }
+
+    public static void PlaySwing(Vector3 point)
+    {
+        if (!Enabled || !SwingSoundsEnabled)
+        {
+            return;
+        }
+
+        var swings = MeleeSounds.Swings;
+        PlaySoundAt(point, swings[Rng.Next(swings.Count)], "SwingSound", 0.55f);
+    }
+
+    /// <summary>A sound object at <paramref name="point"/> that plays <paramref name="clip"/> and removes itself after it.</summary>
+    public static AudioSource? PlaySoundAt(Vector3 point, AudioClip clip, string name = "SoundObject", float volume = 1f)
+    {
+        if (EngineRuntime.Current == null)
+        {
+            return null;
+        }
+
+        var obj = new SceneObject(name);
+        obj.Transform.Position = point;
+        var src = obj.AddComponent<AudioSource>();
+        src.Clip = clip;
+        src.Volume = volume;
+        src.Play();
+        SceneObject.Destroy(obj, clip.Length + 0.05f);
+        return src;
+    }
+
+    /// <summary>A one-off burst of hot sparks that live a moment and fall.</summary>
+    public static ParticleSystem? Sparks(Vector3 point, int count)
+    {
+        if (EngineRuntime.Current == null)
+        {
+            return null;
+        }
+
+        var obj = new SceneObject("Sparks");
+        obj.Transform.Position = point;
+        var ps = obj.AddComponent<ParticleSystem>();
+        ps.Looping = false;
+        ps.Duration = 0.1f;
+        ps.PlayOnAwake = true;
+        ps.RateOverTime = 0f;
+        ps.Bursts.Add(new ParticleBurst(0f, count));
+        ps.Shape = ParticleShape.Sphere;
+        ps.ShapeRadius = 0.05f;
+        ps.StartSpeed = new MinMax(2.5f, 7f);
+        ps.StartLifetime = new MinMax(0.15f, 0.4f);
+        ps.StartSize = new MinMax(0.025f, 0.05f);
+        ps.StartColor = new ColorRange(new Color(1f, 0.95f, 0.6f), new Color(1f, 0.55f, 0.1f));
+        ps.ColorOverLifetime = new ColorRange(Color.White, new Color(1f, 0.3f, 0.05f, 0f));
+        ps.SizeOverLifetimeEnd = 0.3f;
+        ps.GravityModifier = 1.2f;
+        ps.Drag = 1.5f;
+        ps.SimulationSpace = ParticleSimulationSpace.World;
+        ps.MaxParticles = count;
+        ps.Renderer.RenderMode = ParticleRenderMode.Stretched;
+        ps.Renderer.Blend = BlendMode.Additive;
+        ps.Renderer.Material = SparkMaterial;
+        SceneObject.Destroy(obj, 0.8f);
+        return ps;
+    }
+
+    private static readonly Material SparkMaterial = new(new Color(1f, 0.8f, 0.4f), "Sparks")
+    {
+        Unlit = true,
+        Blend = BlendMode.Additive,
+        EmissionColor = new Color(2f, 1.4f, 0.5f),
+    };
+}
