@@ -97,12 +97,14 @@ public readonly record struct BindingConflict(ActionContext Context, string Bind
 /// <item><term>LockOn</term><description>Q, Tab | right stick click</description></item>
 /// <item><term>Dodge</term><description>Space | East</description></item>
 /// <item><term>Pause</term><description>Escape, P | Start, Back</description></item>
-/// <item><term>Submit (UI)</term><description>Enter | South</description></item>
+/// <item><term>Submit (UI)</term><description>Enter, Space | South</description></item>
 /// <item><term>Cancel (UI)</term><description>Escape, Backspace | East, Back</description></item>
 /// <item><term>Navigate (UI)</term><description>arrow keys | left stick, d-pad</description></item>
 /// </list>
-/// Gamepad South is left out of play so that it only ever confirms a focused menu button. Saved
-/// bindings hold only the actions that differ from the defaults (<see cref="SaveOverrides"/>).
+/// Play and menus are separate contexts, so Space both dodges and confirms a focused button: switch
+/// <see cref="UI.UiSystem.KeyboardNavigation"/> off (or mark the HUD's buttons not navigable) while
+/// playing, so nothing is focused then. Saved bindings hold only the actions that differ from the
+/// defaults (<see cref="SaveOverrides"/>).
 /// </summary>
 public sealed class Bindings
 {
@@ -124,7 +126,7 @@ public sealed class Bindings
         b.Set(ActionNames.LockOn, "Key:Q", "Key:Tab", "Pad:RightStick");
         b.Set(ActionNames.Dodge, "Key:Space", "Pad:East");
         b.Set(ActionNames.Pause, "Key:Escape", "Key:P", "Pad:Start", "Pad:Back");
-        b.Set(ActionNames.Submit, "Key:Enter", "Pad:South");
+        b.Set(ActionNames.Submit, "Key:Enter", "Key:Space", "Pad:South");
         b.Set(ActionNames.Cancel, "Key:Escape", "Key:Backspace", "Pad:East", "Pad:Back");
         b.Set(ActionNames.Navigate, "Keys:Up/Down/Left/Right", "Stick:Left", "Pad:Dpad");
         return b;

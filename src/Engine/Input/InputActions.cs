@@ -15,7 +15,7 @@ namespace Bladeholm.Engine;
 /// </para>
 /// <para>
 /// An action tied to on-screen controls (joystick, look pad, buttons) is held back while none of
-/// those controls is active and enabled: it then reads as released, from every device. A mouse button
+/// those controls is active and enabled: it then reads as released, from every device. A left click
 /// that went down on a UI widget feeds no action until it is released, so clicking a menu never attacks.
 /// </para>
 /// </summary>

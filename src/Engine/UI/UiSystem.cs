@@ -77,8 +77,9 @@ public sealed class UiSystem : EngineSystem
     public IReadOnlyList<Canvas> Canvases => _roots;
 
     /// <summary>
-    /// The mouse button went down on a UI widget (or a 3D object that handles presses) and is still
-    /// held: input actions bound to that button ignore it until it is released.
+    /// The left mouse button went down on a UI widget (or a 3D object that handles presses) and is
+    /// still held: input actions bound to it ignore it until it is released. The other buttons are
+    /// routed to handlers too but always reach the actions, since widgets only answer the left one.
     /// </summary>
     public bool PointerCaptured(MouseButton button) => _captured[(int)button];
 
@@ -466,7 +467,7 @@ public sealed class UiSystem : EngineSystem
         var g = HoveredGraphic;
         if (g != null)
         {
-            _captured[b] = true;
+            _captured[b] = b == (int)MouseButton.Left;
             _pressActive[b] = true;
             if (!g.UiRect!.EffectiveInteractable)
             {
@@ -500,7 +501,7 @@ public sealed class UiSystem : EngineSystem
         }
 
         _pressActive[b] = true;
-        _captured[b] = true;
+        _captured[b] = b == (int)MouseButton.Left;
         _pressTarget[b] = press;
         _dragTarget[b] = drag;
         _releaseTarget[b] = release;

@@ -78,6 +78,11 @@ public sealed class InputActionsTests
         f.Release(new Vector2(50, 50));
         f.Press(new Vector2(900, 500));
         Assert.True(f.Actions.GetButtonDown(ActionNames.WeakAttack));
+        f.Release(new Vector2(900, 500));
+
+        // Widgets only answer the left button: a right click over the HUD still strikes.
+        f.Press(new Vector2(50, 50), MouseButton.Right);
+        Assert.True(f.Actions.GetButtonDown(ActionNames.StrongAttack));
     }
 
     public enum Hide

@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using System.Numerics;
+using Bladeholm.Engine;
+using Bladeholm.Engine.UI;
+
+namespace Bladeholm.Bench;
+
+/// <summary>
+/// A menu-sized UI of 300 widgets (ten panels of buttons with labels, fill bars, a slider each):
+/// the layout pass plus one hit-test per frame, alone and inside whole headless frames with the
+/// pointer moving, hovering and clicking.
+/// </summary>
+public sealed class UiBench : IBenchmark
+{
+    public string Name => "ui";
+
+    public string Description => "300 UI widgets: layout plus one hit-test per frame, ms and bytes per frame";
+
+    public int Run(string[] args)
+    {
+        const int frames = 5000;
+        using var host = new HeadlessHost();
+        host.Input.ScreenSize = new Vector2(1920, 1080);
+        var ui = Build(host, out var widgets, out var clicks);
+        Console.WriteLine($"widgets: {widgets}");
+
+        // Whole frames: the pointer circles over the panels and clicks now and then.
+        var frame = 0;
+        host.BeforeFrame = s =>
+        {
+            frame++;
+            var a = frame * 0.05f;
+            s.SetPointer(new Vector2(960f + (700f * MathF.Cos(a)), 540f + (400f * MathF.Sin(a))));
+            s.SetMouseButton(MouseButton.Left, frame % 40 < 3);
+        };
+        host.Step(600); // warm-up: JIT, list growth
+        MeasureIsolated(ui, 1000, out _);
+        Thread.Sleep(300); // let the background compiler finish the optimised versions
+
+        var whole = MeasureFrames(host, frames, out var wholeBytes);
+        var isolated = MeasureIsolated(ui, frames, out var isolatedBytes);
+
+        var median = Measure.Median(isolated);
+        Console.WriteLine($"layout + hit-test: median {median:F4} ms, p95 {Measure.Percentile(isolated, 0.95):F4} ms (target < 0.2 ms)");
+        Console.WriteLine($"allocated: {isolatedBytes / (double)frames:F1} bytes per frame (target 0)");
+        Console.WriteLine($"whole headless frame with pointer routing and input actions: median {Measure.Median(whole):F4} ms, p95 {Measure.Percentile(whole, 0.95):F4} ms");
+        Console.WriteLine($"allocated: {wholeBytes / (double)frames:F1} bytes per frame (target 0); clicks seen: {clicks[0]}");
+        var met = median < 0.2 && isolatedBytes == 0 && wholeBytes == 0;
+        Console.WriteLine(met ? "targets met" : "TARGETS MISSED");
+        return 0;
+    }
+
+    private static List<double> MeasureIsolated(UiSystem ui, int frames, out long bytes)
+    {
+        var times = new List<double>(frames);
+        var sw = new Stopwatch();
+        bytes = 0;
+        Graphic? sink = null;
+        for (var i = 0; i < frames; i++)
+        {
+            var p = new Vector2(i * 7 % 1920, i * 13 % 1080);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            ui.Layout();
+            sink = ui.HitTest(p) ?? sink;
+            sw.Stop();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+
+        GC.KeepAlive(sink);
+        return times;
+    }
+
+    private static List<double> MeasureFrames(HeadlessHost host, int frames, out long bytes)
+    {
+        var times = new List<double>(frames);
+        var sw = new Stopwatch();
+        bytes = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            host.Step();
+            sw.Stop();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+
+        return times;
+    }
+
+    /// <summary>Ten panels of 30 widgets each (the panel counts as one).</summary>
+    private static UiSystem Build(HeadlessHost host, out int widgets, out int[] clicks)
+    {
+        var counter = new int[1];
+        clicks = counter;
+        var root = new SceneObject("Canvas");
+        root.AddComponent<Canvas>();
+        widgets = 0;
+        for (var p = 0; p < 10; p++)
+        {
+            var panel = Rect(root.Transform, $"Panel {p}", new Vector2(0.1f * p, 0f), new Vector2(0.1f * (p + 1), 1f), Vector2.Zero, new Vector2(-8f, -8f));
+            panel.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.5f);
+            var group = panel.AddComponent<CanvasGroup>();
+            group.Alpha = 0.9f;
+            widgets++;
+            for (var b = 0; b < 8; b++)
+            {
+                // A button with a label: two widgets.
+                var y = -20f - (b * 110f);
+                var button = Rect(panel.Transform, $"Button {p}.{b}", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(170f, 90f));
+                button.AddComponent<Image>();
+                button.AddComponent<Button>().OnClick.AddListener(() => counter[0]++);
+                var label = Rect(button.Transform, "Label", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+                label.AddComponent<Text>().Value = $"Item {b}";
+                widgets += 2;
+            }
+
+            for (var i = 0; i < 10; i++)
+            {
+                var bar = Rect(panel.Transform, $"Bar {p}.{i}", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 10f + (i * 6f)), new Vector2(-20f, 4f));
+                var img = bar.AddComponent<Image>();
+                img.FillMethod = i % 2 == 0 ? ImageFillMethod.Horizontal : ImageFillMethod.Radial360;
+                img.FillAmount = i / 10f;
+                img.RaycastTarget = i % 3 == 0;
+                widgets++;
+            }
+
+            // A slider: the slider, its fill and its handle.
+            var sliderObj = Rect(panel.Transform, $"Slider {p}", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 90f), new Vector2(-20f, 30f));
+            sliderObj.AddComponent<Image>();
+            var fill = Rect(sliderObj.Transform, "Fill", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).GetComponent<UiRect>()!;
+            fill.AddComponent<Image>().RaycastTarget = false;
+            var handle = Rect(sliderObj.Transform, "Handle", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(20f, 0f)).GetComponent<UiRect>()!;
+            handle.AddComponent<Image>();
+            var slider = sliderObj.AddComponent<Slider>();
+            slider.FillRect = fill;
+            slider.HandleRect = handle;
+            slider.Value = 0.5f;
+            widgets += 3;
+        }
+
+        host.Step(2); // objects join, then the first layout
+        return host.Runtime.GetSystem<UiSystem>()!;
+    }
+
+    private static SceneObject Rect(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
+    {
+        var o = new SceneObject(name, parent);
+        var r = o.AddComponent<UiRect>();
+        r.AnchorMin = anchorMin;
+        r.AnchorMax = anchorMax;
+        r.Pivot = new Vector2(0.5f, anchorMin.Y == 1f ? 1f : 0f);
+        r.AnchoredPosition = position;
+        r.SizeDelta = size;
+        return o;
+    }
+}
