@@ -59,6 +59,17 @@ public sealed partial class PhysicsWorld : EngineSystem
             Gravity = new JVector(0f, -9.81f, 0f),
         };
         _world.BroadPhaseFilter = new PairFilter(this);
+        Logger.Listener ??= static (level, message) =>
+        {
+            if (level == Logger.LogLevel.Information)
+            {
+                Log.Debug($"Physics: {message}");
+            }
+            else
+            {
+                Log.Warning($"Physics: {message}");
+            }
+        };
         Array.Fill(_layerMasks, uint.MaxValue);
         _rayPre = RayPre;
         _rayPostAll = RayPostAll;
@@ -1051,6 +1062,9 @@ public sealed partial class PhysicsWorld : EngineSystem
     }
 
     // ---- lifetime ----
+
+    /// <summary>Joins and leaves also go through while time stands still (no steps), so queries and memory stay tidy.</summary>
+    public override void EndFrame() => Flush();
 
     public override void Shutdown()
     {
