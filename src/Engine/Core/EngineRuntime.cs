@@ -16,6 +16,8 @@ public sealed class EngineRuntime : IDisposable
     private readonly List<Component> _destroyComponents = new();
     private readonly List<(SceneObject Obj, double Due)> _destroyLater = new();
     private readonly List<EngineSystem> _systems = new();
+    private EngineSystem[] _systemsSnapshot = [];
+    private bool _systemsChanged = true;
     private bool _listsDirty;
     private bool _disposed;
 
@@ -59,7 +61,19 @@ public sealed class EngineRuntime : IDisposable
         system.Runtime = this;
         _systems.Add(system);
         _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        _systemsChanged = true;
         return system;
+    }
+
+    private EngineSystem[] SystemsSnapshot()
+    {
+        if (_systemsChanged)
+        {
+            _systemsSnapshot = _systems.ToArray();
+            _systemsChanged = false;
+        }
+
+        return _systemsSnapshot;
     }
 
     public T? GetSystem<T>()
@@ -94,7 +108,7 @@ public sealed class EngineRuntime : IDisposable
         t.GameTimeExact += t.DeltaTime;
         t.FrameCount++;
 
-        foreach (var s in _systems)
+        foreach (var s in SystemsSnapshot())
         {
             s.BeginFrame();
         }
@@ -111,7 +125,7 @@ public sealed class EngineRuntime : IDisposable
                 t.PhysicsAccumulator -= TimeState.FixedStep;
                 t.InPhysicsStep = true;
                 RunList(_physicsList, Component.HookMask.Physics);
-                foreach (var s in _systems)
+                foreach (var s in SystemsSnapshot())
                 {
                     s.PhysicsStep(TimeState.FixedStep);
                 }
@@ -125,13 +139,13 @@ public sealed class EngineRuntime : IDisposable
         Sequences.Run(endOfFramePhase: false);
         RunDestroyLater();
 
-        foreach (var s in _systems)
+        foreach (var s in SystemsSnapshot())
         {
             s.AfterFrame();
         }
 
         RunList(_lateList, Component.HookMask.Late);
-        foreach (var s in _systems)
+        foreach (var s in SystemsSnapshot())
         {
             s.AfterLateFrame();
         }
@@ -140,7 +154,7 @@ public sealed class EngineRuntime : IDisposable
 
         Sequences.Run(endOfFramePhase: true);
         ProcessDestroys();
-        foreach (var s in _systems)
+        foreach (var s in SystemsSnapshot())
         {
             s.EndFrame();
         }
@@ -445,7 +459,7 @@ public sealed class EngineRuntime : IDisposable
             obj.DetachFromRoots();
         }
 
-        foreach (var s in _systems)
+        foreach (var s in SystemsSnapshot())
         {
             s.ObjectDestroyed(obj);
         }
@@ -476,7 +490,7 @@ public sealed class EngineRuntime : IDisposable
 
     internal void SceneUnloaded(Scene scene)
     {
-        foreach (var s in _systems)
+        foreach (var s in SystemsSnapshot())
         {
             s.SceneUnloaded(scene);
         }
@@ -608,7 +622,7 @@ public sealed class EngineRuntime : IDisposable
         }
 
         _disposed = true;
-        foreach (var s in _systems)
+        foreach (var s in SystemsSnapshot())
         {
             try
             {
