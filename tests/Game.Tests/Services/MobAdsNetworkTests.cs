@@ -1,8 +1,10 @@
+using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Platform;
 using Bladeholm.Engine.Services.Ads;
 using Bladeholm.Engine.Services.Analytics;
 using Bladeholm.Engine.Storage;
+using Bladeholm.Engine.UI;
 using Bladeholm.Game.Services;
 using Xunit;
 
@@ -195,6 +197,49 @@ public sealed class MobAdsNetworkTests
         Assert.Null(MobAdsNetwork.interstitial);
         Assert.NotNull(MobAdsNetwork.bannerView);
         Assert.NotNull(MobAdsNetwork.rewardedAd);
+    }
+
+    [Fact]
+    public void A_click_behind_an_interstitial_at_a_frozen_level_end_reaches_nothing()
+    {
+        using var h = new AdsHarness(interstitialIds: ["A"], overlays: true);
+        var popup = new SceneObject("Level Complete");
+        popup.AddComponent<Canvas>().SortOrder = 10;
+        popup.AddComponent<UiRect>().Stretch();
+        var next = new SceneObject("Next", popup.Transform);
+        next.AddComponent<UiRect>().Stretch();
+        next.AddComponent<Image>();
+        var presses = 0;
+        next.AddComponent<Button>().OnClick.AddListener(() => presses++);
+        h.Start();
+        Assert.True(h.Host.StepUntil(() => MobAdsNetwork.interstitial!.IsLoaded(), 2f));
+
+        h.Host.Runtime.Time.TimeScale = 0f;
+        h.Ads.ShowInterstitial();
+        h.Host.Step();
+        var middle = new Vector2(640f, 400f);
+        Click(h, middle);
+        Assert.Equal(0, presses);
+
+        h.Host.StepSeconds(2f);
+        Click(h, new Vector2(1220f, 50f));
+        h.Host.Step();
+        Assert.True(Log.Contains("HandleInterstitialClosed event received"));
+        Click(h, middle);
+        Assert.Equal(1, presses);
+    }
+
+    private static void Click(AdsHarness h, Vector2 at)
+    {
+        h.Host.BeforeFrame = s =>
+        {
+            s.SetPointer(at);
+            s.SetMouseButton(MouseButton.Left, true);
+        };
+        h.Host.Step();
+        h.Host.BeforeFrame = s => s.SetMouseButton(MouseButton.Left, false);
+        h.Host.Step();
+        h.Host.BeforeFrame = null;
     }
 
     // ---- banner ----

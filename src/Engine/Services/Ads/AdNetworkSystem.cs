@@ -72,9 +72,16 @@ public sealed class AdNetworkSystem : EngineSystem
     private IReadOnlyList<HouseAd> houseAds = HouseAd.Defaults;
     private long seq;
     private int nextCreative;
+    private AdOverlays? overlays;
+    private (bool Locked, bool Visible)? cursorBeforeCover;
+    private readonly bool[] swallowedKeys = new bool[(int)Key.Count];
+    private readonly bool[] swallowedPad = new bool[(int)GamepadButton.Count];
 
-    /// <summary>Before the game's systems: events are in by the time behaviours run.</summary>
-    public override int Order => -50;
+    /// <summary>
+    /// Before the UI routes the pointer and the input actions read the devices: events are in by then, and
+    /// while an ad covers the screen the keys and the gamepad are already taken from the game.
+    /// </summary>
+    public override int Order => -300;
 
     public AdNetworkSettings Settings
     {
@@ -124,6 +131,11 @@ public sealed class AdNetworkSystem : EngineSystem
 
     /// <summary>Draws the ads in the game window; off, the network works the same with nothing on screen.</summary>
     public bool DrawOverlays { get; set; } = true;
+
+    /// <summary>The persistent canvas the ads are drawn on, once something has been drawn.</summary>
+    public SceneObject? OverlayRoot => overlays?.Root;
+
+    internal AdOverlays? Overlays => overlays;
 
     private double Now => Runtime.Time.RealTimeExact;
 
@@ -200,12 +212,80 @@ public sealed class AdNetworkSystem : EngineSystem
             }
         }
 
+        TakeInput();
+    }
+
+    /// <summary>After the behaviours: what they asked for this frame is laid out and drawn this frame.</summary>
+    public override void AfterFrame()
+    {
+        if (overlays == null && (!DrawOverlays || (Screen == null && banners.Count == 0)))
+        {
+            return;
+        }
+
+        overlays ??= new AdOverlays(this);
+        overlays.Sync(DrawOverlays);
     }
 
     public override void Shutdown()
     {
         queue.Clear();
         startCallbacks.Clear();
+    }
+
+    /// <summary>
+    /// While an ad covers the screen the game gets no keys and no gamepad (the pointer is stopped by the
+    /// overlay itself); the back, confirm and cancel keys close the ad once its close button is there.
+    /// A key or button pressed under the ad stays hidden from the game until it is let go, so the key that
+    /// closed the ad does not land in the game a frame later. The cursor is freed so the close button can be
+    /// reached, and given back as it was afterwards.
+    /// </summary>
+    private void TakeInput()
+    {
+        var input = Runtime.Input;
+        var covered = Screen != null;
+        if (covered)
+        {
+            cursorBeforeCover ??= (input.CursorLocked, input.CursorVisible);
+            input.CursorLocked = false;
+            input.CursorVisible = true;
+            if (input.BackPressed || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) ||
+                input.GetGamepadButtonDown(GamepadButton.South) || input.GetGamepadButtonDown(GamepadButton.East))
+            {
+                Close();
+            }
+
+            for (var a = (GamepadAxis)0; a < GamepadAxis.Count; a++)
+            {
+                input.SetGamepadAxis(a, 0f);
+            }
+        }
+        else if (cursorBeforeCover is { } before)
+        {
+            input.CursorLocked = before.Locked;
+            input.CursorVisible = before.Visible;
+            cursorBeforeCover = null;
+        }
+
+        for (var k = Key.None + 1; k < Key.Count; k++)
+        {
+            var down = input.GetKey(k);
+            swallowedKeys[(int)k] = down && (covered || swallowedKeys[(int)k]);
+            if (swallowedKeys[(int)k])
+            {
+                input.SetKey(k, false);
+            }
+        }
+
+        for (var b = (GamepadButton)0; b < GamepadButton.Count; b++)
+        {
+            var down = input.GetGamepadButton(b);
+            swallowedPad[(int)b] = down && (covered || swallowedPad[(int)b]);
+            if (swallowedPad[(int)b])
+            {
+                input.SetGamepadButton(b, false);
+            }
+        }
     }
 
     internal void Track(BannerAd banner) => banners.Add(banner);
