@@ -45,6 +45,9 @@ internal sealed class BodyRecord
 
     public bool ShapesDirty;
 
+    /// <summary>Some collider sits on a child object: its place in the body is checked every step.</summary>
+    public bool HasChildColliders;
+
     public bool Removed;
 
     /// <summary>Linear velocity just before the last step (impact speed for collision events).</summary>
@@ -180,13 +183,16 @@ internal sealed class BodyRecord
             Com = Colliders[0].BodyLocalCenter;
         }
 
+        HasChildColliders = false;
         foreach (var c in Colliders)
         {
             var inner = c.CreateShape(c.Transform.LossyScale);
             var offset = c.BodyLocalCenter - Com;
             var rot = c.BodyLocalRotation;
+            var onChild = c.SceneObject != Object;
+            HasChildColliders |= onChild;
             RigidBodyShape shape;
-            if (offset.LengthSquared() < 1e-12f && Math.Abs(rot.W) > 0.999999f)
+            if (!onChild && offset.LengthSquared() < 1e-12f && Math.Abs(rot.W) > 0.999999f)
             {
                 shape = inner;
             }
@@ -207,6 +213,45 @@ internal sealed class BodyRecord
         }
 
         Teleport(objPos, objRot);
+    }
+
+    /// <summary>
+    /// Colliders on child objects (a sword in a hand) move with their objects: their offsets in the
+    /// body follow along, keeping the body's mass and centre as they were built.
+    /// </summary>
+    public void FollowChildColliders()
+    {
+        var t = Object.Transform;
+        var objPos = t.Position;
+        var inv = Quaternion.Conjugate(t.Rotation);
+        var moved = false;
+        foreach (var c in Colliders)
+        {
+            if (c.SceneObject == Object || c.Shape is not OwnedTransformed shape)
+            {
+                continue;
+            }
+
+            var ct = c.Transform;
+            var center = Vector3.Transform(ct.TransformPoint(c.Center) - objPos, inv);
+            var rot = Quaternion.Normalize(inv * ct.Rotation);
+            if (center == c.BodyLocalCenter && rot == c.BodyLocalRotation)
+            {
+                continue;
+            }
+
+            c.BodyLocalCenter = center;
+            c.BodyLocalRotation = rot;
+            shape.Translation = PhysicsMath.ToJ(center - Com);
+            shape.Transformation = PhysicsMath.RotationMatrix(rot);
+            shape.UpdateWorldBoundingBox();
+            moved = true;
+        }
+
+        if (moved && !Body.IsActive && Owner != null)
+        {
+            Body.SetActivationState(true);
+        }
     }
 
     private static int DepthOf(Transform t)

@@ -637,6 +637,11 @@ public sealed partial class PhysicsWorld : EngineSystem
             var t = rec.Object.Transform;
             var body = rec.Body;
             var rb = rec.Owner;
+            if (rec.HasChildColliders)
+            {
+                rec.FollowChildColliders();
+            }
+
             if (rb == null)
             {
                 var p = t.Position;

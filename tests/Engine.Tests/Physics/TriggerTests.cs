@@ -44,6 +44,35 @@ public sealed class TriggerTests
     }
 
     [Fact]
+    public void A_trigger_on_a_child_of_a_body_follows_its_object_and_tells_the_bodys_object_too()
+    {
+        using var host = PhysicsKit.Host();
+        var knight = new SceneObject("knight");
+        knight.AddComponent<Rigidbody>().IsKinematic = true;
+        var knightLog = knight.AddComponent<ContactRecorder>();
+        var sword = new SceneObject("sword", knight.Transform);
+        sword.Transform.LocalPosition = new Vector3(-2f, 1f, 0f);
+        var blade = sword.AddComponent<BoxCollider>();
+        blade.Size = new Vector3(0.1f, 0.1f, 1.2f);
+        blade.IsTrigger = true;
+        var dummyLog = PhysicsKit.Box("dummy", new Vector3(2f, 1f, 0f), new Vector3(0.5f, 0.5f, 0.5f)).AddComponent<ContactRecorder>();
+        host.Step(5);
+        Assert.Empty(dummyLog.Notes);
+
+        // The swing moves only the child; the body itself stays put.
+        sword.Transform.LocalPosition = new Vector3(2f, 1f, 0f);
+        host.Step(2);
+
+        Assert.Equal("sword", Assert.Single(dummyLog.Notes, n => n.Kind == "trigger-begin").Other);
+        Assert.Equal("dummy", Assert.Single(knightLog.Notes, n => n.Kind == "trigger-begin").Other);
+        Assert.Same(knight.GetComponent<Rigidbody>(), blade.AttachedRigidbody);
+
+        sword.Transform.LocalPosition = new Vector3(-2f, 1f, 0f);
+        host.Step(2);
+        Assert.Equal(1, dummyLog.Count("trigger-end"));
+    }
+
+    [Fact]
     public void A_trigger_lets_bodies_fall_through_and_switching_it_off_ends_the_overlap()
     {
         using var host = PhysicsKit.Host();
