@@ -1,0 +1,124 @@
+using Bladeholm.Engine;
+
+namespace Bladeholm.Melee.AI;
+
+/// <summary>
+/// Who may swing at whom. Each victim has a small number of attack tokens (two by default); an AI
+/// takes one before it winds up and gives it back when the swing ends, when it dies, staggers or is
+/// disabled. The others circle and wait their turn, so a crowd reads as a fight and not a blender.
+/// One manager per runtime (<see cref="For"/>), shared by every AI of the scene.
+/// </summary>
+public sealed class AttackTokenManager
+{
+    private readonly List<Grant> _grants = new(16);
+    private int _maxPerTarget = 2;
+
+    /// <summary>Attackers allowed on one victim at once.</summary>
+    public int MaxPerTarget
+    {
+        get => _maxPerTarget;
+        set => _maxPerTarget = Math.Max(1, value);
+    }
+
+    /// <summary>Tokens handed out right now, over every victim.</summary>
+    public int Count => _grants.Count;
+
+    /// <summary>The scene's manager.</summary>
+    public static AttackTokenManager For(EngineRuntime runtime) => MeleeAiRegistry.For(runtime).Tokens;
+
+    /// <summary>
+    /// Takes a token on <paramref name="target"/> for <paramref name="attacker"/>. An attacker holds at
+    /// most one token; asking again for the same victim keeps it, asking for another moves it if there is room.
+    /// </summary>
+    public bool TryAcquire(object attacker, object target)
+    {
+        ArgumentNullException.ThrowIfNull(attacker);
+        ArgumentNullException.ThrowIfNull(target);
+        var own = IndexOf(attacker);
+        if (own >= 0 && ReferenceEquals(_grants[own].Target, target))
+        {
+            return true;
+        }
+
+        if (CountFor(target) >= _maxPerTarget)
+        {
+            return false;
+        }
+
+        if (own >= 0)
+        {
+            _grants.RemoveAt(own);
+        }
+
+        _grants.Add(new Grant(attacker, target));
+        return true;
+    }
+
+    /// <summary>Gives the attacker's token back; false when it held none.</summary>
+    public bool Release(object attacker)
+    {
+        var i = IndexOf(attacker);
+        if (i < 0)
+        {
+            return false;
+        }
+
+        _grants.RemoveAt(i);
+        return true;
+    }
+
+    /// <summary>Drops every token held on a victim (it died or left the scene).</summary>
+    public void ReleaseTarget(object target)
+    {
+        for (var i = _grants.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(_grants[i].Target, target))
+            {
+                _grants.RemoveAt(i);
+            }
+        }
+    }
+
+    public bool Holds(object attacker) => IndexOf(attacker) >= 0;
+
+    /// <summary>The victim the attacker holds a token on, or null.</summary>
+    public object? TargetOf(object attacker)
+    {
+        var i = IndexOf(attacker);
+        return i < 0 ? null : _grants[i].Target;
+    }
+
+    public int CountFor(object target)
+    {
+        var n = 0;
+        for (var i = 0; i < _grants.Count; i++)
+        {
+            if (ReferenceEquals(_grants[i].Target, target))
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    /// <summary>The victim still has a free token.</summary>
+    public bool HasRoomOn(object target) => CountFor(target) < _maxPerTarget;
+
+    public void Clear() => _grants.Clear();
+
+    private int IndexOf(object attacker)
+    {
+        for (var i = 0; i < _grants.Count; i++)
+        {
+            if (ReferenceEquals(_grants[i].Attacker, attacker))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private readonly record struct Grant(object Attacker, object Target);
+}

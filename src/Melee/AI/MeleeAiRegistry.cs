@@ -1,0 +1,62 @@
+using Bladeholm.Engine;
+
+namespace Bladeholm.Melee.AI;
+
+/// <summary>
+/// The runtime's enemy AIs (every one created in the scene, enabled or not) and their shared attack
+/// tokens. Made on first use.
+/// </summary>
+public sealed class MeleeAiRegistry : EngineSystem
+{
+    private readonly List<MeleeAI> _all = new();
+
+    public IReadOnlyList<MeleeAI> All => _all;
+
+    public AttackTokenManager Tokens { get; } = new();
+
+    public static MeleeAiRegistry For(EngineRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.RequireSystem<MeleeAiRegistry>();
+    }
+
+    internal int Add(MeleeAI ai)
+    {
+        if (!_all.Contains(ai))
+        {
+            _all.Add(ai);
+        }
+
+        return _all.Count - 1;
+    }
+
+    internal void Remove(MeleeAI ai)
+    {
+        _all.Remove(ai);
+        Tokens.Release(ai);
+    }
+
+    public override void ObjectDestroyed(SceneObject obj)
+    {
+        for (var i = _all.Count - 1; i >= 0; i--)
+        {
+            if (_all[i].SceneObject == obj)
+            {
+                Tokens.Release(_all[i]);
+                _all.RemoveAt(i);
+            }
+        }
+    }
+
+    public override void SceneUnloaded(Scene scene)
+    {
+        for (var i = _all.Count - 1; i >= 0; i--)
+        {
+            if (_all[i].SceneObject.Scene == scene)
+            {
+                Tokens.Release(_all[i]);
+                _all.RemoveAt(i);
+            }
+        }
+    }
+}
