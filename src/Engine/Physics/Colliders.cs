@@ -33,6 +33,9 @@ public abstract class Collider : Component
 
     internal int IgnoreCount;
 
+    /// <summary>A setting that shapes the collider changed since the world last built it.</summary>
+    internal bool ShapeDirty;
+
     /// <summary>Centre in the object's local space.</summary>
     public Vector3 Center
     {
@@ -118,6 +121,7 @@ public abstract class Collider : Component
 
     internal void ShapeChanged()
     {
+        ShapeDirty = true;
         if (Wanted)
         {
             World?.ColliderChanged(this);

@@ -49,6 +49,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private int _stamp;
     private bool _stepping;
     private bool _disposed;
+    private bool _anyShapesDirty;
 
     public PhysicsWorld()
     {
@@ -366,16 +367,25 @@ public sealed partial class PhysicsWorld : EngineSystem
                 {
                     Attach(c, owner);
                 }
-                else
+                else if (c.ShapeDirty)
                 {
                     c.Record.ShapesDirty = true;
+                    _anyShapesDirty = true;
                 }
+
+                c.ShapeDirty = false;
             }
 
             _pendingColliders.Clear();
             _pendingColliderSet.Clear();
         }
 
+        if (!_anyShapesDirty)
+        {
+            return;
+        }
+
+        _anyShapesDirty = false;
         for (var i = _records.Count - 1; i >= 0; i--)
         {
             var rec = _records[i];
@@ -502,6 +512,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var rec = owner?.Record ?? CreateStaticRecord(c);
         rec.Colliders.Add(c);
         rec.ShapesDirty = true;
+        _anyShapesDirty = true;
         c.Record = rec;
     }
 
@@ -517,6 +528,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         EndPairsOf(c);
         rec.Colliders.Remove(c);
         rec.ShapesDirty = true;
+        _anyShapesDirty = true;
         if (c.Shape != null && !rec.Removed)
         {
             rec.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
@@ -524,10 +536,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
         c.Shape = null;
         c.Record = null;
-        if (_triggers.Remove(c))
-        {
-            // nothing else to undo: its overlaps ended above
-        }
+        _triggers.Remove(c);
     }
 
     private void SyncTriggerList(BodyRecord rec)

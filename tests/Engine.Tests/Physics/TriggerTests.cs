@@ -73,6 +73,25 @@ public sealed class TriggerTests
     }
 
     [Fact]
+    public void Turning_the_floor_into_a_trigger_ends_the_contact_and_starts_an_overlap()
+    {
+        using var host = PhysicsKit.Host();
+        var floor = PhysicsKit.Ground("floor");
+        var floorLog = floor.AddComponent<ContactRecorder>();
+        var box = PhysicsKit.Box("box", new Vector3(0f, 0.5f, 0f), Vector3.One, body: true);
+        host.Step(20);
+        Assert.Equal(1, floorLog.Count("begin"));
+
+        floor.GetComponent<BoxCollider>()!.IsTrigger = true;
+        host.Step(3);
+
+        Assert.Equal(1, floorLog.Count("end"));
+        Assert.Equal(1, floorLog.Count("trigger-begin"));
+        Assert.True(box.Transform.Position.Y < 0.49f, "the box sinks into what is now a trigger");
+        Assert.Equal(floorLog.Steps("end")[0], floorLog.Steps("trigger-begin")[0]);
+    }
+
+    [Fact]
     public void A_trigger_lets_bodies_fall_through_and_switching_it_off_ends_the_overlap()
     {
         using var host = PhysicsKit.Host();
