@@ -175,6 +175,47 @@ public sealed class AdNetworkTests : IDisposable
         Assert.Equal(AdState.Used, ad.State);
     }
 
+    [Fact]
+    public void With_the_pause_option_a_full_screen_ad_freezes_the_game_and_gives_back_the_time_scale_it_should_have()
+    {
+        AdNetwork.SetPauseAppDuringFullScreenAds(true);
+        var (ad, _) = LoadedRewarded();
+        ad.Show();
+        host.Step();
+        Assert.Equal(0f, host.Runtime.Time.TimeScale);
+
+        // Set by the game under the ad: it is what the game gets back.
+        host.Runtime.Time.TimeScale = 0.5f;
+        host.Step();
+        Assert.Equal(0f, host.Runtime.Time.TimeScale);
+
+        Assert.True(AdNetwork.System.Close());
+        host.Step();
+        Assert.Equal(0.5f, host.Runtime.Time.TimeScale);
+    }
+
+    public static TheoryData<string, string, AdNetworkSettings, bool> SettingCases => new()
+    {
+        // name, text, what the default settings become, warned
+        { "fill-rate", "0.25", new AdNetworkSettings { FillRate = 0.25f }, false },
+        { "show-failure-rate", "2", new AdNetworkSettings { ShowFailureRate = 1f }, false },
+        { "load-delay", "-3", new AdNetworkSettings { LoadDelaySeconds = 0f }, false },
+        { "needs-internet", "no", new AdNetworkSettings { NeedsInternet = false }, false },
+        { "seed", "42", new AdNetworkSettings { Seed = 42 }, false },
+        { "load-delay", "soon", new AdNetworkSettings(), true },
+        { "fill-rate", "NaN", new AdNetworkSettings(), true },
+        { "colour", "red", new AdNetworkSettings(), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(SettingCases))]
+    public void Settings_are_read_by_name_and_bad_text_changes_nothing_but_is_reported(string name, string text, AdNetworkSettings expected, bool warned)
+    {
+        Log.ClearRecent();
+        Assert.Equal(expected, new AdNetworkSettings().With(name, text));
+        Assert.Equal(warned, Log.Contains("setting", LogLevel.Warning));
+    }
+
     private (RewardedAd Ad, List<string> Events) LoadedRewarded()
     {
         var ad = new RewardedAd("unit");

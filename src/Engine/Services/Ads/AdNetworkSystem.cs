@@ -74,6 +74,7 @@ public sealed class AdNetworkSystem : EngineSystem
     private int nextCreative;
     private AdOverlays? overlays;
     private (bool Locked, bool Visible)? cursorBeforeCover;
+    private float? timeScaleBeforeCover;
     private readonly bool[] swallowedKeys = new bool[(int)Key.Count];
     private readonly bool[] swallowedPad = new bool[(int)GamepadButton.Count];
 
@@ -104,7 +105,10 @@ public sealed class AdNetworkSystem : EngineSystem
     /// <summary>How many times the start was asked for.</summary>
     public int StartRequests { get; private set; }
 
-    /// <summary>Pause the game while a full-screen ad covers it. Recorded; only mobile platforms honour it.</summary>
+    /// <summary>
+    /// Freeze the game (time scale 0) while a full-screen ad covers it, as a phone pauses an app behind one.
+    /// A time scale the game sets meanwhile is the one it gets back when the ad has gone.
+    /// </summary>
     public bool PauseAppDuringFullScreenAds { get; set; }
 
     /// <summary>What the ads show, in turn; the game installs its own.</summary>
@@ -213,6 +217,7 @@ public sealed class AdNetworkSystem : EngineSystem
         }
 
         TakeInput();
+        PauseGame();
     }
 
     /// <summary>After the behaviours: what they asked for this frame is laid out and drawn this frame.</summary>
@@ -285,6 +290,30 @@ public sealed class AdNetworkSystem : EngineSystem
             {
                 input.SetGamepadButton(b, false);
             }
+        }
+    }
+
+    private void PauseGame()
+    {
+        var time = Runtime.Time;
+        if (Screen != null && PauseAppDuringFullScreenAds)
+        {
+            if (timeScaleBeforeCover == null || time.TimeScale != 0f)
+            {
+                timeScaleBeforeCover = time.TimeScale;
+            }
+
+            time.TimeScale = 0f;
+        }
+        else if (timeScaleBeforeCover is { } before)
+        {
+            // Unless the game has just set a time scale of its own.
+            if (time.TimeScale == 0f)
+            {
+                time.TimeScale = before;
+            }
+
+            timeScaleBeforeCover = null;
         }
     }
 
