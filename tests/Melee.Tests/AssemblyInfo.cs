@@ -1,0 +1,4 @@
+using Xunit;
+
+// The engine keeps process-wide state (the current runtime, the log, the clock), so tests run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
