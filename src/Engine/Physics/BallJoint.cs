@@ -153,11 +153,17 @@ public sealed class BallJoint : Component
             return;
         }
 
+        var anchor = Transform.TransformPoint(_anchor);
+        if (!PhysicsMath.IsFinite(anchor))
+        {
+            return;
+        }
+
         _own = own;
         var body1 = a!.Body;
         var body2 = b?.Body ?? world.NullBody;
         _socket = world.CreateConstraint<BallSocket>(body1, body2);
-        _socket.Initialize(PhysicsMath.ToJ(Transform.TransformPoint(_anchor)));
+        _socket.Initialize(PhysicsMath.ToJ(anchor));
         if (_swingLimit > 0f && _axis.LengthSquared() > 1e-12f)
         {
             _cone = world.CreateConstraint<ConeLimit>(body1, body2);

@@ -50,6 +50,8 @@ internal sealed class BodyRecord
 
     public bool Removed;
 
+    public bool WarnedBadPose;
+
     /// <summary>Linear velocity just before the last step (impact speed for collision events).</summary>
     public Vector3 VelocityBefore;
 
@@ -165,6 +167,12 @@ internal sealed class BodyRecord
             var ct = c.Transform;
             c.BodyLocalCenter = Vector3.Transform(ct.TransformPoint(c.Center) - objPos, inv);
             c.BodyLocalRotation = Quaternion.Normalize(inv * ct.Rotation);
+            if (!PhysicsMath.IsFinite(c.BodyLocalCenter) || !float.IsFinite(c.BodyLocalRotation.W))
+            {
+                c.BodyLocalCenter = Vector3.Zero;
+                c.BodyLocalRotation = Quaternion.Identity;
+            }
+
             if (!c.IsTrigger)
             {
                 var v = Math.Max(c.Volume(ct.LossyScale), 1e-9f);
@@ -212,7 +220,10 @@ internal sealed class BodyRecord
             Body.SetMassInertia(Owner.Mass);
         }
 
-        Teleport(objPos, objRot);
+        if (PhysicsMath.IsFinite(objPos) && float.IsFinite(objRot.W) && float.IsFinite(objRot.X) && float.IsFinite(objRot.Y) && float.IsFinite(objRot.Z))
+        {
+            Teleport(objPos, objRot);
+        }
     }
 
     /// <summary>

@@ -655,7 +655,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             {
                 var p = t.Position;
                 var q = t.Rotation;
-                if (p != rec.SyncedPosition || q != rec.SyncedRotation)
+                if ((p != rec.SyncedPosition || q != rec.SyncedRotation) && Usable(rec, p, q))
                 {
                     rec.Teleport(p, q);
                 }
@@ -676,6 +676,13 @@ public sealed partial class PhysicsWorld : EngineSystem
                 {
                     p = t.Position;
                     q = t.Rotation;
+                }
+
+                if (!Usable(rec, p, q))
+                {
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                    continue;
                 }
 
                 var target = p + Vector3.Transform(rec.Com, q);
@@ -709,7 +716,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             rb.HasMoveTarget = false;
             var pos = t.Position;
             var rot = t.Rotation;
-            if (pos != rec.SyncedPosition || rot != rec.SyncedRotation)
+            if ((pos != rec.SyncedPosition || rot != rec.SyncedRotation) && Usable(rec, pos, rot))
             {
                 // Someone moved the object: the body jumps there and keeps its velocity.
                 rec.Teleport(pos, rot);
@@ -722,6 +729,24 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             _characters[i].ApplyMove();
         }
+    }
+
+    /// <summary>A transform with NaN or infinity in it is not followed (once logged); the body stays where it was.</summary>
+    private static bool Usable(BodyRecord rec, Vector3 p, Quaternion q)
+    {
+        if (PhysicsMath.IsFinite(p) && float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W))
+        {
+            rec.WarnedBadPose = false;
+            return true;
+        }
+
+        if (!rec.WarnedBadPose)
+        {
+            rec.WarnedBadPose = true;
+            Log.Warning($"'{rec.Object.Name}' has a non-finite transform; its physics body stays where it was");
+        }
+
+        return false;
     }
 
     private void PostStep()

@@ -111,6 +111,24 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void A_transform_set_to_nan_is_refused_with_a_warning_and_the_rest_keeps_going()
+    {
+        using var host = PhysicsKit.Host();
+        PhysicsKit.Ground();
+        var broken = PhysicsKit.Box("broken", new Vector3(0f, 0.5f, 0f), Vector3.One, body: true);
+        var fine = PhysicsKit.Box("fine", new Vector3(3f, 2f, 0f), Vector3.One, body: true);
+        host.Step(2);
+
+        broken.Transform.Position = new Vector3(float.NaN, 0f, 0f);
+        host.Step(60);
+
+        Assert.True(Log.Contains("non-finite transform"));
+        Assert.InRange(fine.Transform.Position.Y, 0.48f, 0.51f);
+        Assert.True(host.World().Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, out var hit));
+        Assert.Equal("broken", hit.SceneObject.Name);
+    }
+
+    [Fact]
     public void Body_settings_made_before_joining_are_kept_and_shutdown_drops_every_handle()
     {
         var host = PhysicsKit.Host();
