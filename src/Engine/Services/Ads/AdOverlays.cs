@@ -79,9 +79,13 @@ internal sealed class AdOverlays
         BannerAd? strip = null;
         if (draw)
         {
-            foreach (var b in network.VisibleBanners)
+            var banners = network.Banners;
+            for (var i = 0; i < banners.Count; i++)
             {
-                strip = b;
+                if (banners[i].IsVisible)
+                {
+                    strip = banners[i];
+                }
             }
         }
 
