@@ -223,7 +223,8 @@ public sealed class EngineRuntime : IDisposable
         }
 
         Guard(c, "creation", static x => x.OnCreate());
-        if (c.Enabled && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy)
+        // A duplicate that removes itself at creation goes quietly: no enabled or first-frame step.
+        if (c.Enabled && !c.Destroyed && c.SceneObject.ActiveInHierarchy)
         {
             CallEnabled(c);
         }
@@ -295,7 +296,7 @@ public sealed class EngineRuntime : IDisposable
         {
             var c = _startQueue[i];
             c.InStartQueue = false;
-            if (c.IsStarted || c.IsDestroyed || !c.IsActiveAndEnabled)
+            if (c.IsStarted || c.Destroyed || !c.IsActiveAndEnabled)
             {
                 continue;
             }
@@ -396,7 +397,7 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
-    private void ProcessDestroys()
+    internal void ProcessDestroys()
     {
         if (_destroyComponents.Count > 0)
         {

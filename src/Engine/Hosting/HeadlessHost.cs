@@ -50,6 +50,7 @@ public sealed class HeadlessHost : IDisposable
     {
         Runtime.Scenes.LoadScene(name);
         Runtime.Scenes.EndOfFrame();
+        Runtime.ProcessDestroys();
     }
 
     public void Step(int frames = 1)

@@ -11,7 +11,11 @@ public sealed class SceneTests
     {
         public static Keeper? Instance;
 
+        public static int FirstFrames;
+
         public int Value { get; set; }
+
+        protected internal override void OnFirstFrame() => FirstFrames++;
 
         protected internal override void OnCreate()
         {
@@ -64,8 +68,10 @@ public sealed class SceneTests
         Assert.Null(SceneObject.Find("onlyA"));
         Assert.Same(first, Keeper.Instance);
 
+        Keeper.FirstFrames = 0;
         host.LoadScene("A"); // builds a second keeper
         host.Step();
+        Assert.Equal(0, Keeper.FirstFrames); // the duplicate went without a first frame
         Assert.Same(first, Keeper.Instance);
         Assert.Equal(42, Keeper.Instance!.Value);
         Assert.Single(host.Runtime.FindObjectsOfType<Keeper>());
