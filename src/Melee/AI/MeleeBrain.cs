@@ -66,6 +66,11 @@ public sealed class MeleeBrain
     private float _strafeSign = 1f;
     private float _strafeFlipAt;
     private float _waitRing;
+    private float _guardRollAt;
+    private bool _guard;
+    private float _guardUntil;
+    private bool _wantBlock;
+    private bool _hurt;
 
     public MeleeBrain(IMeleeAgent self, AttackTokenManager tokens, object tokenKey, AiDifficulty difficulty, int seed)
     {
@@ -142,6 +147,17 @@ public sealed class MeleeBrain
     /// </summary>
     public void Think(float now, float dt, IMeleeAgent? opponent, object? opponentKey, bool hasDestination, Vector3 destination)
     {
+        // The shield is asked for afresh every decision: up only while something below wants it.
+        _wantBlock = false;
+        Decide(now, dt, opponent, opponentKey, hasDestination, destination);
+        if (!_self.IsDead)
+        {
+            _self.SetBlocking(_wantBlock);
+        }
+    }
+
+    private void Decide(float now, float dt, IMeleeAgent? opponent, object? opponentKey, bool hasDestination, Vector3 destination)
+    {
         if (_self.IsDead)
         {
             if (State != AiState.Dead)
@@ -154,7 +170,8 @@ public sealed class MeleeBrain
             return;
         }
 
-        var hurt = !float.IsNaN(_lastHealth) && _self.Health < _lastHealth - 0.001f;
+        // A hit is answered once the knight can act again, not while it reels.
+        _hurt |= !float.IsNaN(_lastHealth) && _self.Health < _lastHealth - 0.001f;
         _lastHealth = _self.Health;
 
         if (_self.IsStaggered)
@@ -164,11 +181,6 @@ public sealed class MeleeBrain
             _attacking = false;
             _plan = Defence.None;
             State = AiState.Staggered;
-            if (hurt)
-            {
-                ConsiderRetreat(now);
-            }
-
             return;
         }
 
@@ -228,19 +240,21 @@ public sealed class MeleeBrain
 
         WatchOpponent(now, opponent, dir, distance);
 
-        if (hurt)
+        if (_hurt)
         {
+            _hurt = false;
             ConsiderRetreat(now);
+            if (now >= _retreatUntil && _rng.NextDouble() < _difficulty.BlockChance)
+            {
+                // Under a flurry: shield up for a moment instead of trading blows.
+                _guardUntil = now + 0.8f + ((float)_rng.NextDouble() * 0.8f);
+                EndTurn(now);
+            }
         }
 
         if (Defend(now, opponent, dir))
         {
             return;
-        }
-
-        if (_self.IsBlocking)
-        {
-            _self.SetBlocking(false);
         }
 
         if (now < _retreatUntil)
@@ -264,6 +278,7 @@ public sealed class MeleeBrain
         }
 
         Circle(now, opponentKey, dir, distance);
+        Guard(now, distance);
     }
 
     /// <summary>Sees a wind-up begin and plans what to do about it once its reaction time has passed.</summary>
@@ -332,13 +347,13 @@ public sealed class MeleeBrain
                 if (late)
                 {
                     _plan = Defence.Block;
-                    _self.SetBlocking(true);
+                    _wantBlock = true;
                 }
 
                 _self.Move(Vector3.Zero, 0f);
                 return true;
             default:
-                _self.SetBlocking(true);
+                _wantBlock = true;
                 _self.Move(-dir, 0.2f);
                 return true;
         }
@@ -351,7 +366,8 @@ public sealed class MeleeBrain
         {
             _tokens.Release(_key);
             var counter = now < _counterUntil && distance < AttackRange * 1.3f;
-            if ((now >= _cooldownUntil || counter) && now >= _nextRollAt)
+            var guarding = now < _guardUntil && !counter;
+            if (!guarding && (now >= _cooldownUntil || counter) && now >= _nextRollAt)
             {
                 _nextRollAt = now + 0.25f;
                 var eager = counter ? Math.Min(1f, 0.35f + _difficulty.Aggression) : _difficulty.Aggression;
@@ -436,12 +452,8 @@ public sealed class MeleeBrain
     private void GoTo(Vector3 destination)
     {
         _tokens.Release(_key);
+        _hurt = false;
         _plan = Defence.None;
-        if (_self.IsBlocking)
-        {
-            _self.SetBlocking(false);
-        }
-
         var offset = Flat(destination - _self.Position);
         var distance = offset.Length();
         if (distance <= ArriveDistance)
@@ -460,12 +472,9 @@ public sealed class MeleeBrain
     private void Idle(float dt)
     {
         _tokens.Release(_key);
+        _hurt = false;
         _plan = Defence.None;
         _lastOpponentKey = null;
-        if (_self.IsBlocking)
-        {
-            _self.SetBlocking(false);
-        }
 
         State = AiState.Idle;
         _self.Move(Vector3.Zero, 0f);
@@ -480,6 +489,19 @@ public sealed class MeleeBrain
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, ScanTurnRate * MathUtil.Deg2Rad * dt);
         _self.FaceDirection(Vector3.Normalize(Vector3.Transform(Vector3.Normalize(f), turn)));
     }
+
+    /// <summary>Close in and waiting, it sometimes keeps its shield up.</summary>
+    private void Guard(float now, float distance)
+    {
+        if (now >= _guardRollAt)
+        {
+            _guardRollAt = now + 1f + (float)_rng.NextDouble();
+            _guard = _rng.NextDouble() < _difficulty.BlockChance * 0.5f;
+        }
+
+        _wantBlock = (_guard || now < _guardUntil) && distance < CircleDistance + 0.8f;
+    }
+
 
     private void ConsiderRetreat(float now)
     {

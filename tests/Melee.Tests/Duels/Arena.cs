@@ -1,0 +1,88 @@
+using System.Numerics;
+using Bladeholm.Engine;
+using Bladeholm.Engine.Physics;
+using Bladeholm.Melee.AI;
+using Bladeholm.Melee.Camera;
+using Bladeholm.Melee.Control;
+
+namespace Bladeholm.Melee.Tests.Duels;
+
+/// <summary>
+/// A flat floor in the headless host, with knights put on it: the player (control and orbit camera)
+/// and enemies with AI. Scripted players press keys through <see cref="InputState"/>.
+/// </summary>
+internal sealed class Arena : IDisposable
+{
+    public Arena(float floorSize = 60f)
+    {
+        Host = new HeadlessHost();
+        var floor = new SceneObject("Floor");
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(floorSize, 1f, floorSize);
+        MeleeInput.For(Host.Runtime);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public InputState Input => Host.Input;
+
+    public PlayerController? Player { get; private set; }
+
+    public ThirdPersonCamera? Camera { get; private set; }
+
+    public List<MeleeAI> Enemies { get; } = new();
+
+    public static MeleeCharacter Knight(string name, Vector3 position, float yaw, MeleeTeam team)
+    {
+        var root = new SceneObject(name);
+        root.Transform.Position = position;
+        root.Transform.Rotation = MathUtil.FromEulerDegrees(0f, yaw, 0f);
+        root.AddComponent<CharacterBody>();
+        var c = root.AddComponent<MeleeCharacter>();
+        c.Team = team;
+
+        // A blade held out in front at chest height: it reaches about a metre ahead.
+        var sword = new SceneObject("Sword", root.Transform);
+        sword.Transform.LocalPosition = new Vector3(0.25f, 1.2f, 0.2f);
+        sword.Transform.LocalRotation = MathUtil.FromEulerDegrees(90f, 0f, 0f);
+        sword.AddComponent<MeleeWeapon>().Radius = 0.12f;
+        new SceneObject("Shield", root.Transform).AddComponent<MeleeShield>();
+        return c;
+    }
+
+    public PlayerController AddPlayer(Vector3 position, float yaw = 0f)
+    {
+        var c = Knight("Player", position, yaw, MeleeTeam.Player);
+        c.IsPlayer = true;
+        Player = c.SceneObject.AddComponent<PlayerController>();
+        var camObj = new SceneObject("Main Camera") { Tag = Engine.Rendering.Camera.MainCameraTag };
+        camObj.AddComponent<Engine.Rendering.Camera>();
+        Camera = camObj.AddComponent<ThirdPersonCamera>();
+        Camera.Target = c.Transform;
+        Camera.Yaw = yaw;
+        Player.Camera = Camera;
+        return Player;
+    }
+
+    public MeleeAI AddEnemy(string name, Vector3 position, float yaw = 180f, AiDifficulty? difficulty = null, int seed = 0)
+    {
+        var c = Knight(name, position, yaw, MeleeTeam.Enemy);
+        var ai = c.SceneObject.AddComponent<MeleeAI>();
+        ai.Difficulty = difficulty ?? AiDifficulty.Normal;
+        ai.Seed = seed == 0 ? 1000 + Enemies.Count : seed;
+        Enemies.Add(ai);
+        return ai;
+    }
+
+    public MeleeCharacter PlayerKnight => Player!.Character!;
+
+    /// <summary>Holds the key for one frame.</summary>
+    public void Tap(Key key)
+    {
+        Input.SetKey(key, true);
+        Host.Step();
+        Input.SetKey(key, false);
+    }
+
+    public void Dispose() => Host.Dispose();
+}
