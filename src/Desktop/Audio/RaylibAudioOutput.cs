@@ -1,0 +1,327 @@
+using System.Runtime.InteropServices;
+using Bladeholm.Engine;
+using Raylib_cs;
+
+namespace Bladeholm.Desktop.Audio;
+
+/// <summary>
+/// Plays the engine's voices on the sound device. Each clip is decoded once into a sound; a voice plays
+/// an alias of it (so one-shots overlap), a looping voice streams the clip so it loops without a gap.
+/// With no device every call does nothing and the game says so once.
+/// </summary>
+public sealed unsafe class RaylibAudioOutput : IAudioOutput
+{
+    public const string NoDeviceLine = "No sound device: the game runs silently";
+
+    private readonly AudioSystem _system;
+    private readonly List<ClipSound> _clips = new();
+    private readonly List<VoicePlayer> _players = new();
+    private bool _shutDown;
+
+    private RaylibAudioOutput(AudioSystem system, bool ready)
+    {
+        _system = system;
+        IsAvailable = ready;
+    }
+
+    public bool IsAvailable { get; }
+
+    /// <summary>Voices the device is playing or holding now.</summary>
+    public int ActiveVoices => _players.Count;
+
+    /// <summary>Opens the default sound device. No device is not an error: the game runs silently.</summary>
+    public static RaylibAudioOutput Open(AudioSystem system)
+    {
+        Raylib.InitAudioDevice();
+        var ready = Raylib.IsAudioDeviceReady();
+        if (!ready)
+        {
+            Log.Warning(NoDeviceLine);
+        }
+        else
+        {
+            Log.Info("Sound device open");
+        }
+
+        return new RaylibAudioOutput(system, ready);
+    }
+
+    public void Start(AudioVoice voice)
+    {
+        if (!IsAvailable || _shutDown || voice.Clip == null)
+        {
+            return;
+        }
+
+        if (voice.OutputHandle is VoicePlayer old)
+        {
+            Release(old);
+        }
+
+        var clip = Load(voice.Clip);
+        if (clip == null)
+        {
+            return;
+        }
+
+        VoicePlayer? player = voice.Loop ? VoicePlayer.Streaming(clip) : VoicePlayer.Alias(clip);
+        if (player == null)
+        {
+            return;
+        }
+
+        voice.OutputHandle = player;
+        player.Voice = voice;
+        _players.Add(player);
+        var volume = Math.Clamp(voice.Volume * _system.MasterVolume, 0f, 1f);
+        var held = voice.SelfPaused || (_system.GlobalPause && !voice.IgnoresGlobalPause);
+        player.Apply(volume, held);
+    }
+
+    public void Stop(AudioVoice voice)
+    {
+        if (voice.OutputHandle is VoicePlayer p)
+        {
+            Release(p);
+        }
+    }
+
+    public void Update(AudioVoice voice, float volume, bool paused)
+    {
+        if (voice.OutputHandle is VoicePlayer p && !p.Released)
+        {
+            p.Apply(volume, paused);
+        }
+    }
+
+    public void Shutdown()
+    {
+        if (_shutDown)
+        {
+            return;
+        }
+
+        _shutDown = true;
+        foreach (var p in _players.ToArray())
+        {
+            Release(p);
+        }
+
+        foreach (var c in _clips)
+        {
+            c.Unload();
+        }
+
+        _clips.Clear();
+        if (IsAvailable)
+        {
+            Raylib.CloseAudioDevice();
+        }
+    }
+
+    private void Release(VoicePlayer p)
+    {
+        if (p.Voice?.OutputHandle == p)
+        {
+            p.Voice.OutputHandle = null;
+        }
+
+        p.Unload();
+        _players.Remove(p);
+    }
+
+    private ClipSound? Load(AudioClip clip)
+    {
+        if (clip.OutputHandle is ClipSound cached)
+        {
+            return cached.Valid ? cached : null;
+        }
+
+        byte[] wav;
+        if (clip.WavData != null)
+        {
+            wav = clip.WavData;
+        }
+        else if (clip.Samples != null)
+        {
+            wav = WavFile.FromMono(clip.Samples, clip.SampleRate);
+        }
+        else
+        {
+            return null;
+        }
+
+        var c = ClipSound.Decode(clip.Name, wav);
+        clip.OutputHandle = c;
+        if (c.Valid)
+        {
+            _clips.Add(c);
+            return c;
+        }
+
+        Log.Warning($"Sound '{clip.Name}' could not be decoded; it stays silent");
+        return null;
+    }
+
+    /// <summary>One clip decoded for the device; the WAV bytes are kept for streaming loops.</summary>
+    private sealed class ClipSound
+    {
+        public string Name = "";
+        public Sound Sound;
+        public byte[] Wav = [];
+        public bool Valid;
+
+        public static ClipSound Decode(string name, byte[] wav)
+        {
+            var c = new ClipSound { Name = name, Wav = wav };
+            var wave = Raylib.LoadWaveFromMemory(".wav", wav);
+            if (!Raylib.IsWaveValid(wave))
+            {
+                return c;
+            }
+
+            c.Sound = Raylib.LoadSoundFromWave(wave);
+            Raylib.UnloadWave(wave);
+            c.Valid = Raylib.IsSoundValid(c.Sound);
+            return c;
+        }
+
+        public void Unload()
+        {
+            if (Valid)
+            {
+                Raylib.UnloadSound(Sound);
+                Valid = false;
+            }
+        }
+    }
+
+    /// <summary>What one voice plays with: an alias of its clip's sound, or a looping stream.</summary>
+    private sealed class VoicePlayer
+    {
+        private Sound _alias;
+        private Music _music;
+        private byte* _musicData;
+        private bool _isMusic;
+        private bool _started;
+        private bool _paused;
+        private float _volume = -1f;
+
+        public AudioVoice? Voice { get; set; }
+
+        public bool Released { get; private set; }
+
+        public static VoicePlayer? Alias(ClipSound clip)
+        {
+            var alias = Raylib.LoadSoundAlias(clip.Sound);
+            return Raylib.IsSoundValid(alias) ? new VoicePlayer { _alias = alias } : null;
+        }
+
+        public static VoicePlayer? Streaming(ClipSound clip)
+        {
+            // The stream reads the file as it plays, so its bytes live in native memory until it is unloaded.
+            var len = clip.Wav.Length;
+            var data = (byte*)NativeMemory.Alloc((nuint)len);
+            clip.Wav.AsSpan().CopyTo(new Span<byte>(data, len));
+            Music music;
+            fixed (byte* ext = ".wav\0"u8)
+            {
+                music = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, data, len);
+            }
+
+            if (!Raylib.IsMusicValid(music))
+            {
+                NativeMemory.Free(data);
+                Log.Warning($"Sound '{clip.Name}' could not be streamed; it plays once instead of looping");
+                return Alias(clip);
+            }
+
+            music.Looping = true;
+            return new VoicePlayer { _music = music, _musicData = data, _isMusic = true };
+        }
+
+        public void Apply(float volume, bool held)
+        {
+            if (Math.Abs(volume - _volume) > 1e-4f)
+            {
+                _volume = volume;
+                if (_isMusic)
+                {
+                    Raylib.SetMusicVolume(_music, volume);
+                }
+                else
+                {
+                    Raylib.SetSoundVolume(_alias, volume);
+                }
+            }
+
+            if (!_started)
+            {
+                if (held)
+                {
+                    return; // started under a pause: begins when the pause lifts
+                }
+
+                _started = true;
+                if (_isMusic)
+                {
+                    Raylib.PlayMusicStream(_music);
+                }
+                else
+                {
+                    Raylib.PlaySound(_alias);
+                }
+            }
+            else if (held != _paused)
+            {
+                _paused = held;
+                if (_isMusic)
+                {
+                    if (held)
+                    {
+                        Raylib.PauseMusicStream(_music);
+                    }
+                    else
+                    {
+                        Raylib.ResumeMusicStream(_music);
+                    }
+                }
+                else if (held)
+                {
+                    Raylib.PauseSound(_alias);
+                }
+                else
+                {
+                    Raylib.ResumeSound(_alias);
+                }
+            }
+
+            if (_isMusic && !held)
+            {
+                Raylib.UpdateMusicStream(_music);
+            }
+        }
+
+        public void Unload()
+        {
+            if (Released)
+            {
+                return;
+            }
+
+            Released = true;
+            if (_isMusic)
+            {
+                Raylib.StopMusicStream(_music);
+                Raylib.UnloadMusicStream(_music);
+                NativeMemory.Free(_musicData);
+                _musicData = null;
+            }
+            else
+            {
+                Raylib.StopSound(_alias);
+                Raylib.UnloadSoundAlias(_alias);
+            }
+        }
+    }
+}

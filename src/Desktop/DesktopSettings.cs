@@ -1,0 +1,127 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Bladeholm.Engine;
+
+namespace Bladeholm.Desktop;
+
+/// <summary>
+/// The desktop program's settings: the window and sound, and the game's own addresses and ids.
+/// Read from a JSON file (camelCase names); anything missing keeps its default, and the command line
+/// overrides the window and sound parts.
+/// </summary>
+public sealed class DesktopSettings
+{
+    public const string DefaultFileName = "settings.json";
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        WriteIndented = true,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString,
+    };
+
+    public int WindowWidth { get; set; } = 1280;
+
+    public int WindowHeight { get; set; } = 720;
+
+    public bool Fullscreen { get; set; }
+
+    public bool Vsync { get; set; } = true;
+
+    /// <summary>Frames per second at most; 0 for no cap.</summary>
+    public int FpsCap { get; set; } = 60;
+
+    /// <summary>Master volume 0..1.</summary>
+    public float Volume { get; set; } = 1f;
+
+    /// <summary>Multisampled edges on the 3D scene; costs frame time on software GL.</summary>
+    public bool Antialiasing { get; set; }
+
+    public string PackageId { get; set; } = "com.bladeholm.game";
+
+    /// <summary>The store's web page for one app; "{0}" stands for the package id.</summary>
+    public string StoreWebUrlFormat { get; set; } = "https://store.example/details?id={0}";
+
+    public string DeveloperPageUrl { get; set; } = "https://store.example/developer?id=Bladeholm";
+
+    public string PrivacyPolicyUrl { get; set; } = "https://bladeholm.example/privacy";
+
+    /// <summary>Where the list of promoted games is fetched from.</summary>
+    public string CrossPromotionServerUrl { get; set; } = "https://bladeholm.example/promo/games.json";
+
+    /// <summary>
+    /// Reads a settings file. A missing file gives the defaults; a broken one logs one line and gives the
+    /// defaults too.
+    /// </summary>
+    public static DesktopSettings Load(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return new DesktopSettings();
+        }
+
+        try
+        {
+            var text = File.ReadAllText(path);
+            var s = JsonSerializer.Deserialize<DesktopSettings>(text, Json);
+            if (s == null)
+            {
+                Log.Warning($"Settings file {path} is empty; using the defaults");
+                return new DesktopSettings();
+            }
+
+            s.Sanitize(path);
+            Log.Info($"Settings read from {path}");
+            return s;
+        }
+        catch (JsonException e)
+        {
+            Log.Warning($"Settings file {path} is not valid JSON ({e.Message}); using the defaults");
+        }
+        catch (IOException e)
+        {
+            Log.Warning($"Settings file {path} could not be read ({e.Message}); using the defaults");
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Log.Warning($"Settings file {path} could not be read ({e.Message}); using the defaults");
+        }
+
+        return new DesktopSettings();
+    }
+
+    public string ToJson() => JsonSerializer.Serialize(this, Json);
+
+    /// <summary>Out-of-range values go back to something usable, with a log line each.</summary>
+    private void Sanitize(string path)
+    {
+        var d = new DesktopSettings();
+        if (WindowWidth is < 64 or > 16384 || WindowHeight is < 64 or > 16384)
+        {
+            Log.Warning($"Settings {path}: window size {WindowWidth}x{WindowHeight} is out of range; using {d.WindowWidth}x{d.WindowHeight}");
+            WindowWidth = d.WindowWidth;
+            WindowHeight = d.WindowHeight;
+        }
+
+        if (FpsCap < 0 || FpsCap > 1000)
+        {
+            Log.Warning($"Settings {path}: fps cap {FpsCap} is out of range; using {d.FpsCap}");
+            FpsCap = d.FpsCap;
+        }
+
+        if (!(Volume >= 0f && Volume <= 1f))
+        {
+            Log.Warning($"Settings {path}: volume {Volume} is outside 0..1; clamped");
+            Volume = float.IsNaN(Volume) ? 1f : Math.Clamp(Volume, 0f, 1f);
+        }
+
+        PackageId ??= d.PackageId;
+        StoreWebUrlFormat ??= d.StoreWebUrlFormat;
+        DeveloperPageUrl ??= d.DeveloperPageUrl;
+        PrivacyPolicyUrl ??= d.PrivacyPolicyUrl;
+        CrossPromotionServerUrl ??= d.CrossPromotionServerUrl;
+    }
+}

@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using Bladeholm.Desktop.Audio;
+using Bladeholm.Desktop.Input;
+using Bladeholm.Engine;
+using Bladeholm.Engine.Platform;
+using Bladeholm.Engine.Storage;
+using Raylib_cs;
+
+namespace Bladeholm.Desktop.Hosting;
+
+/// <summary>
+/// The desktop program: opens the window, runs the engine's frame loop in it, and closes everything down
+/// in order (engine, GPU resources, sound device, window, progress store).
+/// </summary>
+public static class DesktopApp
+{
+    public const string WindowTitle = "Bladeholm";
+
+    /// <summary>The longest frame the game is told about: a stall (dragging the window) does not leap the game ahead.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+
+    public static int Run(DesktopOptions options, IReadOnlyList<string> args)
+    {
+        var started = Stopwatch.StartNew();
+        Log.MinimumLevel = options.LogLevel ?? LogLevel.Info;
+        using var gameLog = new GameLog();
+
+        var dataDir = DataFolder.Resolve(options.DataDir);
+        gameLog.OpenFile(dataDir);
+        Log.Info($"Bladeholm starting; data folder {dataDir}");
+
+        var settingsPath = options.SettingsFile ?? Path.Combine(dataDir, DesktopSettings.DefaultFileName);
+        if (options.SettingsFile != null && !File.Exists(options.SettingsFile))
+        {
+            Console.Error.WriteLine($"bladeholm: settings file '{options.SettingsFile}' does not exist");
+            return 2;
+        }
+
+        var settings = DesktopSettings.Load(settingsPath);
+        ApplyOptions(settings, options);
+
+        InputScript? script = null;
+        if (options.InputScriptFile != null)
+        {
+            try
+            {
+                script = InputScript.Parse(File.ReadAllText(options.InputScriptFile));
+                Log.Info($"Input script {options.InputScriptFile}: {script.LastEventTime:0.##} s of input");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine($"bladeholm: input script '{options.InputScriptFile}': {e.Message}");
+                return 2;
+            }
+        }
+
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // Opening a window with no display kills the process outright; say why instead.
+            Log.Error("No display to open the window on (DISPLAY is not set); run under a desktop session or xvfb-run");
+            return 1;
+        }
+
+        Prefs.OpenDataFolder(dataDir);
+        ConfigurePlatform(settings, args);
+
+        NativeLog.Install(Log.MinimumLevel);
+        var flags = ConfigFlags.ResizableWindow;
+        if (settings.Vsync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        if (settings.Antialiasing)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, WindowTitle);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (no OpenGL 3.3 driver?)");
+            Prefs.Store.Dispose();
+            return 1;
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetTargetFPS(settings.FpsCap);
+        if (settings.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(settings.Fullscreen ? " full screen" : "")}, "
+            + $"fps cap {(settings.FpsCap > 0 ? settings.FpsCap.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")}, vsync {(settings.Vsync ? "on" : "off")}");
+
+        var exitCode = 0;
+        var runtime = new EngineRuntime();
+        var renderer = new DesktopRenderer(Path.Combine(AppContext.BaseDirectory, "Assets", "fonts"));
+        var audio = RaylibAudioOutput.Open(runtime.Audio);
+        try
+        {
+            runtime.Audio.Output = audio;
+            runtime.Audio.MasterVolume = options.Mute ? 0f : settings.Volume;
+            if (options.Mute)
+            {
+                Raylib.SetMasterVolume(0f);
+                Log.Info("Muted");
+            }
+
+            runtime.Renderer = renderer;
+            renderer.FirstFramePresented = () =>
+                Log.Info($"First frame presented {started.Elapsed.TotalMilliseconds:0} ms after start");
+
+            var input = new DesktopInput();
+            Platform.Vibration = new GamepadVibration(() => runtime.Input.GamepadConnected ? input.GamepadIndex : null);
+
+            SceneCatalog.RegisterAll(runtime.Scenes);
+            var start = SceneCatalog.StartScene(runtime.Scenes, options.Scene, options.Level);
+            Log.Info($"Starting in scene '{start}'");
+            runtime.Scenes.LoadScene(start);
+            runtime.Scenes.EndOfFrame();
+
+            var loop = new FrameLoop(runtime, renderer, input, script, options.Frames, options.Screenshot);
+            loop.Run();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The game stopped on an unexpected error: {e}");
+            exitCode = 1;
+        }
+        finally
+        {
+            // Engine first (its audio shutdown stops the voices and closes the device), then every GPU
+            // resource, then the window: nothing may be unloaded after the window has gone.
+            runtime.Dispose();
+            renderer.Dispose();
+            if (Raylib.IsAudioDeviceReady())
+            {
+                Raylib.CloseAudioDevice();
+            }
+
+            Raylib.CloseWindow();
+            Prefs.Store.Dispose();
+            Log.Info($"Bladeholm closed after {started.Elapsed.TotalSeconds:0.0} s");
+        }
+
+        return exitCode;
+    }
+
+    private static void ApplyOptions(DesktopSettings settings, DesktopOptions options)
+    {
+        if (options.Width is { } w && options.Height is { } h)
+        {
+            settings.WindowWidth = w;
+            settings.WindowHeight = h;
+        }
+
+        if (options.Fullscreen is { } full)
+        {
+            settings.Fullscreen = full;
+        }
+    }
+
+    private static void ConfigurePlatform(DesktopSettings settings, IReadOnlyList<string> args)
+    {
+        Platform.Settings.PackageId = settings.PackageId;
+        Platform.Settings.StoreWebUrl = settings.StoreWebUrlFormat;
+        Platform.UrlOpener = new ProcessUrlOpener();
+        Platform.QuitHandler = new QuitFlag();
+        Platform.ApplyCommandLine(args);
+        Engine.Rendering.Texture.ImageDecoder ??= ImageFiles.Decode;
+    }
+}

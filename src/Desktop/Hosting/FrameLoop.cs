@@ -1,0 +1,107 @@
+using Bladeholm.Desktop.Input;
+using Bladeholm.Engine;
+using Bladeholm.Engine.Platform;
+using Raylib_cs;
+
+namespace Bladeholm.Desktop.Hosting;
+
+/// <summary>
+/// One window frame after another: devices and scripted input into the engine's input state, the window's
+/// own keys (full screen), then the engine's frame, which draws and presents. Ends when the window is
+/// closed, the game quits, or the frame budget from the command line is spent.
+/// </summary>
+public sealed class FrameLoop
+{
+    private readonly EngineRuntime _runtime;
+    private readonly DesktopRenderer _renderer;
+    private readonly DesktopInput _input;
+    private readonly InputScript? _script;
+    private readonly int? _frameLimit;
+    private readonly string? _screenshot;
+    private double _scriptClock;
+    private bool _scriptDoneLogged;
+
+    public FrameLoop(EngineRuntime runtime, DesktopRenderer renderer, DesktopInput input, InputScript? script, int? frameLimit, string? screenshot)
+    {
+        _runtime = runtime;
+        _renderer = renderer;
+        _input = input;
+        _script = script;
+        _frameLimit = frameLimit;
+        _screenshot = screenshot;
+    }
+
+    public int Frames { get; private set; }
+
+    public void Run()
+    {
+        var stopReason = "the window was closed";
+        while (true)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                break;
+            }
+
+            if (Platform.QuitHandler is QuitFlag { Requested: true })
+            {
+                stopReason = "the game quit";
+                break;
+            }
+
+            // The first frame has no measured length yet; give it a nominal one.
+            var dt = Frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, DesktopApp.MaxFrameSeconds);
+            WindowKeys();
+
+            var state = _runtime.Input;
+            state.BeginFrame();
+            _input.Poll(state, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (_script != null)
+            {
+                // Like the headless host: the script sees the time this frame reaches.
+                _scriptClock += dt;
+                _script.Apply(_scriptClock, state);
+                if (_script.Finished && !_scriptDoneLogged)
+                {
+                    _scriptDoneLogged = true;
+                    Log.Info($"Input script finished at {_scriptClock:0.00} s (frame {Frames + 1})");
+                }
+            }
+
+            _input.ApplyCursor(state);
+            var last = _frameLimit is { } limit && Frames + 1 >= limit;
+            if (last && _screenshot != null)
+            {
+                _renderer.CapturePath = _screenshot;
+            }
+
+            _runtime.RunFrame(dt);
+            Frames++;
+            if (last)
+            {
+                stopReason = $"{Frames} frames were run";
+                break;
+            }
+        }
+
+        if (_screenshot != null && _frameLimit == null)
+        {
+            // Stopped some other way: draw the final state once more to save it.
+            _renderer.CapturePath = _screenshot;
+            _renderer.Render(_runtime);
+        }
+
+        Log.Info($"Stopping: {stopReason}");
+    }
+
+    /// <summary>F11 and Alt+Enter switch between the window and borderless full screen.</summary>
+    private static void WindowKeys()
+    {
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Full screen" : "Windowed");
+        }
+    }
+}

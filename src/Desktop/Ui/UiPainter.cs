@@ -1,0 +1,393 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Bladeholm.Desktop.Gpu;
+using Bladeholm.Engine;
+using Bladeholm.Engine.UI;
+using Raylib_cs;
+using EngineColor = Bladeholm.Engine.Color;
+using Image = Bladeholm.Engine.UI.Image;
+using RlColor = Raylib_cs.Color;
+
+namespace Bladeholm.Desktop.Ui;
+
+/// <summary>
+/// Draws the UI model's visible widgets in their order: images (sprites or plain colour, whole or filled
+/// horizontally, vertically or as a pie) and texts, each at the opacity its canvas groups leave. Buttons,
+/// slider and scrollbar parts drawn in plain colour get rounded shapes from their role.
+/// </summary>
+public sealed class UiPainter : IDisposable
+{
+    private readonly List<Graphic> _drawList = new();
+    private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
+    private readonly ConditionalWeakTable<Image, LookCache> _looks = new();
+    private readonly FontLibrary _fonts;
+    private readonly GpuTextures _textures;
+    private readonly Vector2[] _fan = new Vector2[80];
+    private long _frame;
+
+    public UiPainter(FontLibrary fonts, GpuTextures textures)
+    {
+        _fonts = fonts;
+        _textures = textures;
+    }
+
+    /// <summary>Widgets drawn in the last frame (the benchmark and tests read it).</summary>
+    public int DrawnLastFrame { get; private set; }
+
+    /// <summary>Text layouts rebuilt in the last frame: 0 while no text changes.</summary>
+    public int TextBuildsLastFrame { get; private set; }
+
+    public FontLibrary Fonts => _fonts;
+
+    /// <summary>Draws the screen-space canvases on top of whatever was drawn before.</summary>
+    public void DrawScreen(EngineRuntime runtime)
+    {
+        _frame++;
+        DrawnLastFrame = 0;
+        TextBuildsLastFrame = 0;
+        var ui = runtime.GetSystem<UiSystem>();
+        if (ui == null)
+        {
+            return;
+        }
+
+        ui.GetDrawList(_drawList);
+        foreach (var g in _drawList)
+        {
+            var canvas = g.Canvas;
+            if (canvas == null || canvas.RenderMode != CanvasRenderMode.ScreenSpace)
+            {
+                continue;
+            }
+
+            Draw(g);
+        }
+
+        _drawList.Clear();
+    }
+
+    /// <summary>Draws the world-space canvases' widgets in canvas pixels; the caller sets up the transform of each canvas.</summary>
+    public void DrawWorldCanvas(EngineRuntime runtime, Canvas canvas)
+    {
+        var ui = runtime.GetSystem<UiSystem>();
+        if (ui == null)
+        {
+            return;
+        }
+
+        ui.GetDrawList(_drawList);
+        foreach (var g in _drawList)
+        {
+            if (g.Canvas == canvas)
+            {
+                Draw(g);
+            }
+        }
+
+        _drawList.Clear();
+    }
+
+    public void Draw(Graphic g)
+    {
+        switch (g)
+        {
+            case Image img:
+                DrawImage(img);
+                break;
+            case Text text:
+                DrawText(text);
+                break;
+            default:
+                return;
+        }
+
+        DrawnLastFrame++;
+    }
+
+    public void Dispose()
+    {
+        _layouts.Clear();
+    }
+
+    // ---- images ----
+
+    private void DrawImage(Image img)
+    {
+        var color = ToRl(img.EffectiveColor);
+        if (color.A == 0)
+        {
+            return;
+        }
+
+        var rect = img.UiRect;
+        var sprite = img.Sprite;
+        if (img.FillMethod == ImageFillMethod.Radial360)
+        {
+            DrawRadial(img, color);
+            return;
+        }
+
+        img.GetLinearFill(out var screen, out var uv);
+        if (screen.Width <= 0f || screen.Height <= 0f)
+        {
+            return;
+        }
+
+        if (sprite == null)
+        {
+            var look = LookOf(img);
+            var r = new Rectangle(screen.X, screen.Y, screen.Width, screen.Height);
+            var scale = rect?.PixelScale.Y ?? 1f;
+            var radius = look switch
+            {
+                Look.Button => Math.Min(screen.Height * 0.3f, 14f * scale),
+                Look.Pill => Math.Min(screen.Width, screen.Height) * 0.5f,
+                _ => 0f,
+            };
+
+            if (look == Look.Button)
+            {
+                // A soft shadow under buttons lifts them off the background.
+                var shadow = new RlColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.28f));
+                var sr = new Rectangle(r.X, r.Y + Math.Max(2f, 4f * scale), r.Width, r.Height);
+                Raylib.DrawRectangleRounded(sr, Roundness(sr, radius), 8, shadow);
+            }
+
+            if (radius >= 1f)
+            {
+                Raylib.DrawRectangleRounded(r, Roundness(r, radius), 10, color);
+            }
+            else if (rect != null && rect.Angle != 0f)
+            {
+                DrawRotated(rect, screen, color);
+            }
+            else
+            {
+                Raylib.DrawRectangleRec(r, color);
+            }
+
+            return;
+        }
+
+        var tex = _textures.Get(sprite.Texture);
+        var sr2 = sprite.Rect;
+        var src = new Rectangle(
+            sr2.X + (uv.X * sr2.Width),
+            sr2.Y + (uv.Y * sr2.Height),
+            uv.Width * sr2.Width,
+            uv.Height * sr2.Height);
+        if (rect != null && rect.Angle != 0f && img.FillMethod == ImageFillMethod.None)
+        {
+            var pivot = PivotPoint(rect, screen);
+            var dest = new Rectangle(pivot.X, pivot.Y, screen.Width, screen.Height);
+            Raylib.DrawTexturePro(tex, src, dest, pivot - new Vector2(screen.X, screen.Y), -rect.Angle, color);
+            return;
+        }
+
+        Raylib.DrawTexturePro(tex, src, new Rectangle(screen.X, screen.Y, screen.Width, screen.Height), Vector2.Zero, 0f, color);
+    }
+
+    private static float Roundness(Rectangle r, float radius) =>
+        Math.Clamp(2f * radius / Math.Max(1f, Math.Min(r.Width, r.Height)), 0f, 1f);
+
+    private static Vector2 PivotPoint(UiRect rect, Rect screen) =>
+        new(screen.X + (rect.Pivot.X * screen.Width), screen.Y + ((1f - rect.Pivot.Y) * screen.Height));
+
+    private static void DrawRotated(UiRect rect, Rect screen, RlColor color)
+    {
+        var pivot = PivotPoint(rect, screen);
+        Raylib.DrawRectanglePro(
+            new Rectangle(pivot.X, pivot.Y, screen.Width, screen.Height),
+            pivot - new Vector2(screen.X, screen.Y),
+            -rect.Angle,
+            color);
+    }
+
+    /// <summary>A pie slice of the rectangle, clipped to its edges, as a textured triangle fan.</summary>
+    private void DrawRadial(Image img, RlColor color)
+    {
+        img.GetRadialFill(out var start, out var sweep);
+        if (MathF.Abs(sweep) < 0.01f)
+        {
+            return;
+        }
+
+        var r = img.GetDrawRect();
+        var centre = new Vector2(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f));
+        var half = new Vector2(r.Width * 0.5f, r.Height * 0.5f);
+        var count = FanPoints(start, sweep, centre, half);
+
+        var sprite = img.Sprite;
+        Texture2D tex;
+        Rect uvArea;
+        if (sprite != null)
+        {
+            tex = _textures.Get(sprite.Texture);
+            var sr = sprite.Rect;
+            uvArea = new Rect(sr.X / tex.Width, sr.Y / tex.Height, sr.Width / tex.Width, sr.Height / tex.Height);
+        }
+        else
+        {
+            tex = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            uvArea = new Rect(0f, 0f, 1f, 1f);
+        }
+
+        // Textured triangles go through the quad path (the last corner repeated), as the library's own
+        // shapes do: a texture set for a triangle batch is dropped when the draw mode switches.
+        Rlgl.CheckRenderBatchLimit(count * 4);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (var i = 0; i + 1 < count; i++)
+        {
+            var a = _fan[i];
+            var b = _fan[i + 1];
+            // Front faces wind counter-clockwise on screen; swap when the sweep runs the other way.
+            var cross = ((a.X - centre.X) * (b.Y - centre.Y)) - ((a.Y - centre.Y) * (b.X - centre.X));
+            if (cross > 0f)
+            {
+                (a, b) = (b, a);
+            }
+
+            FanVertex(centre, r, uvArea);
+            FanVertex(a, r, uvArea);
+            FanVertex(b, r, uvArea);
+            FanVertex(b, r, uvArea);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void FanVertex(Vector2 p, Rect r, Rect uvArea)
+    {
+        var u = uvArea.X + ((p.X - r.X) / r.Width * uvArea.Width);
+        var v = uvArea.Y + ((p.Y - r.Y) / r.Height * uvArea.Height);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    /// <summary>Points on the rectangle's edge from the start angle through the sweep, corners included.</summary>
+    private int FanPoints(float start, float sweep, Vector2 centre, Vector2 half)
+    {
+        var steps = Math.Clamp((int)MathF.Ceiling(MathF.Abs(sweep) / 6f), 1, _fan.Length - 1);
+        var n = 0;
+        for (var i = 0; i <= steps; i++)
+        {
+            var deg = start + (sweep * i / steps);
+            var rad = deg * MathF.PI / 180f;
+            var dir = new Vector2(MathF.Cos(rad), -MathF.Sin(rad)); // screen y grows down
+            var tx = MathF.Abs(dir.X) < 1e-6f ? float.MaxValue : half.X / MathF.Abs(dir.X);
+            var ty = MathF.Abs(dir.Y) < 1e-6f ? float.MaxValue : half.Y / MathF.Abs(dir.Y);
+            _fan[n++] = centre + (dir * Math.Min(tx, ty));
+        }
+
+        return n;
+    }
+
+    // ---- texts ----
+
+    private void DrawText(Text text)
+    {
+        var value = text.Value;
+        if (string.IsNullOrEmpty(value))
+        {
+            return;
+        }
+
+        var color = ToRl(text.EffectiveColor);
+        if (color.A == 0)
+        {
+            return;
+        }
+
+        var screen = text.ScreenRect;
+        var wanted = text.PixelFontSize;
+        if (!(wanted >= 1f))
+        {
+            return;
+        }
+
+        var pixelSize = (int)MathF.Round(Math.Clamp(wanted, FontLibrary.MinPixelSize, 4096f));
+        var face = _fonts.Face(text.Bold);
+        var atlas = face.Get(FontLibrary.PixelSizeFor(pixelSize));
+        var box = new Vector2(screen.Width, screen.Height);
+        var align = text.AlignmentFactors;
+        var layout = _layouts.GetValue(text, static _ => new TextLayout());
+        if (!layout.Matches(value, pixelSize, text.Bold, box, align, text.Wrap, _fonts.Generation) || layout.Texture.Id != atlas.Font.Texture.Id)
+        {
+            layout.Build(face, atlas, value, pixelSize, text.Bold, box, align, text.Wrap, _fonts.Generation);
+            TextBuildsLastFrame++;
+        }
+
+        var origin = new Vector2(MathF.Round(screen.X), MathF.Round(screen.Y));
+        var tex = layout.Texture;
+        foreach (var g in layout.Glyphs)
+        {
+            var t = g.Target;
+            Raylib.DrawTexturePro(tex, g.Source, new Rectangle(t.X + origin.X, t.Y + origin.Y, t.Width, t.Height), Vector2.Zero, 0f, color);
+        }
+    }
+
+    // ---- looks ----
+
+    private enum Look
+    {
+        Plain,
+        Button,
+        Pill,
+    }
+
+    private sealed class LookCache
+    {
+        public Look Look;
+        public long CheckedAt = -1000;
+    }
+
+    private Look LookOf(Image img)
+    {
+        var cache = _looks.GetValue(img, static _ => new LookCache());
+        if (_frame - cache.CheckedAt < 60)
+        {
+            return cache.Look;
+        }
+
+        cache.CheckedAt = _frame;
+        cache.Look = FindLook(img);
+        return cache.Look;
+    }
+
+    private static Look FindLook(Image img)
+    {
+        var obj = img.SceneObject;
+        var own = obj.GetComponent<Selectable>();
+        if (own is Button b && b.TargetGraphic == img)
+        {
+            return Look.Button;
+        }
+
+        // Any plain part of a slider or scrollbar (track, fill, handle) is drawn as a pill.
+        var t = obj.Transform;
+        for (var depth = 0; depth < 4 && t != null; depth++, t = t.Parent)
+        {
+            var s = t.SceneObject.GetComponent<Selectable>();
+            if (s is Slider or Scrollbar)
+            {
+                return Look.Pill;
+            }
+
+            if (s is Button && depth == 0)
+            {
+                return Look.Button;
+            }
+        }
+
+        return Look.Plain;
+    }
+
+    public static RlColor ToRl(EngineColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+}

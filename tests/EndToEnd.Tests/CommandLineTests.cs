@@ -1,0 +1,70 @@
+using Xunit;
+
+namespace Bladeholm.EndToEnd.Tests;
+
+/// <summary>The executable's command line: help, and bad arguments refused before any window opens.</summary>
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void Help_lists_every_option_and_exits_cleanly()
+    {
+        var run = GameProcess.Run(["--help"], screen: false);
+
+        Assert.Equal(0, run.ExitCode);
+        foreach (var option in new[]
+                 {
+                     "--data-dir", "--settings", "--scene", "--level", "--windowed", "--fullscreen", "--size", "--offline",
+                     "--mute", "--frames", "--screenshot", "--input-script", "--log-level",
+                 })
+        {
+            Assert.Contains(option, run.Stdout, StringComparison.Ordinal);
+        }
+    }
+
+    public static TheoryData<string[], string> BadArguments => new()
+    {
+        { ["--bogus"], "unknown option '--bogus'" },
+        { ["--size", "12"], "--size wants WxH" },
+        { ["--size", "20x20"], "--size wants WxH" },
+        { ["--frames", "0"], "--frames wants a whole number above 0" },
+        { ["--level", "two"], "--level wants a whole number above 0" },
+        { ["--scene"], "--scene needs a value" },
+        { ["--log-level", "loud"], "--log-level wants debug, info" },
+        { ["--windowed", "--fullscreen"], "exclude each other" },
+        { ["--mute=yes"], "--mute takes no value" },
+        { ["stray"], "unexpected argument 'stray'" },
+        { ["--settings", "/nonexistent/bladeholm-settings.json"], "does not exist" },
+    };
+
+    /// <summary>No display is given, so anything that got past the argument check would fail differently (exit 1).</summary>
+    [Theory]
+    [MemberData(nameof(BadArguments))]
+    public void Bad_arguments_give_a_clear_message_and_exit_code_2(string[] args, string message)
+    {
+        var run = GameProcess.Run(args, screen: false);
+
+        Assert.True(run.ExitCode == 2, run.Describe());
+        Assert.Contains(message, run.Stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_broken_input_script_is_refused_with_its_line_number()
+    {
+        var dir = GameProcess.NewDataDir();
+        var script = GameProcess.WriteScript(dir, "0.5 key tap Space\n1.0 mouse wiggle 3 4\n");
+
+        var run = GameProcess.Run(["--input-script", script], screen: false, dataDir: dir);
+
+        Assert.True(run.ExitCode == 2, run.Describe());
+        Assert.Contains("line 2", run.Stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_why_instead_of_crashing()
+    {
+        var run = GameProcess.Run(["--frames", "5"], screen: false, env: new Dictionary<string, string?> { ["WAYLAND_DISPLAY"] = null });
+
+        Assert.True(run.ExitCode == 1, run.Describe());
+        Assert.Contains("No display to open the window on", run.GameLog, StringComparison.Ordinal);
+    }
+}
