@@ -196,6 +196,35 @@ public class MeleeCharacter : Behaviour
         }
     }
 
+    /// <summary>Seconds (on the knight's own clock) left in the current attack phase; 0 without an attack.</summary>
+    public float AttackPhaseTimeLeft
+    {
+        get
+        {
+            if (_attack == null)
+            {
+                return 0f;
+            }
+
+            var len = _phase switch
+            {
+                AttackPhase.WindUp => _attack.WindUp,
+                AttackPhase.Active => _attack.Active,
+                AttackPhase.Recovery => _attack.Recovery,
+                _ => 0f,
+            };
+            return MathF.Max(0f, len - _phaseTime);
+        }
+    }
+
+    /// <summary>The kind of the swing under way, or null.</summary>
+    public AttackKind? CurrentAttackKind => _attack?.Kind;
+
+    /// <summary>Reeling from a hit or a parry: it can neither attack, block nor roll.</summary>
+    public bool IsStaggered => !_dead && _state is CharacterState.Staggered or CharacterState.HitReaction;
+
+    public bool IsDodging => !_dead && _state == CharacterState.Dodging;
+
     /// <summary>The blade is live and can land a hit.</summary>
     public bool IsSwordActive => _bladeLive;
 

@@ -1,0 +1,68 @@
+using Bladeholm.Engine;
+using Bladeholm.Engine.Rendering;
+
+namespace Bladeholm.Melee.Rig;
+
+/// <summary>
+/// The knight's materials. The body renderer has three slots: 0 the armour (what the game's armour
+/// switch replaces), 1 the cloth (tabard and crest, coloured per vertex), 2 the dark parts (visor slit,
+/// belt, gloves). Each call makes new materials, so a scene may tune its own.
+/// </summary>
+public static class KnightMaterials
+{
+    public const int ArmourSlot = 0;
+    public const int ClothSlot = 1;
+    public const int DarkSlot = 2;
+
+    /// <summary>The armour look for armour 1 (leather), 2 (chainmail) or 3 (plate).</summary>
+    public static Material Armour(int armour)
+    {
+        switch (Math.Clamp(armour, 1, 3))
+        {
+            case 1:
+                return new Material(new Color(0.55f, 0.38f, 0.24f), "Armour 1 Leather") { Smoothness = 0.15f };
+            case 2:
+                return new Material(new Color(0.62f, 0.64f, 0.68f), "Armour 2 Chainmail") { Smoothness = 0.45f };
+            default:
+            {
+                // Polished plate with a faint warm sheen so it reads as the best armour from across the arena.
+                var m = new Material(new Color(0.86f, 0.87f, 0.92f), "Armour 3 Plate")
+                {
+                    Smoothness = 0.85f,
+                    EmissionColor = new Color(0.08f, 0.07f, 0.03f),
+                };
+                m.EnableKeyword(Material.EmissionKeyword);
+                return m;
+            }
+        }
+    }
+
+    /// <summary>The three armour materials in order, for the game's armour switch.</summary>
+    public static Material[] AllArmours() => [Armour(1), Armour(2), Armour(3)];
+
+    public static Material Cloth() => new(Color.White, "Knight Cloth") { Smoothness = 0.05f };
+
+    public static Material Dark() => new(new Color(0.07f, 0.06f, 0.06f), "Knight Dark") { Smoothness = 0.1f };
+
+    /// <summary>Swords and shields carry their colours per vertex; the metal gets a little shine.</summary>
+    public static Material Weapon(int sword)
+    {
+        var m = new Material(Color.White, $"Sword {sword}") { Smoothness = 0.7f };
+        if (sword >= 6)
+        {
+            // The two best blades glow faintly.
+            m.EmissionColor = sword == 7 ? new Color(0.15f, 0.3f, 0.55f) : new Color(0.18f, 0.12f, 0.04f);
+            m.EnableKeyword(Material.EmissionKeyword);
+        }
+
+        return m;
+    }
+
+    public static Material ShieldMaterial(int shield) => new(Color.White, $"Shield {shield}") { Smoothness = 0.35f };
+
+    public static Material Trail(int sword) => new(sword >= 6 ? new Color(0.6f, 0.8f, 1f) : Color.White, $"Trail {sword}")
+    {
+        Unlit = true,
+        Blend = BlendMode.Additive,
+    };
+}
