@@ -76,11 +76,17 @@ internal sealed class Arena : IDisposable
 
     public MeleeCharacter PlayerKnight => Player!.Character!;
 
-    /// <summary>Holds the key for one frame.</summary>
+    /// <summary>Holds the key for one frame, written after the frame's input roll-over as a host does.</summary>
     public void Tap(Key key)
     {
-        Input.SetKey(key, true);
+        var before = Host.BeforeFrame;
+        Host.BeforeFrame = input =>
+        {
+            before?.Invoke(input);
+            input.SetKey(key, true);
+        };
         Host.Step();
+        Host.BeforeFrame = before;
         Input.SetKey(key, false);
     }
 
