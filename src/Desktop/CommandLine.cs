@@ -34,6 +34,9 @@ public sealed class DesktopOptions
     public string? InputScriptFile { get; set; }
 
     public LogLevel? LogLevel { get; set; }
+
+    /// <summary>Writes every frame's length in milliseconds here when the game stops (benchmarks).</summary>
+    public string? FrameTimesFile { get; set; }
 }
 
 /// <summary>Outcome of reading the arguments: options, a request for help, or what was wrong.</summary>
@@ -57,6 +60,7 @@ public static class CommandLine
         ("--screenshot", "PATH", "save the last frame drawn as a PNG image"),
         ("--input-script", "FILE", "play timed input from FILE (keys, mouse, gamepad)"),
         ("--log-level", "LEVEL", "debug, info, warning, error or off (default info)"),
+        ("--frame-times", "FILE", "write each frame's length in ms to FILE on exit (benchmarks)"),
     ];
 
     public static string HelpText
@@ -185,6 +189,9 @@ public static class CommandLine
                     break;
                 case "--input-script":
                     o.InputScriptFile = value;
+                    break;
+                case "--frame-times":
+                    o.FrameTimesFile = value;
                     break;
                 case "--log-level":
                     if (TryParseLevel(value!, out var level))

@@ -28,6 +28,7 @@ public static class DesktopApp
         var dataDir = DataFolder.Resolve(options.DataDir);
         gameLog.OpenFile(dataDir);
         Log.Info($"Bladeholm starting; data folder {dataDir}");
+        Log.Debug($"Start-up: process began {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds - started.Elapsed.TotalMilliseconds:0} ms before the game's first line");
 
         var settingsPath = options.SettingsFile ?? Path.Combine(dataDir, DesktopSettings.DefaultFileName);
         if (options.SettingsFile != null && !File.Exists(options.SettingsFile))
@@ -62,8 +63,10 @@ public static class DesktopApp
             return 1;
         }
 
-        Prefs.OpenDataFolder(dataDir);
-        ConfigurePlatform(settings, args);
+        // The game's world is made on a worker while the window opens: the store, the engine, the first scene.
+        // Nothing else touches the engine until the worker is joined, and none of it needs the GPU.
+        var startSize = new System.Numerics.Vector2(settings.WindowWidth, settings.WindowHeight);
+        var prepare = Task.Run(() => PrepareWorld(dataDir, settings, options, args, startSize, started));
 
         NativeLog.Install(Log.MinimumLevel);
         var flags = ConfigFlags.ResizableWindow;
@@ -79,9 +82,30 @@ public static class DesktopApp
 
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, WindowTitle);
-        if (!Raylib.IsWindowReady())
+        var windowOpen = Raylib.IsWindowReady();
+        Log.Debug($"Start-up: window open at {started.Elapsed.TotalMilliseconds:0} ms");
+
+        EngineRuntime runtime;
+        try
+        {
+            runtime = prepare.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The game could not be set up: {e}");
+            if (windowOpen)
+            {
+                Raylib.CloseWindow();
+            }
+
+            Prefs.Store.Dispose();
+            return 1;
+        }
+
+        if (!windowOpen)
         {
             Log.Error("The window could not be opened (no OpenGL 3.3 driver?)");
+            runtime.Dispose();
             Prefs.Store.Dispose();
             return 1;
         }
@@ -98,9 +122,9 @@ public static class DesktopApp
             + $"fps cap {(settings.FpsCap > 0 ? settings.FpsCap.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")}, vsync {(settings.Vsync ? "on" : "off")}");
 
         var exitCode = 0;
-        var runtime = new EngineRuntime();
         var renderer = new DesktopRenderer(Path.Combine(AppContext.BaseDirectory, "Assets", "fonts"));
         var audio = RaylibAudioOutput.Open(runtime.Audio);
+        Log.Debug($"Start-up: sound device checked at {started.Elapsed.TotalMilliseconds:0} ms");
         try
         {
             runtime.Audio.Output = audio;
@@ -118,14 +142,12 @@ public static class DesktopApp
             var input = new DesktopInput();
             Platform.Vibration = new GamepadVibration(() => runtime.Input.GamepadConnected ? input.GamepadIndex : null);
 
-            SceneCatalog.RegisterAll(runtime.Scenes);
-            var start = SceneCatalog.StartScene(runtime.Scenes, options.Scene, options.Level);
-            Log.Info($"Starting in scene '{start}'");
-            runtime.Scenes.LoadScene(start);
-            runtime.Scenes.EndOfFrame();
-
             var loop = new FrameLoop(runtime, renderer, input, script, options.Frames, options.Screenshot);
             loop.Run();
+            if (options.FrameTimesFile != null)
+            {
+                File.WriteAllLines(options.FrameTimesFile, loop.FrameTimes.Select(t => t.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)));
+            }
         }
         catch (Exception e)
         {
@@ -149,6 +171,23 @@ public static class DesktopApp
         }
 
         return exitCode;
+    }
+
+    /// <summary>The store, the platform services, the engine and its first scene: everything that needs no window.</summary>
+    private static EngineRuntime PrepareWorld(string dataDir, DesktopSettings settings, DesktopOptions options, IReadOnlyList<string> args, System.Numerics.Vector2 screen, Stopwatch started)
+    {
+        Prefs.OpenDataFolder(dataDir);
+        Log.Debug($"Start-up: progress store open at {started.Elapsed.TotalMilliseconds:0} ms");
+        ConfigurePlatform(settings, args);
+        var runtime = new EngineRuntime();
+        runtime.Input.ScreenSize = screen;
+        SceneCatalog.RegisterAll(runtime.Scenes);
+        var start = SceneCatalog.StartScene(runtime.Scenes, options.Scene, options.Level);
+        Log.Info($"Starting in scene '{start}'");
+        runtime.Scenes.LoadScene(start);
+        runtime.Scenes.EndOfFrame();
+        Log.Debug($"Start-up: scene built at {started.Elapsed.TotalMilliseconds:0} ms");
+        return runtime;
     }
 
     private static void ApplyOptions(DesktopSettings settings, DesktopOptions options)

@@ -18,6 +18,7 @@ public sealed class FrameLoop
     private readonly InputScript? _script;
     private readonly int? _frameLimit;
     private readonly string? _screenshot;
+    private readonly List<double> _frameTimes = new();
     private double _scriptClock;
     private bool _scriptDoneLogged;
 
@@ -33,9 +34,14 @@ public sealed class FrameLoop
 
     public int Frames { get; private set; }
 
+    /// <summary>Wall-clock length of each frame so far, in milliseconds (the first is start-up to first present).</summary>
+    public IReadOnlyList<double> FrameTimes => _frameTimes;
+
     public void Run()
     {
         var stopReason = "the window was closed";
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var frameStart = clock.Elapsed.TotalMilliseconds;
         while (true)
         {
             if (Raylib.WindowShouldClose())
@@ -77,6 +83,9 @@ public sealed class FrameLoop
 
             _runtime.RunFrame(dt);
             Frames++;
+            var now = clock.Elapsed.TotalMilliseconds;
+            _frameTimes.Add(now - frameStart);
+            frameStart = now;
             if (last)
             {
                 stopReason = $"{Frames} frames were run";

@@ -179,7 +179,9 @@ public sealed unsafe class FontLibrary : IDisposable
             Font font;
             if (_ttf != null)
             {
+                var watch = System.Diagnostics.Stopwatch.StartNew();
                 font = Raylib.LoadFontFromMemory(".ttf", _ttf, pixelSize, _codepointArray, _codepointArray.Length);
+                Log.Debug($"Font {Name} at {pixelSize} px rasterised in {watch.Elapsed.TotalMilliseconds:0.0} ms");
                 if (font.GlyphCount > 0 && font.Texture.Id != 0)
                 {
                     Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
