@@ -320,14 +320,14 @@ public class MeleeCharacter : Behaviour
     }
 
     /// <summary>Applies a damage record that comes from nowhere in particular (hazards): it cannot be blocked.</summary>
-    public HitResult ApplyDamage(DamageRecord record) => Resolve(record, Transform.Position, null, null);
+    public HitResult ApplyDamage(DamageRecord record) => Resolve(record, Transform.Position, null, null, false);
 
     /// <summary>
     /// Applies a damage record from <paramref name="fromPoint"/>. With an attacker it is a melee hit:
     /// it misses a rolling knight, a fresh block parries it, a raised shield facing it stops most of it.
     /// </summary>
     public HitResult ApplyDamage(DamageRecord record, Vector3 fromPoint, MeleeCharacter? attacker) =>
-        Resolve(record, fromPoint, attacker, null);
+        Resolve(record, fromPoint, attacker, null, false);
 
     /// <summary>Takes all remaining health (unblockable).</summary>
     public void Kill()
@@ -757,12 +757,7 @@ public class MeleeCharacter : Behaviour
             _swingRecord.Damage = LoadoutStats.SwordDamage(SwordNumber, a.Kind) * a.DamageMultiplier * DamageMultiplier;
             _swingRecord.Reaction = a.Reaction;
             _swingRecord.IgnoresBlock = false;
-            var result = victim.Resolve(_swingRecord, Transform.Position, this, bladePoint);
-            if (a.HitStop && result is HitResult.Hit or HitResult.Killed or HitResult.Blocked)
-            {
-                ApplyHitStop(HitStopSeconds);
-                victim.ApplyHitStop(victim.HitStopSeconds);
-            }
+            victim.Resolve(_swingRecord, Transform.Position, this, bladePoint, a.HitStop);
         }
     }
 
@@ -770,7 +765,7 @@ public class MeleeCharacter : Behaviour
     public bool IsFoe(MeleeCharacter other) =>
         other != this && (Team == MeleeTeam.Neutral || other.Team == MeleeTeam.Neutral || other.Team != Team);
 
-    private HitResult Resolve(DamageRecord? record, Vector3 fromPoint, MeleeCharacter? attacker, Vector3? contact)
+    private HitResult Resolve(DamageRecord? record, Vector3 fromPoint, MeleeCharacter? attacker, Vector3? contact, bool hitStop)
     {
         if (record == null || _dead || !float.IsFinite(record.Damage))
         {
@@ -817,6 +812,13 @@ public class MeleeCharacter : Behaviour
         var info = new HitInfo(this, attacker, result, damage, point);
         if (attacker != null)
         {
+            // Heavy blows hold both fighters for a moment; everyone else fights on.
+            if (hitStop)
+            {
+                attacker.ApplyHitStop(attacker.HitStopSeconds);
+                ApplyHitStop(HitStopSeconds);
+            }
+
             if (result == HitResult.Blocked)
             {
                 MeleeEffects.PlayBlock(point, parry: false);
