@@ -26,6 +26,7 @@ public static class SceneCatalog
         GameSceneNames.AddRange(scenes.Names);
         scenes.Register(Sandbox, SandboxBuildIndex, SandboxScene.Build);
         scenes.Register(SandboxScene.BusyName, SandboxBuildIndex + 1, SandboxScene.BuildBusy);
+        Melee.Sandbox.MeleeSandbox.Register(scenes);
     }
 
     /// <summary>
