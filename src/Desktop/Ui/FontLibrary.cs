@@ -185,13 +185,13 @@ public sealed unsafe class FontLibrary : IDisposable
                 if (font.GlyphCount > 0 && font.Texture.Id != 0)
                 {
                     Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                    return new Atlas(font, pixelSize, owned: true);
+                    return new Atlas(this, font, pixelSize, owned: true);
                 }
 
                 Log.Warning($"Font {Name} at {pixelSize} px could not be rasterised; using the built-in pixel font");
             }
 
-            return new Atlas(Raylib.GetFontDefault(), pixelSize, owned: false);
+            return new Atlas(this, Raylib.GetFontDefault(), pixelSize, owned: false);
         }
 
         private static int[] BuildStartSet()
@@ -213,14 +213,16 @@ public sealed unsafe class FontLibrary : IDisposable
     }
 
     /// <summary>One face at one pixel size: the texture and a fast glyph look-up.</summary>
-    public sealed class Atlas
+    public sealed class Atlas : IGlyphSource
     {
         private readonly Dictionary<int, int> _index = new();
+        private readonly FontFace _face;
         private readonly bool _owned;
         private bool _retired;
 
-        internal Atlas(Font font, int pixelSize, bool owned)
+        internal Atlas(FontFace face, Font font, int pixelSize, bool owned)
         {
+            _face = face;
             Font = font;
             PixelSize = pixelSize;
             _owned = owned;
@@ -232,30 +234,46 @@ public sealed unsafe class FontLibrary : IDisposable
 
             _index.TryGetValue('?', out var q);
             FallbackIndex = q;
-            var space = Glyph(' ');
-            SpaceAdvance = space >= 0 ? Advance(space) : pixelSize * 0.3f;
         }
 
         public Font Font { get; }
 
         public int PixelSize { get; }
 
+        public Texture2D Texture => Font.Texture;
+
         /// <summary>Drawn pixels per atlas pixel: 1 except for the built-in font.</summary>
         public float Scale { get; }
-
-        public float SpaceAdvance { get; }
 
         internal int FallbackIndex { get; }
 
         internal long LastUsed { get; set; }
 
-        /// <summary>Glyph index of a character, or -1 when the atlas has none.</summary>
-        public int Glyph(int codepoint) => _index.TryGetValue(codepoint, out var i) ? i : -1;
+        public int Glyph(int codepoint)
+        {
+            if (_index.TryGetValue(codepoint, out var i))
+            {
+                return i;
+            }
+
+            _face.Want(codepoint);
+            return FallbackIndex;
+        }
 
         public float Advance(int glyph)
         {
             var g = Font.Glyphs[glyph];
             return (g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[glyph].Width) * Scale;
+        }
+
+        public (Rectangle Source, Rectangle Target) Quad(int glyph)
+        {
+            // As the library draws a glyph: its padded atlas cell, moved by the glyph's offsets.
+            var g = Font.Glyphs[glyph];
+            var r = Font.Recs[glyph];
+            var pad = Font.GlyphPadding;
+            var src = new Rectangle(r.X - pad, r.Y - pad, r.Width + (2 * pad), r.Height + (2 * pad));
+            return (src, new Rectangle((g.OffsetX - pad) * Scale, (g.OffsetY - pad) * Scale, src.Width * Scale, src.Height * Scale));
         }
 
         internal void Retire(List<Font> retired)

@@ -6,12 +6,33 @@ namespace Bladeholm.Desktop.Ui;
 /// <summary>One glyph placed for drawing: where it comes from in the atlas and where it goes, relative to the text's rectangle.</summary>
 public readonly record struct PlacedGlyph(Rectangle Source, Rectangle Target);
 
+/// <summary>What laying out a text needs to know of a font at one size.</summary>
+public interface IGlyphSource
+{
+    /// <summary>The pixel size the glyphs were made at.</summary>
+    int PixelSize { get; }
+
+    Texture2D Texture { get; }
+
+    /// <summary>The glyph for a character; a stand-in (and a note to add the character) when there is none.</summary>
+    int Glyph(int codepoint);
+
+    /// <summary>How far the pen moves after the glyph, in pixels at <see cref="PixelSize"/>.</summary>
+    float Advance(int glyph);
+
+    /// <summary>The glyph's picture in the atlas, and where it is drawn from the pen position (top of the line) at <see cref="PixelSize"/>.</summary>
+    (Rectangle Source, Rectangle Target) Quad(int glyph);
+}
+
 /// <summary>
 /// A text broken into lines, aligned and turned into glyph quads. Made again only when the text, its size,
 /// its rectangle or the font atlases change, so an unchanged label costs no encoding or measuring per frame.
 /// </summary>
 public sealed class TextLayout
 {
+    /// <summary>Line advance as a share of the font size.</summary>
+    public const float LineSpacing = 1.18f;
+
     private PlacedGlyph[] _glyphs = new PlacedGlyph[16];
     private int[] _codepoints = new int[16];
     private readonly List<(int Start, int End, float Width)> _lines = new();
@@ -37,20 +58,39 @@ public sealed class TextLayout
     /// <summary>The laid-out text's width and height in pixels.</summary>
     public Vector2 Extent { get; private set; }
 
-    /// <summary>How many times this layout was rebuilt (tests and the benchmark read it).</summary>
+    /// <summary>How many times this layout was rebuilt.</summary>
     public int Builds { get; private set; }
 
     public ReadOnlySpan<PlacedGlyph> Glyphs => _glyphs.AsSpan(0, GlyphCount);
 
     public Texture2D Texture { get; private set; }
 
+    /// <summary>The characters of line <paramref name="index"/> as laid out (trailing spaces dropped).</summary>
+    public string LineText(int index)
+    {
+        var (s, e, _) = _lines[index];
+        var sb = new System.Text.StringBuilder();
+        for (var i = s; i < e; i++)
+        {
+            sb.Append(char.ConvertFromUtf32(_codepoints[i]));
+        }
+
+        return sb.ToString();
+    }
+
+    public float LineWidth(int index) => _lines[index].Width;
+
     public bool Matches(string text, int pixelSize, bool bold, Vector2 box, Vector2 align, bool wrap, int generation) =>
         (ReferenceEquals(text, Source) || text == Source)
         && pixelSize == PixelSize && bold == Bold && align == Align && wrap == Wrap && generation == Generation
         && MathF.Abs(box.X - Box.X) < 0.5f && MathF.Abs(box.Y - Box.Y) < 0.5f;
 
-    /// <summary>Lines break at spaces to fit <paramref name="box"/>'s width when wrapping; a word longer than a line is cut.</summary>
-    public void Build(FontLibrary.FontFace face, FontLibrary.Atlas atlas, string text, int pixelSize, bool bold, Vector2 box, Vector2 align, bool wrap, int generation)
+    /// <summary>
+    /// Lays the text out in a box of <paramref name="box"/> pixels: lines break at spaces to fit its width when
+    /// wrapping (a word longer than a line is cut), explicit line breaks always break, and the block is placed by
+    /// <paramref name="align"/> (0 left/top, 0.5 centre, 1 right/bottom). Glyphs made at another size are scaled.
+    /// </summary>
+    public void Build(IGlyphSource font, string text, int pixelSize, bool bold, Vector2 box, Vector2 align, bool wrap, int generation)
     {
         Builds++;
         Source = text;
@@ -60,10 +100,9 @@ public sealed class TextLayout
         Align = align;
         Wrap = wrap;
         Generation = generation;
-        Texture = atlas.Font.Texture;
-        var scale = pixelSize / (float)atlas.PixelSize;
+        Texture = font.Texture;
+        var scale = pixelSize / (float)font.PixelSize;
 
-        // Decode once into code points.
         var n = 0;
         foreach (var rune in text.EnumerateRunes())
         {
@@ -75,10 +114,10 @@ public sealed class TextLayout
             _codepoints[n++] = rune.Value;
         }
 
-        BreakLines(face, atlas, n, wrap ? box.X : float.PositiveInfinity, scale);
+        BreakLines(font, n, wrap ? box.X : float.PositiveInfinity, scale);
 
-        var lineHeight = MathF.Round(pixelSize * 1.18f);
-        var blockHeight = _lines.Count == 0 ? 0f : ((_lines.Count - 1) * lineHeight) + pixelSize;
+        var lineHeight = MathF.Round(pixelSize * LineSpacing);
+        var blockHeight = ((_lines.Count - 1) * lineHeight) + pixelSize;
         var widest = 0f;
         foreach (var l in _lines)
         {
@@ -87,8 +126,6 @@ public sealed class TextLayout
 
         Extent = new Vector2(widest, blockHeight);
         var top = MathF.Round((box.Y - blockHeight) * align.Y);
-        var font = atlas.Font;
-        var pad = font.GlyphPadding;
         GlyphCount = 0;
         for (var li = 0; li < _lines.Count; li++)
         {
@@ -98,7 +135,7 @@ public sealed class TextLayout
             for (var i = start; i < end; i++)
             {
                 var c = _codepoints[i];
-                var gi = GlyphOf(face, atlas, c);
+                var gi = font.Glyph(c);
                 if (c != ' ' && c != '\t' && c != 0xA0)
                 {
                     if (GlyphCount == _glyphs.Length)
@@ -106,41 +143,23 @@ public sealed class TextLayout
                         Array.Resize(ref _glyphs, GlyphCount * 2);
                     }
 
-                    unsafe
-                    {
-                        var g = font.Glyphs[gi];
-                        var r = font.Recs[gi];
-                        var s = atlas.Scale * scale;
-                        var src = new Rectangle(r.X - pad, r.Y - pad, r.Width + (2 * pad), r.Height + (2 * pad));
-                        var dst = new Rectangle(x + ((g.OffsetX - pad) * s), y + ((g.OffsetY - pad) * s), src.Width * s, src.Height * s);
-                        _glyphs[GlyphCount++] = new PlacedGlyph(src, dst);
-                    }
+                    var (src, t) = font.Quad(gi);
+                    var dst = new Rectangle(x + (t.X * scale), y + (t.Y * scale), t.Width * scale, t.Height * scale);
+                    _glyphs[GlyphCount++] = new PlacedGlyph(src, dst);
                 }
 
-                x += atlas.Advance(gi) * scale;
+                x += font.Advance(gi) * scale;
             }
         }
     }
 
-    private static int GlyphOf(FontLibrary.FontFace face, FontLibrary.Atlas atlas, int c)
-    {
-        var gi = atlas.Glyph(c);
-        if (gi < 0)
-        {
-            face.Want(c);
-            gi = atlas.FallbackIndex;
-        }
-
-        return gi;
-    }
-
-    private void BreakLines(FontLibrary.FontFace face, FontLibrary.Atlas atlas, int n, float maxWidth, float scale)
+    private void BreakLines(IGlyphSource font, int n, float maxWidth, float scale)
     {
         _lines.Clear();
         var lineStart = 0;
         var lineWidth = 0f;
-        var lastBreak = -1;      // index of the last space on this line
-        var widthAtBreak = 0f;   // line width up to that space
+        var lastSpace = -1;      // the last space on this line
+        var widthAtSpace = 0f;   // the line's width up to that space
         for (var i = 0; i < n; i++)
         {
             var c = _codepoints[i];
@@ -149,29 +168,24 @@ public sealed class TextLayout
                 _lines.Add((lineStart, i, lineWidth));
                 lineStart = i + 1;
                 lineWidth = 0f;
-                lastBreak = -1;
+                lastSpace = -1;
                 continue;
             }
 
-            if (c == '\r')
-            {
-                continue;
-            }
-
-            var adv = atlas.Advance(GlyphOf(face, atlas, c)) * scale;
+            var adv = c == '\r' ? 0f : font.Advance(font.Glyph(c)) * scale;
             if (c == ' ')
             {
-                lastBreak = i;
-                widthAtBreak = lineWidth;
+                lastSpace = i;
+                widthAtSpace = lineWidth;
             }
-            else if (lineWidth + adv > maxWidth && i > lineStart)
+            else if (lineWidth + adv > maxWidth + 0.01f && i > lineStart)
             {
-                if (lastBreak > lineStart)
+                if (lastSpace > lineStart)
                 {
                     // Break at the last space; the space itself is dropped.
-                    _lines.Add((lineStart, lastBreak, widthAtBreak));
-                    lineStart = lastBreak + 1;
-                    lineWidth = MeasureRange(face, atlas, lineStart, i, scale);
+                    _lines.Add((lineStart, lastSpace, widthAtSpace));
+                    lineStart = lastSpace + 1;
+                    lineWidth = Measure(font, lineStart, i, scale);
                 }
                 else
                 {
@@ -181,37 +195,35 @@ public sealed class TextLayout
                     lineWidth = 0f;
                 }
 
-                lastBreak = -1;
+                lastSpace = -1;
             }
 
             lineWidth += adv;
         }
 
-        if (n > lineStart || _lines.Count == 0 || _codepoints[n - 1] == '\n')
-        {
-            _lines.Add((lineStart, n, lineWidth));
-        }
+        _lines.Add((lineStart, n, lineWidth));
 
-        // Trailing spaces do not count towards alignment.
+        // Spaces at a line's end do not count towards its alignment.
         for (var li = 0; li < _lines.Count; li++)
         {
             var (s, e, w) = _lines[li];
-            while (e > s && _codepoints[e - 1] == ' ')
+            while (e > s && (_codepoints[e - 1] == ' ' || _codepoints[e - 1] == '\r'))
             {
+                w -= _codepoints[e - 1] == ' ' ? font.Advance(font.Glyph(' ')) * scale : 0f;
                 e--;
-                w -= atlas.Advance(GlyphOf(face, atlas, ' ')) * scale;
             }
 
             _lines[li] = (s, e, Math.Max(0f, w));
         }
     }
 
-    private float MeasureRange(FontLibrary.FontFace face, FontLibrary.Atlas atlas, int start, int end, float scale)
+    private float Measure(IGlyphSource font, int start, int end, float scale)
     {
         var w = 0f;
         for (var i = start; i < end; i++)
         {
-            w += atlas.Advance(GlyphOf(face, atlas, _codepoints[i])) * scale;
+            var c = _codepoints[i];
+            w += c == '\r' ? 0f : font.Advance(font.Glyph(c)) * scale;
         }
 
         return w;

@@ -66,7 +66,10 @@ public sealed class UiPainter : IDisposable
         _drawList.Clear();
     }
 
-    /// <summary>Draws the world-space canvases' widgets in canvas pixels; the caller sets up the transform of each canvas.</summary>
+    /// <summary>
+    /// Draws one world-space canvas's widgets as quads in the 3D world; the caller has set up the camera's space
+    /// (depth-tested, no face culling). Plain images and sprites (whole or filled along an axis) and texts.
+    /// </summary>
     public void DrawWorldCanvas(EngineRuntime runtime, Canvas canvas)
     {
         var ui = runtime.GetSystem<UiSystem>();
@@ -78,10 +81,22 @@ public sealed class UiPainter : IDisposable
         ui.GetDrawList(_drawList);
         foreach (var g in _drawList)
         {
-            if (g.Canvas == canvas)
+            if (g.Canvas != canvas)
             {
-                Draw(g);
+                continue;
             }
+
+            switch (g)
+            {
+                case Image img:
+                    DrawWorldImage(canvas, img);
+                    break;
+                case Text text:
+                    DrawWorldText(canvas, text);
+                    break;
+            }
+
+            DrawnLastFrame++;
         }
 
         _drawList.Clear();
@@ -316,7 +331,7 @@ public sealed class UiPainter : IDisposable
         var layout = _layouts.GetValue(text, static _ => new TextLayout());
         if (!layout.Matches(value, pixelSize, text.Bold, box, align, text.Wrap, _fonts.Generation) || layout.Texture.Id != atlas.Font.Texture.Id)
         {
-            layout.Build(face, atlas, value, pixelSize, text.Bold, box, align, text.Wrap, _fonts.Generation);
+            layout.Build(atlas, value, pixelSize, text.Bold, box, align, text.Wrap, _fonts.Generation);
             TextBuildsLastFrame++;
         }
 
@@ -327,6 +342,88 @@ public sealed class UiPainter : IDisposable
             var t = g.Target;
             Raylib.DrawTexturePro(tex, g.Source, new Rectangle(t.X + origin.X, t.Y + origin.Y, t.Width, t.Height), Vector2.Zero, 0f, color);
         }
+    }
+
+    // ---- world-space canvases ----
+
+    private void DrawWorldImage(Canvas canvas, Image img)
+    {
+        var color = ToRl(img.EffectiveColor);
+        if (color.A == 0 || !img.GetLinearFill(out var screen, out var uv))
+        {
+            return;
+        }
+
+        if (img.Sprite is { } sprite)
+        {
+            var tex = _textures.Get(sprite.Texture);
+            var sr = sprite.Rect;
+            var src = new Rect(sr.X + (uv.X * sr.Width), sr.Y + (uv.Y * sr.Height), uv.Width * sr.Width, uv.Height * sr.Height);
+            WorldQuad(canvas, tex.Id, screen, new Rect(src.X / tex.Width, src.Y / tex.Height, src.Width / tex.Width, src.Height / tex.Height), color);
+        }
+        else
+        {
+            WorldQuad(canvas, Rlgl.GetTextureIdDefault(), screen, new Rect(0f, 0f, 1f, 1f), color);
+        }
+    }
+
+    private void DrawWorldText(Canvas canvas, Text text)
+    {
+        var value = text.Value;
+        var color = ToRl(text.EffectiveColor);
+        if (string.IsNullOrEmpty(value) || color.A == 0 || !(text.FontSize >= 1f))
+        {
+            return;
+        }
+
+        // Canvas units are far larger than the pixels they cover on screen; an atlas of the nominal size serves.
+        var screen = text.ScreenRect;
+        var pixelSize = FontLibrary.PixelSizeFor(text.FontSize);
+        var face = _fonts.Face(text.Bold);
+        var atlas = face.Get(pixelSize);
+        var layout = _layouts.GetValue(text, static _ => new TextLayout());
+        var box = new Vector2(screen.Width, screen.Height);
+        if (!layout.Matches(value, pixelSize, text.Bold, box, text.AlignmentFactors, text.Wrap, _fonts.Generation) || layout.Texture.Id != atlas.Font.Texture.Id)
+        {
+            layout.Build(atlas, value, pixelSize, text.Bold, box, text.AlignmentFactors, text.Wrap, _fonts.Generation);
+            TextBuildsLastFrame++;
+        }
+
+        var tex = layout.Texture;
+        foreach (var g in layout.Glyphs)
+        {
+            var t = g.Target;
+            var s = g.Source;
+            WorldQuad(
+                canvas,
+                tex.Id,
+                new Rect(screen.X + t.X, screen.Y + t.Y, t.Width, t.Height),
+                new Rect(s.X / tex.Width, s.Y / tex.Height, s.Width / tex.Width, s.Height / tex.Height),
+                color);
+        }
+    }
+
+    /// <summary>A canvas-pixel rectangle (y down) as a textured quad on the canvas's plane in the world.</summary>
+    private static void WorldQuad(Canvas canvas, uint texture, Rect r, Rect uv, RlColor color)
+    {
+        var tl = canvas.CanvasToWorld(new Vector2(r.X, r.Y));
+        var bl = canvas.CanvasToWorld(new Vector2(r.X, r.YMax));
+        var br = canvas.CanvasToWorld(new Vector2(r.XMax, r.YMax));
+        var tr = canvas.CanvasToWorld(new Vector2(r.XMax, r.Y));
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+        Rlgl.TexCoord2f(uv.X, uv.YMax);
+        Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+        Rlgl.TexCoord2f(uv.XMax, uv.YMax);
+        Rlgl.Vertex3f(br.X, br.Y, br.Z);
+        Rlgl.TexCoord2f(uv.XMax, uv.Y);
+        Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     // ---- looks ----
