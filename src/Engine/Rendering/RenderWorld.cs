@@ -120,6 +120,9 @@ public sealed class RenderSettings
     /// <summary>Ambient light from below (ground bounce).</summary>
     public Color AmbientGroundColor { get; set; } = new(0.26f, 0.23f, 0.20f);
 
+    /// <summary>Colour of the sky straight up; it blends into <see cref="FogColor"/> at the horizon.</summary>
+    public Color SkyColor { get; set; } = new(0.33f, 0.50f, 0.78f);
+
     public float AmbientIntensity { get; set; } = 1f;
 
     public bool Fog { get; set; } = true;
@@ -135,7 +138,7 @@ public sealed class RenderSettings
     public float FogDensity { get; set; } = 0.01f;
 
     /// <summary>How far from the camera shadows are drawn (size of the light's shadow box).</summary>
-    public float ShadowDistance { get; set; } = 40f;
+    public float ShadowDistance { get; set; } = 30f;
 
     public void CopyFrom(RenderSettings other)
     {
@@ -143,6 +146,7 @@ public sealed class RenderSettings
         AmbientSkyColor = other.AmbientSkyColor;
         AmbientGroundColor = other.AmbientGroundColor;
         AmbientIntensity = other.AmbientIntensity;
+        SkyColor = other.SkyColor;
         Fog = other.Fog;
         FogMode = other.FogMode;
         FogColor = other.FogColor;
