@@ -64,6 +64,7 @@ public class MeleeCharacter : Behaviour
     private MeleeShield? _shield;
     private MeleeWorld? _registry;
     private string? _animState;
+    private AudioSource? _voice;
 
     // ---- set up by the scene ----
 
@@ -436,6 +437,11 @@ public class MeleeCharacter : Behaviour
         _animator = GetComponent<Animator>();
         _physics = SceneObject.Runtime.RequireSystem<PhysicsWorld>();
         _health = Math.Clamp(_health, 0f, _maxHealth);
+
+        // The knight's own voice for swings: reused every swing, so fights make no garbage.
+        var voice = new SceneObject("Voice", Transform);
+        voice.Transform.LocalPosition = new Vector3(0f, 1.3f, 0f);
+        _voice = voice.AddComponent<AudioSource>();
     }
 
     protected override void OnEnabled()
@@ -675,7 +681,10 @@ public class MeleeCharacter : Behaviour
             MeleeEventHub.Current.SwordSwingStart.Invoke();
         }
 
-        MeleeEffects.PlaySwing(Transform.Position + new Vector3(0f, 1.3f, 0f));
+        if (_voice != null)
+        {
+            MeleeEffects.PlaySwing(_voice);
+        }
     }
 
     private void BladeOff()
@@ -1117,7 +1126,10 @@ public class MeleeCharacter : Behaviour
                 rate *= 0.35f;
                 break;
             case CharacterState.Dodging:
-                return;
+                // The roll goes head first the way it travels.
+                want = _dodgeDir;
+                rate *= 2f;
+                break;
             default:
                 return;
         }
@@ -1198,6 +1210,11 @@ public class MeleeCharacter : Behaviour
                 if (abs > 50f && abs < 130f)
                 {
                     return angle > 0f ? "StrafeRight" : "StrafeLeft";
+                }
+
+                if (abs >= 130f)
+                {
+                    return "WalkBack";
                 }
 
                 return _moveSpeed01 > 0.55f ? "Run" : "Walk";

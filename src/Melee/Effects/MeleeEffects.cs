@@ -57,6 +57,7 @@ public static class MeleeEffects
         Sparks(point, parry ? 40 : 22);
     }
 
+    /// <summary>A whoosh from a new sound object at <paramref name="point"/>.</summary>
     public static void PlaySwing(Vector3 point)
     {
         if (!Enabled || !SwingSoundsEnabled)
@@ -66,6 +67,20 @@ public static class MeleeEffects
 
         var swings = MeleeSounds.Swings;
         PlaySoundAt(point, swings[Rng.Next(swings.Count)], "SwingSound", 0.55f);
+    }
+
+    /// <summary>A whoosh through a knight's own source (no new objects).</summary>
+    public static void PlaySwing(AudioSource voice)
+    {
+        if (!Enabled || !SwingSoundsEnabled || voice.Destroyed)
+        {
+            return;
+        }
+
+        var swings = MeleeSounds.Swings;
+        voice.Clip = swings[Rng.Next(swings.Count)];
+        voice.Volume = 0.55f;
+        voice.Play();
     }
 
     /// <summary>A sound object at <paramref name="point"/> that plays <paramref name="clip"/> and removes itself after it.</summary>

@@ -13,6 +13,7 @@ public static class KnightAnimations
 {
     public const string Idle = "Idle";
     public const string Walk = "Walk";
+    public const string WalkBack = "WalkBack";
     public const string Run = "Run";
     public const string StrafeLeft = "StrafeLeft";
     public const string StrafeRight = "StrafeRight";
@@ -26,7 +27,7 @@ public static class KnightAnimations
     public const string Death = "Death";
 
     public static readonly string[] StateNames =
-        [Idle, Walk, Run, StrafeLeft, StrafeRight, WeakAttack, StrongAttack, Block, Parry, Dodge, Hit, Stagger, Death];
+        [Idle, Walk, WalkBack, Run, StrafeLeft, StrafeRight, WeakAttack, StrongAttack, Block, Parry, Dodge, Hit, Stagger, Death];
 
     private static readonly Lazy<IReadOnlyDictionary<string, AnimationClip>> ClipSet = new(BuildAll);
 
@@ -165,6 +166,7 @@ public static class KnightAnimations
         {
             [Idle] = BuildIdle(),
             [Walk] = BuildWalk(),
+            [WalkBack] = Reversed(WalkBack, BuildWalk()),
             [Run] = BuildRun(),
             [StrafeRight] = BuildStrafe(right: true),
             [StrafeLeft] = BuildStrafe(right: false),
@@ -481,6 +483,26 @@ public static class KnightAnimations
             .Shield(new Vector3(-0.2f, 1f, 0f), Vector3.UnitZ);
         var settled = flat.Hips(0.14f, -0.52f);
         return Make(Death, 1.4f, false, (0f, Guard), (0.3f, buckle), (0.75f, tip), (1.15f, flat), (1.4f, settled));
+    }
+
+    /// <summary>The same motion played backwards (stepping back in guard).</summary>
+    private static AnimationClip Reversed(string name, AnimationClip clip)
+    {
+        var r = new AnimationClip(name, clip.Length, clip.Loop);
+        foreach (var track in clip.Tracks)
+        {
+            foreach (var k in track.PositionKeys)
+            {
+                r.PositionKey(track.Path, clip.Length - k.Time, k.Value);
+            }
+
+            foreach (var k in track.RotationKeys)
+            {
+                r.RotationKey(track.Path, clip.Length - k.Time, k.Value);
+            }
+        }
+
+        return r;
     }
 
     /// <summary>Legs from one pose, everything above the hips from another.</summary>
