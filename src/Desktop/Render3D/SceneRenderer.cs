@@ -924,7 +924,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private sealed class Pass
     {
         private readonly int _lightDir, _lightColor, _ambientSky, _ambientGround, _viewPos, _fogColor, _fogParams;
-        private readonly int _lightVP, _shadowParams, _shadowsOn, _emission, _surface, _texTransform;
+        private readonly int _lightVP, _shadowParams, _shadowRange, _shadowSoft, _shadowsOn, _emission, _surface, _texTransform;
         private Vector3 _lastEmission = new(float.NaN);
         private Vector4 _lastTexTransform = new(float.NaN);
         private Vector4 _lastSurface = new(float.NaN);
@@ -943,6 +943,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             _fogParams = Raylib.GetShaderLocation(shader, "fogParams");
             _lightVP = Raylib.GetShaderLocation(shader, "lightVP");
             _shadowParams = Raylib.GetShaderLocation(shader, "shadowParams");
+            _shadowRange = Raylib.GetShaderLocation(shader, "shadowRange");
+            _shadowSoft = Raylib.GetShaderLocation(shader, "shadowSoft");
             _shadowsOn = Raylib.GetShaderLocation(shader, "shadowsOn");
             _emission = Raylib.GetShaderLocation(shader, "emission");
             _surface = Raylib.GetShaderLocation(shader, "surface");
@@ -967,8 +969,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(Shader, _fogParams, FogParams(s), ShaderUniformDataType.Vec4);
             Raylib.SetShaderValueMatrix(Shader, _lightVP, RaylibSpace.ToRaylib(lightVP));
             var strength = light != null ? Math.Clamp(light.ShadowStrength, 0f, 1f) : 0f;
-            var texel = light?.Shadows == LightShadows.Hard ? 0f : 1f / shadowSize;
-            Raylib.SetShaderValue(Shader, _shadowParams, new Vector4(texel, strength, depthBias, normalOffset), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(Shader, _shadowParams, new Vector4(shadowSize, strength, depthBias, normalOffset), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(Shader, _shadowSoft, light?.Shadows == LightShadows.Hard ? 0f : 1f, ShaderUniformDataType.Float);
+            float distance = Math.Max(1f, s.ShadowDistance);
+            Raylib.SetShaderValue(Shader, _shadowRange, new Vector2(distance, distance * 0.15f), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(Shader, _shadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
         }
 

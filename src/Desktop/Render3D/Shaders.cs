@@ -86,7 +86,9 @@ internal static class Shaders
 
         uniform mat4 lightVP;
         uniform sampler2D shadowMap;
-        uniform vec4 shadowParams;    // texel size, strength, depth bias, normal offset (world)
+        uniform vec4 shadowParams;    // map size in texels, strength, depth bias, normal offset (world)
+        uniform vec2 shadowRange;     // distance from the eye where shadows end, length of their fade
+        uniform float shadowSoft;
         uniform int shadowsOn;
 
         uniform vec3 emission;
@@ -94,24 +96,61 @@ internal static class Shaders
 
         out vec4 finalColor;
 
+        // Percentage-closer filtering with bilinear weights: each of the 3x3 (soft) or 1 (hard) taps blends the
+        // comparisons of its four texels by the sample's position between them, so edges come out smooth
+        // instead of in texel steps.
         float shadowLight(vec3 n, float ndl)
         {
             vec4 lp = lightVP * vec4(fragPosition + n * shadowParams.w, 1.0);
             vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
             // Outside the light's box nothing was drawn into the map: treat as lit.
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = shadowParams.z * (1.0 + 2.0 * (1.0 - ndl));
-            float texel = shadowParams.x;
+            float ref = p.z - shadowParams.z * (1.0 + 2.0 * (1.0 - ndl));
+            float size = shadowParams.x;
+            vec2 st = p.xy * size - 0.5;
+            vec2 cell = floor(st);
+            vec2 f = st - cell;
+            ivec2 top = ivec2(int(size) - 1);
             float hidden = 0.0;
-            for (int x = -1; x <= 1; x++)
+            if (shadowSoft > 0.5)
             {
-                for (int y = -1; y <= 1; y++)
+                vec4 wx = vec4(1.0 - f.x, 1.0, 1.0, f.x);
+                vec4 wy = vec4(1.0 - f.y, 1.0, 1.0, f.y);
+                for (int y = 0; y < 4; y++)
                 {
-                    float d = texture(shadowMap, p.xy + vec2(x, y) * texel).r;
-                    hidden += (p.z - bias > d) ? 1.0 : 0.0;
+                    for (int x = 0; x < 4; x++)
+                    {
+                        ivec2 t = clamp(ivec2(cell) + ivec2(x - 1, y - 1), ivec2(0), top);
+                        float d = texelFetch(shadowMap, t, 0).r;
+                        hidden += (ref > d ? 1.0 : 0.0) * wx[x] * wy[y];
+                    }
+                }
+                hidden /= 9.0;
+            }
+            else
+            {
+                vec4 wx = vec4(1.0 - f.x, f.x, 0.0, 0.0);
+                vec4 wy = vec4(1.0 - f.y, f.y, 0.0, 0.0);
+                for (int y = 0; y < 2; y++)
+                {
+                    for (int x = 0; x < 2; x++)
+                    {
+                        ivec2 t = clamp(ivec2(cell) + ivec2(x, y), ivec2(0), top);
+                        hidden += (ref > texelFetch(shadowMap, t, 0).r ? 1.0 : 0.0) * wx[x] * wy[y];
+                    }
                 }
             }
-            return 1.0 - shadowParams.y * hidden / 9.0;
+
+            // Shadows fade out over the last stretch of the shadow distance instead of ending on a line.
+            float fade = clamp((shadowRange.x - length(viewPos - fragPosition)) / shadowRange.y, 0.0, 1.0);
+            return 1.0 - shadowParams.y * hidden * fade;
+        }
+
+        // Keeps colours up to 0.8 as they are and rolls brighter ones off smoothly instead of clipping them flat.
+        vec3 shoulder(vec3 c)
+        {
+            vec3 over = max(c - 0.8, 0.0);
+            return min(c, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
         }
 
         void main()
@@ -138,7 +177,7 @@ internal static class Shaders
                 vec3 h = normalize(l + v);
                 float gloss = surface.x;
                 float spec = pow(max(dot(n, h), 0.0), mix(6.0, 96.0, gloss)) * gloss * ndl;
-                colour = base.rgb * (ambient + lightColor * ndl * lit) + lightColor * spec * lit * 0.6 + emission;
+                colour = shoulder(base.rgb * (ambient + lightColor * ndl * lit) + lightColor * spec * lit * 0.6) + emission;
             }
 
             float fog = 0.0;
