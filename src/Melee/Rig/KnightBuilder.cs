@@ -23,6 +23,9 @@ public sealed class Knight
 
     public CharacterBody? Body { get; internal set; }
 
+    /// <summary>Falls as a ragdoll a moment into its death (null without <see cref="KnightLook.Ragdoll"/>).</summary>
+    public KnightRagdoll? Ragdoll { get; internal set; }
+
     /// <summary>The one body renderer (slot 0 is the armour).</summary>
     public SkinnedMeshRenderer BodyRenderer { get; internal set; } = null!;
 
@@ -124,6 +127,11 @@ public static class KnightBuilder
         if (look.Trails)
         {
             WireTrails(character, swords);
+        }
+
+        if (look.Physics && look.Ragdoll)
+        {
+            knight.Ragdoll = root.AddComponent<KnightRagdoll>();
         }
 
         return knight;

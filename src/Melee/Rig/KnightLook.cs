@@ -41,6 +41,9 @@ public sealed record KnightLook
     /// <summary>Adds the physics capsule (leave off for a static display knight).</summary>
     public bool Physics { get; init; } = true;
 
+    /// <summary>Collapses as a ragdoll when it dies (its bodies are made only then).</summary>
+    public bool Ragdoll { get; init; } = true;
+
     public Color Tabard => TabardColor ?? KnightPalette.TeamTabard(Team);
 
     public Color Trim => TrimColor ?? KnightPalette.TeamTrim(Team);
