@@ -394,8 +394,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (it.Renderer.CastShadows && it.Material.Blend == EngineBlend.Opaque && frustum.Intersects(it.Bounds)) _casters.Add(i);
         }
 
-        // Depth does not care about materials: every copy of a mesh goes in one draw.
-        _casters.Sort((a, b) => _items[a].Gpu.Id.CompareTo(_items[b].Gpu.Id));
+        // Depth does not care about colours: every copy of a mesh goes in one draw (two-sided ones apart).
+        _casters.Sort((a, b) =>
+        {
+            int c = _items[a].Gpu.Id.CompareTo(_items[b].Gpu.Id);
+            return c != 0 ? c : _items[a].Material.DoubleSided.CompareTo(_items[b].Material.DoubleSided);
+        });
 
         Raylib.BeginTextureMode(_shadowTarget);
         Raylib.ClearBackground(RlColor.White);
@@ -408,7 +412,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var first = _items[_casters[i]];
             int j = i + 1;
-            while (j < n && ReferenceEquals(_items[_casters[j]].Gpu, first.Gpu)) j++;
+            while (j < n && ReferenceEquals(_items[_casters[j]].Gpu, first.Gpu) && _items[_casters[j]].Material.DoubleSided == first.Material.DoubleSided) j++;
+            SetCulling(!first.Material.DoubleSided);
             if (j - i >= 2 && first.Gpu.MeshCount == 1)
             {
                 DrawInstanced(first.Gpu, _depthInstancedMaterial, _casters, i, j);
@@ -427,6 +432,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             i = j;
         }
 
+        SetCulling(true);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
     }
@@ -453,6 +459,13 @@ public sealed unsafe class SceneRenderer : IDisposable
                 break;
             case CameraClear.SolidColor:
                 Raylib.ClearBackground(RaylibSpace.ToRaylib(cam.BackgroundColor));
+                break;
+            case CameraClear.DepthOnly:
+                // Clearing with colour writes masked off leaves the picture and resets only depth.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
                 break;
         }
 
@@ -997,7 +1010,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Raylib.SetShaderValue(Shader, _texTransform, tt, ShaderUniformDataType.Vec4);
             }
 
-            var surface = new Vector4(Math.Clamp(mat.Smoothness, 0f, 1f), receiveShadows ? 1f : 0f, mat.Unlit ? 1f : 0f, 0f);
+            var surface = new Vector4(Math.Clamp(mat.Smoothness, 0f, 1f), receiveShadows ? 1f : 0f, mat.Unlit ? 1f : 0f, mat.Blend == EngineBlend.Opaque ? 1f : 0f);
             if (surface != _lastSurface)
             {
                 _lastSurface = surface;

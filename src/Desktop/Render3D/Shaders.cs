@@ -92,7 +92,7 @@ internal static class Shaders
         uniform int shadowsOn;
 
         uniform vec3 emission;
-        uniform vec4 surface;         // smoothness, receives shadows, unlit, unused
+        uniform vec4 surface;         // smoothness, receives shadows, unlit, solid (alpha forced to 1)
 
         out vec4 finalColor;
 
@@ -184,7 +184,7 @@ internal static class Shaders
             if (fogParams.w > 1.5) { float k = fogParams.z * dist; fog = 1.0 - exp(-k * k); }
             else if (fogParams.w > 0.5) fog = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
             colour = mix(colour, fogColor.rgb, fog);
-            finalColor = vec4(colour, base.a);
+            finalColor = vec4(colour, mix(base.a, 1.0, surface.w));
         }
         """;
 
