@@ -154,13 +154,21 @@ public class MeleeCharacter : Behaviour
 
     public float Health => _health;
 
+    /// <summary>Set by the scene (base 100). A knight at full health stays full; otherwise health is clamped to it.</summary>
     public float MaxHealth
     {
         get => _maxHealth;
         set
         {
+            if (!float.IsFinite(value))
+            {
+                Log.Warning($"{Name}: maximum health {value} refused");
+                return;
+            }
+
+            var wasFull = _health >= _maxHealth && !_dead;
             _maxHealth = MathF.Max(0f, value);
-            _health = MathF.Min(_health, _maxHealth);
+            _health = wasFull ? _maxHealth : MathF.Min(_health, _maxHealth);
         }
     }
 

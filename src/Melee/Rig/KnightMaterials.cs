@@ -20,13 +20,13 @@ public static class KnightMaterials
         switch (Math.Clamp(armour, 1, 3))
         {
             case 1:
-                return new Material(new Color(0.55f, 0.38f, 0.24f), "Armour 1 Leather") { Smoothness = 0.15f };
+                return new Material(new Color(0.4f, 0.26f, 0.15f), "Armour 1 Leather") { Smoothness = 0.15f };
             case 2:
-                return new Material(new Color(0.62f, 0.64f, 0.68f), "Armour 2 Chainmail") { Smoothness = 0.45f };
+                return new Material(new Color(0.55f, 0.57f, 0.61f), "Armour 2 Chainmail") { Smoothness = 0.45f };
             default:
             {
                 // Polished plate with a faint warm sheen so it reads as the best armour from across the arena.
-                var m = new Material(new Color(0.86f, 0.87f, 0.92f), "Armour 3 Plate")
+                var m = new Material(new Color(0.66f, 0.68f, 0.74f), "Armour 3 Plate")
                 {
                     Smoothness = 0.85f,
                     EmissionColor = new Color(0.08f, 0.07f, 0.03f),
