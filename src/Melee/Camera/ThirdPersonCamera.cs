@@ -24,6 +24,8 @@ public sealed class ThirdPersonCamera : Behaviour
     private float _distance;
     private float _distanceVelocity;
     private bool _placed;
+    private float _side;
+    private float _sideVelocity;
 
     /// <summary>What it orbits and follows: the player knight.</summary>
     public Transform? Target
@@ -85,6 +87,9 @@ public sealed class ThirdPersonCamera : Behaviour
 
     /// <summary>Pitch while locked on a foe at the player's height.</summary>
     public float LockPitch { get; set; } = 14f;
+
+    /// <summary>Metres the camera moves to the right while locked, so the player does not hide the foe.</summary>
+    public float LockSideOffset { get; set; } = 0.7f;
 
     /// <summary>Height of the point on a foe the lock aims at.</summary>
     public float LockAimHeight { get; set; } = 1.2f;
@@ -345,7 +350,9 @@ public sealed class ThirdPersonCamera : Behaviour
             _pivot = MathUtil.SmoothDamp(_pivot, head, ref _pivotVelocity, FollowTime, dt);
         }
 
-        var wanted = _pivot - (Vector3.Transform(Vector3.UnitZ, rotation) * Distance);
+        var wantSide = _lock != null ? LockSideOffset : 0f;
+        _side = snap ? wantSide : MathUtil.SmoothDamp(_side, wantSide, ref _sideVelocity, 0.25f, dt);
+        var wanted = _pivot - (Vector3.Transform(Vector3.UnitZ, rotation) * Distance) + (FlatRight * _side);
 
         // Sweep from the real head, not the smoothed pivot: the lens must always see the player.
         var ray = wanted - head;

@@ -31,6 +31,8 @@ public sealed class MeleeInput : EngineSystem
     private Vector2 _padPending;
     private float _searchAt;
     private bool _flickArmed = true;
+    private bool _wasLocked;
+    private int _settleFrames;
 
     /// <summary>After the engine's actions (-100), before any behaviour runs.</summary>
     public override int Order => -50;
@@ -170,6 +172,19 @@ public sealed class MeleeInput : EngineSystem
             _padPending = Vector2.Zero;
             Move = a.GetAxis2D(ActionNames.Move);
             look = a.GetAxis2D(ActionNames.Look);
+        }
+
+        // Capturing or freeing the mouse makes the pointer jump; that jump is not a look.
+        if (raw.CursorLocked != _wasLocked)
+        {
+            _wasLocked = raw.CursorLocked;
+            _settleFrames = 2;
+        }
+
+        if (_settleFrames > 0)
+        {
+            _settleFrames--;
+            look = Vector2.Zero;
         }
 
         Look = look;

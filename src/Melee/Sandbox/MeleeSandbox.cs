@@ -142,7 +142,7 @@ public static class MeleeSandbox
         // Pillars and a low wall: things for the camera to keep out of.
         Block(arena, "Pillar A", new Vector3(-6f, DeckTop + 2f, 5f), new Vector3(1f, 4f, 1f), dark);
         Block(arena, "Pillar B", new Vector3(-6f, DeckTop + 2f, -3f), new Vector3(1f, 4f, 1f), dark);
-        Block(arena, "Pillar C", new Vector3(3f, DeckTop + 2f, -8f), new Vector3(1f, 4f, 1f), dark);
+        Block(arena, "Pillar C", new Vector3(5.5f, DeckTop + 2f, -7f), new Vector3(1f, 4f, 1f), dark);
         Block(arena, "Low Wall", new Vector3(-9.5f, DeckTop + 0.6f, 1f), new Vector3(0.6f, 1.2f, 6f), trim);
 
         // A far floor below the deck edge, so a fall is seen to land somewhere.
