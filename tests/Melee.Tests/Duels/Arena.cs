@@ -4,6 +4,7 @@ using Bladeholm.Engine.Physics;
 using Bladeholm.Melee.AI;
 using Bladeholm.Melee.Camera;
 using Bladeholm.Melee.Control;
+using Bladeholm.Melee.Rig;
 
 namespace Bladeholm.Melee.Tests.Duels;
 
@@ -32,22 +33,14 @@ internal sealed class Arena : IDisposable
 
     public List<MeleeAI> Enemies { get; } = new();
 
+    /// <summary>A real knight from the package's builder, standing at <paramref name="position"/> facing <paramref name="yaw"/>.</summary>
     public static MeleeCharacter Knight(string name, Vector3 position, float yaw, MeleeTeam team)
     {
-        var root = new SceneObject(name);
-        root.Transform.Position = position;
-        root.Transform.Rotation = MathUtil.FromEulerDegrees(0f, yaw, 0f);
-        root.AddComponent<CharacterBody>();
-        var c = root.AddComponent<MeleeCharacter>();
-        c.Team = team;
-
-        // A blade held out in front at chest height: it reaches about a metre ahead.
-        var sword = new SceneObject("Sword", root.Transform);
-        sword.Transform.LocalPosition = new Vector3(0.25f, 1.2f, 0.2f);
-        sword.Transform.LocalRotation = MathUtil.FromEulerDegrees(90f, 0f, 0f);
-        sword.AddComponent<MeleeWeapon>().Radius = 0.12f;
-        new SceneObject("Shield", root.Transform).AddComponent<MeleeShield>();
-        return c;
+        var look = new KnightLook { Name = name, Team = team, IsPlayer = team == MeleeTeam.Player && name == "Player", Trails = false };
+        var knight = KnightBuilder.Build(null, look);
+        knight.Root.Transform.Position = position;
+        knight.Root.Transform.Rotation = MathUtil.FromEulerDegrees(0f, yaw, 0f);
+        return knight.Character;
     }
 
     public PlayerController AddPlayer(Vector3 position, float yaw = 0f)
