@@ -35,6 +35,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly EngineMaterial _fallback = new(new EngineColor(0.75f, 0.75f, 0.75f), "Default");
     private readonly Stopwatch _watch = new();
 
+    // Made once so sorting allocates nothing per frame.
+    private readonly Comparison<int> _byBatch;
+    private readonly Comparison<int> _byCasterBatch;
+    private readonly Comparison<int> _backToFront;
+
     private bool _ready;
     private bool _failed;
     private bool _disposed;
@@ -61,6 +66,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(int shadowMapSize = 2048)
     {
         _shadowSize = Math.Clamp(shadowMapSize, 256, 8192);
+        _byBatch = CompareForBatching;
+        _byCasterBatch = (a, b) =>
+        {
+            int c = _items[a].Gpu.Id.CompareTo(_items[b].Gpu.Id);
+            return c != 0 ? c : _items[a].Material.DoubleSided.CompareTo(_items[b].Material.DoubleSided);
+        };
+        _backToFront = (a, b) =>
+        {
+            var ia = _items[a];
+            var ib = _items[b];
+            int oa = ia.Renderer.SortingOrder + ia.Material.RenderQueueOffset, ob = ib.Renderer.SortingOrder + ib.Material.RenderQueueOffset;
+            return oa != ob ? oa.CompareTo(ob) : ib.Distance.CompareTo(ia.Distance);
+        };
     }
 
     /// <summary>Figures from the last <see cref="DrawWorld"/>, for the FPS readout and benchmarks.</summary>
@@ -94,7 +112,18 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var light = world.MainLight;
         var settings = world.Settings;
-        var shadowCam = Camera.Main is { } main && main.IsActiveAndEnabled ? main : world.Cameras[0];
+        // The shadow box follows the main camera (tagged, else the first that draws).
+        var shadowCam = world.Cameras[0];
+        var cameras = world.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            if (cameras[i].CompareTag(Camera.MainCameraTag))
+            {
+                shadowCam = cameras[i];
+                break;
+            }
+        }
+
         bool shadows = false;
         Matrix4x4 lightVP = Matrix4x4.Identity;
         float depthBias = 0, normalOffset = 0;
@@ -106,9 +135,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         int drawn = 0;
-        foreach (var cam in world.Cameras)
+        for (int i = 0; i < cameras.Count; i++)
         {
-            drawn += DrawCamera(cam, world, light, shadows, lightVP, depthBias, normalOffset, width, height);
+            drawn += DrawCamera(cameras[i], world, light, shadows, lightVP, depthBias, normalOffset, width, height);
         }
 
         if (_frame % 120 == 0) _cache.Sweep();
@@ -297,16 +326,20 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
-        foreach (var ps in world.ParticleSystems)
+        var systems = world.ParticleSystems;
+        for (int i = 0; i < systems.Count; i++)
         {
+            var ps = systems[i];
             if (ps.ParticleCount > 0)
             {
                 _effects.Add(new Effect(EffectKind.Particles, ps, ps.Renderer.SortingOrder, ps.Transform.Position, 1 << (ps.SceneObject.Layer & 31)));
             }
         }
 
-        foreach (var t in world.Trails)
+        var trails = world.Trails;
+        for (int i = 0; i < trails.Count; i++)
         {
+            var t = trails[i];
             if (t.SegmentCount >= 2)
             {
                 _effects.Add(new Effect(EffectKind.Trail, t, t.SortingOrder, t.GetSegment(0).Tip, 1 << (t.SceneObject.Layer & 31)));
@@ -395,11 +428,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         // Depth does not care about colours: every copy of a mesh goes in one draw (two-sided ones apart).
-        _casters.Sort((a, b) =>
-        {
-            int c = _items[a].Gpu.Id.CompareTo(_items[b].Gpu.Id);
-            return c != 0 ? c : _items[a].Material.DoubleSided.CompareTo(_items[b].Material.DoubleSided);
-        });
+        _casters.Sort(_byCasterBatch);
 
         Raylib.BeginTextureMode(_shadowTarget);
         Raylib.ClearBackground(RlColor.White);
@@ -490,14 +519,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         // Solids: copies of one mesh with one material together (one instanced draw), near groups first.
         // See-through ones: by drawing order, then far to near.
-        _opaque.Sort(CompareForBatching);
-        _transparent.Sort((a, b) =>
-        {
-            var ia = _items[a];
-            var ib = _items[b];
-            int oa = ia.Renderer.SortingOrder + ia.Material.RenderQueueOffset, ob = ib.Renderer.SortingOrder + ib.Material.RenderQueueOffset;
-            return oa != ob ? oa.CompareTo(ob) : ib.Distance.CompareTo(ia.Distance);
-        });
+        _opaque.Sort(_byBatch);
+        _transparent.Sort(_backToFront);
 
         if (partial) Rlgl.Viewport(vr.X, vr.Y, vr.Width, vr.Height);
         Raylib.BeginMode3D(new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
