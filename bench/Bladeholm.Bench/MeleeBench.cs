@@ -3,14 +3,18 @@ using System.Globalization;
 using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Physics;
+using Bladeholm.Engine.Rendering;
 using Bladeholm.Melee;
 using Bladeholm.Melee.AI;
+using Bladeholm.Melee.Camera;
+using Bladeholm.Melee.Control;
 using Bladeholm.Melee.Rig;
 
 namespace Bladeholm.Bench;
 
 /// <summary>
-/// 40 knights fighting, 20 against 20, in the headless host: the whole frame (AI, knights, physics,
+/// 40 knights fighting, 20 against 20, in the headless host (one of them the player, driven through
+/// the input with the orbit camera and lock-on): the whole frame (AI, control, camera, knights, physics,
 /// animation) against the bare frame loop, split into its phases, and the bytes allocated per frame
 /// once warm. Run once without hit effects (the fight itself) and once with them (each hit and swing
 /// makes its sound object, each blocked hit a spark burst).
@@ -85,13 +89,30 @@ public sealed class MeleeBench : IBenchmark
                     for (var i = 0; i < PerSide; i++)
                     {
                         var team = side == 0 ? MeleeTeam.Player : MeleeTeam.Enemy;
-                        var look = new KnightLook { Name = $"Knight {side}.{i}", Team = team, Sword = 1 + (i % 7), Shield = 1 + (i % 4) };
+                        var isPlayer = side == 0 && i == PerSide / 2;
+                        var look = new KnightLook { Name = isPlayer ? "Player" : $"Knight {side}.{i}", IsPlayer = isPlayer, Team = team, Sword = 1 + (i % 7), Shield = 1 + (i % 4) };
                         var k = KnightBuilder.Build(null, look);
                         k.Root.Transform.Position = new Vector3((i - (PerSide / 2)) * 1.6f, 0f, side == 0 ? -5f : 5f);
                         k.Root.Transform.Rotation = MathUtil.FromEulerDegrees(0f, side == 0 ? 0f : 180f, 0f);
-                        var ai = k.Root.AddComponent<MeleeAI>();
-                        ai.Seed = 1 + (side * PerSide) + i;
-                        ai.Difficulty = difficulty;
+                        if (isPlayer)
+                        {
+                            // One of the forty is the player: control, orbit camera and lock-on run too.
+                            var control = k.Root.AddComponent<PlayerController>();
+                            var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+                            cam.AddComponent<Camera>();
+                            control.Camera = cam.AddComponent<ThirdPersonCamera>();
+                            control.Camera.Target = k.Root.Transform;
+                            k.Character.MaxHealth = difficulty.Health;
+                            k.Character.AddHealth(difficulty.Health);
+                            host.BeforeFrame = input => PlayPlayer(input, host.Runtime.Time.FrameCount);
+                        }
+                        else
+                        {
+                            var ai = k.Root.AddComponent<MeleeAI>();
+                            ai.Seed = 1 + (side * PerSide) + i;
+                            ai.Difficulty = difficulty;
+                        }
+
                         knights.Add(k.Character);
 
                         // Each animator binds a clip to the rig the first time it shows it (a small
@@ -148,6 +169,18 @@ public sealed class MeleeBench : IBenchmark
         {
             MeleeEffects.Enabled = true;
         }
+    }
+
+    /// <summary>The player walks about, orbits the camera, swings now and then and locks on and off.</summary>
+    private static void PlayPlayer(InputState input, int frame)
+    {
+        var phase = frame % 240;
+        input.SetKey(Key.Q, phase is 0 or 120);
+        input.SetKey(Key.J, phase % 40 == 20);
+        input.SetKey(Key.W, phase < 60);
+        input.SetKey(Key.D, phase is >= 60 and < 100);
+        input.SetGamepadAxis(GamepadAxis.RightX, phase < 120 ? 0f : 0.5f);
+        input.SetKey(Key.LeftShift, phase is >= 180 and < 200);
     }
 
     private sealed record Result(double Median, double P95, double Max, double Bytes, double[] PhaseMs, long[] PhaseBytes);
