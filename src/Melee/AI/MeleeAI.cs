@@ -100,6 +100,9 @@ public sealed class MeleeAI : Behaviour
         _goal = target;
     }
 
+    /// <summary>The same, for a marker the game holds as a transform (a start-pose marker).</summary>
+    public void SetTarget(Transform? target) => SetTarget(target?.SceneObject);
+
     /// <summary>Drops the game's target and forgets its foe; its own senses find the player again.</summary>
     public void ResetTarget()
     {
