@@ -81,9 +81,29 @@ public static class DesktopApp
         }
 
         Raylib.SetConfigFlags(flags);
+        Log.Debug($"Start-up: opening the window at {started.Elapsed.TotalMilliseconds:0} ms");
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, WindowTitle);
         var windowOpen = Raylib.IsWindowReady();
         Log.Debug($"Start-up: window open at {started.Elapsed.TotalMilliseconds:0} ms");
+
+        DesktopRenderer? renderer = null;
+        if (windowOpen)
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 180);
+            Raylib.SetTargetFPS(settings.FpsCap);
+            if (settings.Fullscreen)
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+
+            renderer = new DesktopRenderer(Path.Combine(AppContext.BaseDirectory, "Assets", "fonts"))
+            {
+                FirstFramePresented = () => Log.Info($"First frame presented {started.Elapsed.TotalMilliseconds:0} ms after start"),
+                FirstScenePresented = () => Log.Info($"First scene frame presented {started.Elapsed.TotalMilliseconds:0} ms after start"),
+            };
+            renderer.PresentSplash();
+        }
 
         EngineRuntime runtime;
         try
@@ -93,6 +113,7 @@ public static class DesktopApp
         catch (Exception e)
         {
             Log.Error($"The game could not be set up: {e}");
+            renderer?.Dispose();
             if (windowOpen)
             {
                 Raylib.CloseWindow();
@@ -102,7 +123,7 @@ public static class DesktopApp
             return 1;
         }
 
-        if (!windowOpen)
+        if (renderer == null)
         {
             Log.Error("The window could not be opened (no OpenGL 3.3 driver?)");
             runtime.Dispose();
@@ -110,19 +131,10 @@ public static class DesktopApp
             return 1;
         }
 
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 180);
-        Raylib.SetTargetFPS(settings.FpsCap);
-        if (settings.Fullscreen)
-        {
-            Raylib.ToggleBorderlessWindowed();
-        }
-
         Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(settings.Fullscreen ? " full screen" : "")}, "
             + $"fps cap {(settings.FpsCap > 0 ? settings.FpsCap.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")}, vsync {(settings.Vsync ? "on" : "off")}");
 
         var exitCode = 0;
-        var renderer = new DesktopRenderer(Path.Combine(AppContext.BaseDirectory, "Assets", "fonts"));
         var audio = RaylibAudioOutput.Open(runtime.Audio);
         Log.Debug($"Start-up: sound device checked at {started.Elapsed.TotalMilliseconds:0} ms");
         try
@@ -136,8 +148,6 @@ public static class DesktopApp
             }
 
             runtime.Renderer = renderer;
-            renderer.FirstFramePresented = () =>
-                Log.Info($"First frame presented {started.Elapsed.TotalMilliseconds:0} ms after start");
 
             var input = new DesktopInput();
             Platform.Vibration = new GamepadVibration(() => runtime.Input.GamepadConnected ? input.GamepadIndex : null);

@@ -1,25 +1,30 @@
 using Bladeholm.Desktop.Gpu;
+using Bladeholm.Desktop.Render3D;
 using Bladeholm.Desktop.Ui;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Rendering;
+using Bladeholm.Engine.UI;
 using Raylib_cs;
 
 namespace Bladeholm.Desktop.Hosting;
 
 /// <summary>
-/// Draws a frame into the window: the 3D world, then the screen-space UI on top, then presents it.
-/// Owns the GPU side of the UI (fonts, uploaded textures); everything it loaded is unloaded in <see cref="Dispose"/>,
-/// which runs before the window closes.
+/// Draws a frame into the window: the 3D world, the world-space canvases in it, then the screen-space UI on
+/// top, then presents it. Owns the 3D renderer and the GPU side of the UI (fonts, uploaded textures); all of it
+/// is unloaded in <see cref="Dispose"/>, which runs before the window closes.
 /// </summary>
 public sealed class DesktopRenderer : IRenderer, IDisposable
 {
     private readonly GpuTextures _textures;
     private readonly FontLibrary _fonts;
     private readonly UiPainter _ui;
+    private readonly SceneRenderer _world;
+    private bool _scenePresented;
     private bool _disposed;
 
     public DesktopRenderer(string fontDirectory)
     {
+        _world = new SceneRenderer();
         _textures = new GpuTextures();
         _fonts = new FontLibrary(fontDirectory);
         _ui = new UiPainter(_fonts, _textures);
@@ -30,10 +35,33 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
 
     public int FramesPresented { get; private set; }
 
-    /// <summary>Called once, right after the first frame reached the screen.</summary>
+    /// <summary>Called once, right after the first frame (the splash) reached the screen.</summary>
     public Action? FirstFramePresented { get; set; }
 
+    /// <summary>Called once, right after the first frame of the game's world reached the screen.</summary>
+    public Action? FirstScenePresented { get; set; }
+
+    /// <summary>
+    /// Shows the game's name at once, while the world is still being made and the 3D shaders compile, so the
+    /// window never sits empty.
+    /// </summary>
+    public void PresentSplash()
+    {
+        _fonts.BeginFrame();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(14, 16, 22, 255));
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        var scale = Math.Max(0.5f, h / 720f);
+        _ui.DrawString(DesktopApp.WindowTitle, new Engine.Rect(0, (h * 0.5f) - (70f * scale), w, 80f * scale), 64f * scale, bold: true, new Engine.Color(0.93f, 0.90f, 0.82f), new System.Numerics.Vector2(0.5f, 0.5f));
+        _ui.DrawString("loading\u2026", new Engine.Rect(0, (h * 0.5f) + (20f * scale), w, 40f * scale), 24f * scale, bold: false, new Engine.Color(0.6f, 0.62f, 0.68f), new System.Numerics.Vector2(0.5f, 0.5f));
+        Raylib.EndDrawing();
+        Presented(scene: false);
+    }
+
     public UiPainter Ui => _ui;
+
+    public SceneRenderer World => _world;
 
     public GpuTextures Textures => _textures;
 
@@ -49,8 +77,15 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         Raylib.BeginDrawing();
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
+        var watch = !_scenePresented ? System.Diagnostics.Stopwatch.StartNew() : null;
         DrawWorld(runtime, width, height);
+        var worldMs = watch?.Elapsed.TotalMilliseconds ?? 0;
         _ui.DrawScreen(runtime);
+        if (watch != null)
+        {
+            Log.Debug($"First scene frame: world drawn in {worldMs:0} ms, UI in {watch.Elapsed.TotalMilliseconds - worldMs:0} ms");
+        }
+
         if (CapturePath != null)
         {
             Capture(CapturePath);
@@ -58,21 +93,49 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         }
 
         Raylib.EndDrawing();
+        Presented(scene: true);
+    }
+
+    private void Presented(bool scene)
+    {
         FramesPresented++;
         if (FramesPresented == 1)
         {
             FirstFramePresented?.Invoke();
         }
+
+        if (scene && !_scenePresented)
+        {
+            _scenePresented = true;
+            FirstScenePresented?.Invoke();
+        }
     }
 
-    private static void DrawWorld(EngineRuntime runtime, int width, int height)
+    private void DrawWorld(EngineRuntime runtime, int width, int height)
     {
+        // The camera's background shows wherever the world draws nothing.
         var camera = Camera.Main;
         var clear = camera?.BackgroundColor ?? new Engine.Color(0.08f, 0.09f, 0.11f);
         Raylib.ClearBackground(UiPainter.ToRl(clear with { A = 1f }));
-        _ = runtime;
-        _ = width;
-        _ = height;
+        _world.DrawWorld(runtime, width, height);
+
+        var ui = runtime.GetSystem<UiSystem>();
+        if (ui == null || camera == null || !camera.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        foreach (var canvas in ui.Canvases)
+        {
+            if (canvas.RenderMode != CanvasRenderMode.WorldSpace)
+            {
+                continue;
+            }
+
+            SceneRenderer.BeginCameraSpace(camera, width, height);
+            _ui.DrawWorldCanvas(runtime, canvas);
+            SceneRenderer.EndCameraSpace();
+        }
     }
 
     /// <summary>Saves what has been drawn so far this frame, queued 2D drawing included.</summary>
@@ -114,6 +177,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         }
 
         _disposed = true;
+        _world.Dispose();
         _ui.Dispose();
         _fonts.Dispose();
         _textures.Dispose();

@@ -103,7 +103,9 @@ public static class SandboxScene
         ground.Transform.Position = new Vector3(0f, -0.02f, 0f);
         kit.Render(ground, MeshBuilder.Plane(160f, 160f, 4, 4), kit.Grass).CastShadows = false;
 
+        // Primitives are centred on their origin: each is lifted by half its height.
         var platform = new SceneObject("Arena Platform");
+        platform.Transform.Position = new Vector3(0f, Kit.PlatformTop * 0.5f, 0f);
         kit.Render(platform, MeshBuilder.Cylinder(Kit.ArenaRadius, Kit.PlatformTop, 48), kit.Stone);
         var rim = new SceneObject("Arena Rim");
         rim.Transform.Position = new Vector3(0f, Kit.PlatformTop - 0.02f, 0f);
@@ -115,13 +117,13 @@ public static class SandboxScene
         {
             var a = i * MathF.Tau / 10f;
             var p = new SceneObject($"Pillar {i}");
-            p.Transform.Position = new Vector3(MathF.Cos(a) * (Kit.ArenaRadius + 1.2f), 0f, MathF.Sin(a) * (Kit.ArenaRadius + 1.2f));
+            p.Transform.Position = new Vector3(MathF.Cos(a) * (Kit.ArenaRadius + 1.2f), 1.6f, MathF.Sin(a) * (Kit.ArenaRadius + 1.2f));
             kit.Render(p, pillar, kit.Stone);
             var c = new SceneObject("Cap", p.Transform);
-            c.Transform.LocalPosition = new Vector3(0f, 3.35f, 0f);
+            c.Transform.LocalPosition = new Vector3(0f, 1.75f, 0f);
             kit.Render(c, cap, kit.DarkStone);
             var brazier = new SceneObject("Flame", p.Transform);
-            brazier.Transform.LocalPosition = new Vector3(0f, 3.65f, 0f);
+            brazier.Transform.LocalPosition = new Vector3(0f, 2.1f, 0f);
             kit.Render(brazier, MeshBuilder.Sphere(0.22f, 12, 8), kit.Flame).CastShadows = false;
         }
 
@@ -133,11 +135,10 @@ public static class SandboxScene
             var a = (i * 2.39996f) + ((float)rng.NextDouble() * 0.3f);
             var r = Kit.ArenaRadius + 3f + ((float)rng.NextDouble() * (props > 20 ? 14f : 3f));
             var o = new SceneObject($"Prop {i}");
-            o.Transform.Position = new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
+            o.Transform.Position = new Vector3(MathF.Cos(a) * r, 0.45f, MathF.Sin(a) * r);
             o.Transform.LocalEulerAngles = new Vector3(0f, (float)rng.NextDouble() * 360f, 0f);
             if (i % 2 == 0)
             {
-                o.Transform.Position += new Vector3(0f, 0.45f, 0f);
                 kit.Render(o, crate, kit.Wood);
             }
             else
@@ -155,7 +156,7 @@ public static class SandboxScene
 
         public readonly Material Stone = new(new Color(0.58f, 0.55f, 0.50f), "Stone");
         public readonly Material DarkStone = new(new Color(0.36f, 0.34f, 0.32f), "Dark stone");
-        public readonly Material Sand = new(new Color(0.76f, 0.66f, 0.48f), "Sand");
+        public readonly Material Sand = new(new Color(0.60f, 0.52f, 0.38f), "Sand");
         public readonly Material Grass = new(new Color(0.30f, 0.40f, 0.24f), "Grass");
         public readonly Material Wood = new(new Color(0.55f, 0.38f, 0.22f), "Wood");
         public readonly Material DarkWood = new(new Color(0.38f, 0.25f, 0.15f), "Dark wood");

@@ -153,12 +153,7 @@ public sealed class UiPainter : IDisposable
             var look = LookOf(img);
             var r = new Rectangle(screen.X, screen.Y, screen.Width, screen.Height);
             var scale = rect?.PixelScale.Y ?? 1f;
-            var radius = look switch
-            {
-                Look.Button => Math.Min(screen.Height * 0.3f, 14f * scale),
-                Look.Pill => Math.Min(screen.Width, screen.Height) * 0.5f,
-                _ => 0f,
-            };
+            var radius = Radius(look, screen, scale);
 
             if (look == Look.Button)
             {
@@ -426,6 +421,21 @@ public sealed class UiPainter : IDisposable
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>A text that belongs to no widget (the start-up splash), laid out afresh on each call.</summary>
+    public void DrawString(string value, Rect box, float pixelSize, bool bold, EngineColor color, Vector2 align)
+    {
+        var size = FontLibrary.PixelSizeFor(pixelSize);
+        var atlas = _fonts.Face(bold).Get(size);
+        var layout = new TextLayout();
+        layout.Build(atlas, value, size, bold, new Vector2(box.Width, box.Height), align, wrap: true, _fonts.Generation);
+        var c = ToRl(color);
+        foreach (var g in layout.Glyphs)
+        {
+            var t = g.Target;
+            Raylib.DrawTexturePro(layout.Texture, g.Source, new Rectangle(t.X + MathF.Round(box.X), t.Y + MathF.Round(box.Y), t.Width, t.Height), Vector2.Zero, 0f, c);
+        }
+    }
+
     // ---- looks ----
 
     private enum Look
@@ -453,6 +463,17 @@ public sealed class UiPainter : IDisposable
         cache.Look = FindLook(img);
         return cache.Look;
     }
+
+    private static float Radius(Look look, Rect screen, float scale) => look switch
+    {
+        Look.Button => Math.Min(screen.Height * 0.3f, 14f * scale),
+        Look.Pill => Math.Min(screen.Width, screen.Height) * 0.5f,
+        _ => 0f,
+    };
+
+    /// <summary>The corner radius a plain-colour image is drawn with, in window pixels (0 for square corners).</summary>
+    public static float CornerRadius(Image img, Rect screen) =>
+        img.Sprite != null ? 0f : Radius(FindLook(img), screen, img.UiRect?.PixelScale.Y ?? 1f);
 
     private static Look FindLook(Image img)
     {

@@ -1,0 +1,398 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using Bladeholm.Desktop.Sandbox;
+using Bladeholm.Desktop.Ui;
+using Bladeholm.Engine;
+using Bladeholm.Engine.Rendering;
+using Bladeholm.Engine.UI;
+using Bladeholm.PlainRaylib;
+using Image = Bladeholm.Engine.UI.Image;
+
+namespace Bladeholm.Bench;
+
+/// <summary>
+/// The real window against a plain raylib program, side by side on one virtual screen:
+/// frame time of the busy sandbox (40 twelve-part figures, 150 props, about 200 widgets) and start-up to
+/// the first presented frame.
+/// </summary>
+public sealed class DesktopBench : IBenchmark
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+    private const int Warmup = 60;
+    private const int Measured = 600;
+
+    public string Name => "desktop";
+
+    public string Description => "busy sandbox frame time and start-up against a plain raylib program (needs Xvfb)";
+
+    private static string Meta(string key) => typeof(DesktopBench).Assembly
+        .GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == key).Value!;
+
+    public int Run(string[] args)
+    {
+        var rounds = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var r) ? r : 3;
+        var work = Path.Combine(Path.GetTempPath(), "bladeholm-bench-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(work);
+        using var screen = VirtualScreen.Start();
+        if (screen == null)
+        {
+            Console.WriteLine("no Xvfb: install xvfb to run this benchmark");
+            return 1;
+        }
+
+        // Both programs as they would ship: published, compiled ahead of time.
+        var oursDll = Publish(Meta("DesktopProject"), Path.Combine(work, "ours"), "Bladeholm.Desktop.dll");
+        var plainDll = Publish(Meta("PlainRaylibProject"), Path.Combine(work, "plain"), "PlainRaylib.dll");
+
+        var dump = Path.Combine(work, "scene.bin");
+        var counts = WriteDump(dump);
+        Console.WriteLine($"scene: {counts.Items} mesh draws ({counts.Meshes} meshes), {counts.Boxes} UI rectangles, {counts.Labels} texts, {Width}x{Height}");
+
+        var settings = Path.Combine(work, "uncapped.json");
+        File.WriteAllText(settings, """{ "fpsCap": 0, "vsync": false }""");
+        var ours = new List<double>();
+        var plain = new List<double>();
+        for (var round = 0; round < rounds; round++)
+        {
+            var pt = Path.Combine(work, $"plain{round}.txt");
+            _ = RunChild(screen.Display, plainDll, ["frames", dump, (Warmup + Measured).ToString(CultureInfo.InvariantCulture), pt]);
+            plain.AddRange(ReadTimes(pt).Skip(Warmup));
+
+            var ot = Path.Combine(work, $"ours{round}.txt");
+            _ = RunChild(screen.Display, oursDll, ["--scene", SandboxScene.BusyName, "--frames", (Warmup + Measured).ToString(CultureInfo.InvariantCulture), "--frame-times", ot, "--settings", settings, "--data-dir", Path.Combine(work, "data"), "--mute"]);
+            ours.AddRange(ReadTimes(ot).Skip(Warmup));
+        }
+
+        var om = Measure.Median(ours);
+        var pm = Measure.Median(plain);
+        Console.WriteLine($"frame, plain raylib: median {pm:F2} ms, p95 {Measure.Percentile(plain, 0.95):F2} ms ({1000 / pm:F0} fps), {plain.Count} frames");
+        Console.WriteLine($"frame, Bladeholm:    median {om:F2} ms, p95 {Measure.Percentile(ours, 0.95):F2} ms ({1000 / om:F0} fps), {ours.Count} frames");
+        Console.WriteLine($"frame ratio: {om / pm:F3}x the plain median (target <= 1.15x); {1000 / om:F0} fps (target >= 60)");
+
+        var oursStart = new List<double>();
+        var oursScene = new List<double>();
+        var plainStart = new List<double>();
+        for (var i = 0; i < Math.Max(5, rounds * 2); i++)
+        {
+            plainStart.Add(RunChild(screen.Display, plainDll, ["startup"], "First frame presented")[0]);
+            var t = RunChild(screen.Display, oursDll, ["--scene", "sandbox", "--frames", "1", "--data-dir", Path.Combine(work, "data")], "First frame presented", "First scene frame presented");
+            oursStart.Add(t[0]);
+            oursScene.Add(t[1]);
+        }
+
+        var os = Measure.Median(oursStart);
+        var ps = Measure.Median(plainStart);
+        var osc = Measure.Median(oursScene);
+        Console.WriteLine($"start-up to first frame, plain raylib: median {ps:F0} ms; Bladeholm: median {os:F0} ms (its splash), first sandbox frame {osc:F0} ms");
+        Console.WriteLine($"start-up ratio: {os / ps:F2}x (target <= 1.5x); to the first sandbox frame {osc / ps:F2}x");
+
+        try
+        {
+            Directory.Delete(work, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+
+        return 0;
+    }
+
+    private static string Publish(string project, string outDir, string dll)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", "linux-x64", "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", outDir, "-nologo", "-v", "q" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"publishing {Path.GetFileName(project)} failed:\n{output.Result}\n{errors.Result}");
+        }
+
+        return Path.Combine(outDir, dll);
+    }
+
+    /// <summary>
+    /// Runs one program on the virtual screen. Returns milliseconds from start to each marker line on stderr
+    /// (in order), or to its exit when no marker is given.
+    /// </summary>
+    private static double[] RunChild(string display, string dll, string[] args, params string[] markers)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        psi.Environment["DISPLAY"] = display;
+        var seen = Enumerable.Repeat(-1.0, markers.Length).ToArray();
+        var clock = Stopwatch.StartNew();
+        using var p = new Process { StartInfo = psi };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            var now = clock.Elapsed.TotalMilliseconds;
+            for (var i = 0; i < markers.Length; i++)
+            {
+                if (seen[i] < 0 && e.Data != null && e.Data.Contains(markers[i], StringComparison.Ordinal))
+                {
+                    seen[i] = now;
+                }
+            }
+        };
+        p.OutputDataReceived += (_, _) => { };
+        p.Start();
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{Path.GetFileName(dll)} did not finish");
+        }
+
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{Path.GetFileName(dll)} {string.Join(' ', args)} exited with {p.ExitCode}");
+        }
+
+        if (seen.Any(t => t < 0))
+        {
+            throw new InvalidOperationException($"{Path.GetFileName(dll)} never printed '{markers[Array.IndexOf(seen, -1.0)]}'");
+        }
+
+        return markers.Length == 0 ? [clock.Elapsed.TotalMilliseconds] : seen;
+    }
+
+    private static List<double> ReadTimes(string path) =>
+        File.ReadAllLines(path).Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToList();
+
+    /// <summary>Builds the busy sandbox without a window and writes what one frame of it draws.</summary>
+    private static (int Items, int Meshes, int Boxes, int Labels) WriteDump(string path)
+    {
+        using var host = new HeadlessHost();
+        host.Input.ScreenSize = new Vector2(Width, Height);
+        host.Scenes.Register("busy", 0, SandboxScene.BuildBusy);
+        host.LoadScene("busy");
+        host.Step(30);
+
+        var world = host.Runtime.RequireSystem<RenderWorld>();
+        var d = new SceneDump();
+        var cam = Camera.Main!;
+        d.View = cam.ViewMatrix;
+        d.Projection = cam.GetProjectionMatrix(Width / (float)Height);
+        d.Eye = cam.Transform.Position;
+        d.Clear = cam.BackgroundColor.ToVector4();
+        var s = world.Settings;
+        var light = world.MainLight!;
+        d.LightDir = Vector3.Normalize(light.Direction);
+        d.LightColor = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
+        d.AmbientSky = new Vector3(s.AmbientSkyColor.R, s.AmbientSkyColor.G, s.AmbientSkyColor.B) * s.AmbientIntensity;
+        d.AmbientGround = new Vector3(s.AmbientGroundColor.R, s.AmbientGroundColor.G, s.AmbientGroundColor.B) * s.AmbientIntensity;
+        d.FogColor = s.FogColor.ToVector4();
+        d.FogParams = new Vector4(s.FogStart, s.FogEnd, s.FogDensity, s.Fog ? 1f : 0f);
+        d.LightViewProjection = LightBox(d.LightDir, cam, s.ShadowDistance, out var texelWorld);
+        d.ShadowParams = new Vector4(1f / 2048f, light.ShadowStrength, 0.0005f, texelWorld * 1.5f);
+
+        var meshIndex = new Dictionary<Mesh, int>(ReferenceEqualityComparer.Instance);
+        var materialIndex = new Dictionary<Material, int>(ReferenceEqualityComparer.Instance);
+        foreach (var renderer in world.Renderers)
+        {
+            if (renderer is not MeshRenderer { Mesh: { } mesh } mr || !mr.IsVisible)
+            {
+                continue;
+            }
+
+            if (!meshIndex.TryGetValue(mesh, out var mi))
+            {
+                mi = d.Meshes.Count;
+                meshIndex[mesh] = mi;
+                d.Meshes.Add(new SceneDump.MeshData
+                {
+                    Positions = mesh.Vertices.SelectMany(v => new[] { v.X, v.Y, v.Z }).ToArray(),
+                    Normals = mesh.Normals.SelectMany(v => new[] { v.X, v.Y, v.Z }).ToArray(),
+                    Uvs = mesh.UV.SelectMany(v => new[] { v.X, v.Y }).ToArray(),
+                    Indices = mesh.Indices.ToArray(),
+                });
+            }
+
+            var mat = mr.SharedMaterial ?? new Material();
+            if (!materialIndex.TryGetValue(mat, out var mati))
+            {
+                mati = materialIndex.Count;
+                materialIndex[mat] = mati;
+            }
+
+            var e = mat.ActiveEmission;
+            d.Items.Add(new SceneDump.DrawItem
+            {
+                Mesh = mi,
+                Material = mati,
+                Color = mat.Color.ToVector4(),
+                Emission = new Vector3(e.R, e.G, e.B),
+                Surface = new Vector4(mat.Smoothness, mr.ReceiveShadows ? 1f : 0f, mat.Unlit ? 1f : 0f, 0f),
+                World = mr.Transform.LocalToWorld,
+                CastsShadows = mr.CastShadows,
+            });
+        }
+
+        var ui = host.Runtime.GetSystem<UiSystem>()!;
+        var graphics = new List<Graphic>();
+        ui.GetDrawList(graphics);
+        var textureIndex = new Dictionary<Texture, int>(ReferenceEqualityComparer.Instance);
+        foreach (var g in graphics)
+        {
+            var c = g.EffectiveColor.ToVector4();
+            if (g is Image img)
+            {
+                var box = new SceneDump.UiBox { Color = c, Texture = -1 };
+                var rect = img.GetDrawRect();
+                if (img.FillMethod == ImageFillMethod.Radial360)
+                {
+                    box.Pie = img.FillAmount;
+                }
+                else
+                {
+                    img.GetLinearFill(out rect, out var uv);
+                    if (img.Sprite is { } sprite)
+                    {
+                        if (!textureIndex.TryGetValue(sprite.Texture, out var ti))
+                        {
+                            ti = d.Textures.Count;
+                            textureIndex[sprite.Texture] = ti;
+                            d.Textures.Add(new SceneDump.TextureData { Width = sprite.Texture.Width, Height = sprite.Texture.Height, Rgba = sprite.Texture.PixelArray.ToArray() });
+                        }
+
+                        var sr = sprite.Rect;
+                        box.Texture = ti;
+                        box.Source = new Vector4(sr.X + (uv.X * sr.Width), sr.Y + (uv.Y * sr.Height), uv.Width * sr.Width, uv.Height * sr.Height);
+                    }
+                    else
+                    {
+                        box.Radius = UiPainter.CornerRadius(img, rect);
+                    }
+                }
+
+                box.Rect = new Vector4(rect.X, rect.Y, rect.Width, rect.Height);
+                d.Boxes.Add(box);
+            }
+            else if (g is Text text && !string.IsNullOrEmpty(text.Value))
+            {
+                var r = text.ScreenRect;
+                d.Labels.Add(new SceneDump.UiLabel
+                {
+                    Rect = new Vector4(r.X, r.Y, r.Width, r.Height),
+                    Color = c,
+                    Align = text.AlignmentFactors,
+                    Size = MathF.Round(text.PixelFontSize),
+                    Bold = text.Bold,
+                    Text = text.Value,
+                });
+            }
+        }
+
+        d.Write(path);
+        return (d.Items.Count, d.Meshes.Count, d.Boxes.Count, d.Labels.Count);
+    }
+
+    /// <summary>An orthographic box along the light around the camera's near view, as a shadow map needs.</summary>
+    private static Matrix4x4 LightBox(Vector3 dir, Camera cam, float distance, out float texelWorld)
+    {
+        var radius = distance * 0.6f;
+        var centre = cam.Transform.Position + (cam.Transform.Forward * (distance * 0.5f));
+        var rot = MathUtil.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        var eye = centre - (dir * (radius + 60f));
+        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(eye), out var view);
+        float near = 0.5f, far = (2f * radius) + 60f;
+        var proj = new Matrix4x4(
+            1f / radius, 0, 0, 0,
+            0, 1f / radius, 0, 0,
+            0, 0, 2f / (far - near), 0,
+            0, 0, -(far + near) / (far - near), 1);
+        texelWorld = 2f * radius / 2048f;
+        return view * proj;
+    }
+
+    /// <summary>An Xvfb screen of our own on a free display number, stopped (by its process id) when disposed.</summary>
+    private sealed class VirtualScreen : IDisposable
+    {
+        private readonly Process _xvfb;
+
+        private VirtualScreen(Process xvfb, string display)
+        {
+            _xvfb = xvfb;
+            Display = display;
+        }
+
+        public string Display { get; }
+
+        public static VirtualScreen? Start()
+        {
+            if (!File.Exists("/usr/bin/Xvfb"))
+            {
+                return null;
+            }
+
+            for (var n = 91; n < 140; n++)
+            {
+                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+                {
+                    continue;
+                }
+
+                var psi = new ProcessStartInfo("/usr/bin/Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+                foreach (var a in new[] { $":{n}", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp" })
+                {
+                    psi.ArgumentList.Add(a);
+                }
+
+                var p = Process.Start(psi)!;
+                p.BeginErrorReadLine();
+                p.BeginOutputReadLine();
+                var wait = Stopwatch.StartNew();
+                while (!File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited && wait.Elapsed < TimeSpan.FromSeconds(10))
+                {
+                    Thread.Sleep(20);
+                }
+
+                if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+                {
+                    return new VirtualScreen(p, $":{n}");
+                }
+
+                if (!p.HasExited)
+                {
+                    p.Kill();
+                }
+
+                p.Dispose();
+            }
+
+            return null;
+        }
+
+        public void Dispose()
+        {
+            if (!_xvfb.HasExited)
+            {
+                _xvfb.Kill();
+                _xvfb.WaitForExit(5000);
+            }
+
+            _xvfb.Dispose();
+        }
+    }
+}
