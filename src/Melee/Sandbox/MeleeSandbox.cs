@@ -91,7 +91,7 @@ public static class MeleeSandbox
             ai.Difficulty = o.Difficulty;
         }
 
-        var hud = MeleeSandboxHud.Build(orbit, player.Character, o.TouchControls);
+        var hud = MeleeSandboxHud.Build(orbit, player.Character, o.TouchControls, DifficultyName(o.Difficulty));
         var director = new SceneObject("Sandbox Director").AddComponent<MeleeSandboxDirector>();
         director.Player = player.Character;
         director.Control = control;
@@ -99,6 +99,19 @@ public static class MeleeSandbox
         director.CaptureMouse = o.CaptureMouse && !o.TouchControls;
         director.Touch = o.TouchControls;
         director.Start = player.Root.Transform.Position;
+    }
+
+    private static string DifficultyName(AiDifficulty d)
+    {
+        foreach (var (name, preset) in AiDifficulty.Presets)
+        {
+            if (preset == d)
+            {
+                return name;
+            }
+        }
+
+        return "custom";
     }
 
     private static void Dress()
@@ -162,7 +175,8 @@ public static class MeleeSandbox
 
 /// <summary>
 /// Runs the sandbox round: captures the mouse for the camera, R (or the gamepad's Back) starts over,
-/// a fall off the deck puts the player back at the start, and the HUD says how the fight went.
+/// F2 switches the touch controls on or off, F3 moves to the next difficulty, and a fall off the deck
+/// puts the player back at the start.
 /// </summary>
 public sealed class MeleeSandboxDirector : Behaviour
 {
@@ -193,6 +207,22 @@ public sealed class MeleeSandboxDirector : Behaviour
         SceneObject.Runtime.Input.CursorLocked = CaptureMouse;
     }
 
+    private static AiDifficulty NextDifficulty(AiDifficulty current)
+    {
+        var presets = AiDifficulty.Presets;
+        for (var i = 0; i < presets.Count; i++)
+        {
+            if (presets[i].Difficulty == current)
+            {
+                return presets[(i + 1) % presets.Count].Difficulty;
+            }
+        }
+
+        return AiDifficulty.Normal;
+    }
+
+    private void Restart() => SceneObject.Runtime.Scenes.LoadScene(MeleeSandbox.SceneName);
+
     protected override void OnDestroyed()
     {
         if (CaptureMouse)
@@ -216,9 +246,24 @@ public sealed class MeleeSandboxDirector : Behaviour
             }
         }
 
+        if (raw.GetKeyDown(Key.F2))
+        {
+            // Try the touch layout with the mouse standing in for a finger.
+            MeleeSandbox.Options.TouchControls = !MeleeSandbox.Options.TouchControls;
+            Restart();
+            return;
+        }
+
+        if (raw.GetKeyDown(Key.F3))
+        {
+            MeleeSandbox.Options.Difficulty = NextDifficulty(MeleeSandbox.Options.Difficulty);
+            Restart();
+            return;
+        }
+
         if (raw.GetKeyDown(Key.R) || raw.GetGamepadButtonDown(GamepadButton.Back))
         {
-            SceneObject.Runtime.Scenes.LoadScene(MeleeSandbox.SceneName);
+            Restart();
             return;
         }
 

@@ -42,7 +42,7 @@ public sealed class MeleeSandboxHud : Behaviour
 
     public OnScreenJoystick? Joystick { get; private set; }
 
-    public static MeleeSandboxHud Build(ThirdPersonCamera orbit, MeleeCharacter player, bool touch)
+    public static MeleeSandboxHud Build(ThirdPersonCamera orbit, MeleeCharacter player, bool touch, string difficulty)
     {
         var root = new SceneObject("Sandbox HUD");
         var canvas = root.AddComponent<Canvas>();
@@ -66,8 +66,8 @@ public sealed class MeleeSandboxHud : Behaviour
 
         hud.EnemiesText = Label(root.Transform, "Enemies", new Vector2(1f, 1f), new Vector2(-40f, -36f), new Vector2(520f, 50f), "", 34f, TextAnchor.UpperRight);
         var hint = touch
-            ? "Stick: move   Pad: look   Buttons: attack, strong, block, roll, lock   R: again"
-            : "WASD move  Mouse look  LMB/J attack  RMB/K strong  Shift block  Space roll  Q lock (wheel, Z/C switch)  R again  Esc mouse";
+            ? $"Stick: move   Pad: look   Buttons: attack, strong, block, roll, lock   R again   F2 keyboard   F3 difficulty ({difficulty})"
+            : $"WASD move  Mouse look  LMB/J attack  RMB/K strong  Shift block  Space roll  Q lock (wheel, Z/C switch)  R again  Esc mouse  F2 touch  F3 difficulty ({difficulty})";
         Label(root.Transform, "Hint", Vector2.Zero, new Vector2(40f, 30f), new Vector2(1840f, 40f), hint, 24f, TextAnchor.LowerLeft).Color = new Color(1f, 1f, 1f, 0.8f);
         hud.Banner = Label(root.Transform, "Banner", new Vector2(0.5f, 0.5f), new Vector2(0f, 160f), new Vector2(1400f, 90f), "", 60f, TextAnchor.MiddleCenter);
         hud.Banner.Bold = true;
