@@ -32,7 +32,14 @@ public sealed class MeleeAI : Behaviour
     private float _senseAt;
     private int _seed;
 
-    /// <summary>Every melee AI of the running scene, enabled or not (empty with no runtime).</summary>
+    public MeleeAI()
+    {
+        // Listed from the moment it is added, so a knight waiting under an inactive level root is listed too.
+        _registry = EngineRuntime.Current?.RequireSystem<MeleeAiRegistry>();
+        _registry?.Add(this);
+    }
+
+    /// <summary>Every melee AI of the running scene, enabled or not, active or not (empty with no runtime).</summary>
     public static IReadOnlyList<MeleeAI> All =>
         EngineRuntime.Current is { } r ? MeleeAiRegistry.For(r).All : Array.Empty<MeleeAI>();
 
@@ -113,7 +120,7 @@ public sealed class MeleeAI : Behaviour
 
     protected override void OnCreate()
     {
-        _registry = MeleeAiRegistry.For(SceneObject.Runtime);
+        _registry ??= MeleeAiRegistry.For(SceneObject.Runtime);
         _registry.Add(this);
         _physics = SceneObject.Runtime.RequireSystem<PhysicsWorld>();
         _seed = Seed != 0 ? Seed : Interlocked.Increment(ref _seedCounter) * 7919;

@@ -88,13 +88,23 @@ public sealed class AiTargetTests
         var a = arena.AddEnemy("A", new Vector3(-2f, 0f, 0f));
         var b = arena.AddEnemy("B", new Vector3(2f, 0f, 0f));
         var c = arena.AddEnemy("C", new Vector3(4f, 0f, 0f));
+        var waiting = new SceneObject("Level 3 objects", active: false);
+        var d = arena.AddEnemy("D", new Vector3(6f, 0f, 0f));
+        d.SceneObject.Transform.SetParent(waiting.Transform);
         arena.Host.Step();
         b.Enabled = false;
         SceneObject.Destroy(c.SceneObject);
         arena.Host.Step();
 
-        Assert.Equal(new[] { a, b }, MeleeAI.All);
-        Assert.Equal(new[] { a, b }, MeleeAI.FindAll(arena.Host.Runtime));
+        Assert.Equal(new[] { a, b, d }, MeleeAI.All);
+        Assert.Equal(new[] { a, b, d }, MeleeAI.FindAll(arena.Host.Runtime));
+
+        // The one under the inactive root takes orders before it has ever run, and follows them once shown.
+        var marker = new SceneObject("Marker");
+        marker.Transform.Position = new Vector3(6f, 0f, 6f);
+        d.SetTarget(marker);
+        waiting.SetActive(true);
+        Assert.True(arena.Host.StepUntil(() => d.State == AiState.Waiting, 10f));
     }
 
     [Theory]
