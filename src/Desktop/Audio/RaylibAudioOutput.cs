@@ -32,6 +32,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     /// <summary>Opens the default sound device. No device is not an error: the game runs silently.</summary>
     public static RaylibAudioOutput Open(AudioSystem system)
     {
+        if (OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture == Architecture.X64)
+        {
+            AlsaQuiet.Install();
+        }
+
         Raylib.InitAudioDevice();
         var ready = Raylib.IsAudioDeviceReady();
         if (!ready)

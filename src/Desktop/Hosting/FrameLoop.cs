@@ -57,7 +57,6 @@ public sealed class FrameLoop
 
             // The first frame has no measured length yet; give it a nominal one.
             var dt = Frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, DesktopApp.MaxFrameSeconds);
-            WindowKeys();
 
             var state = _runtime.Input;
             state.BeginFrame();
@@ -74,6 +73,7 @@ public sealed class FrameLoop
                 }
             }
 
+            WindowKeys(state);
             _input.ApplyCursor(state);
             var last = _frameLimit is { } limit && Frames + 1 >= limit;
             if (last && _screenshot != null)
@@ -103,11 +103,11 @@ public sealed class FrameLoop
         Log.Info($"Stopping: {stopReason}");
     }
 
-    /// <summary>F11 and Alt+Enter switch between the window and borderless full screen.</summary>
-    private static void WindowKeys()
+    /// <summary>F11 and Alt+Enter switch between the window and borderless full screen (scripted keys too).</summary>
+    private static void WindowKeys(InputState input)
     {
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        var alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        if (input.GetKeyDown(Key.F11) || (alt && input.GetKeyDown(Key.Enter)))
         {
             Raylib.ToggleBorderlessWindowed();
             Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Full screen" : "Windowed");

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Bladeholm.Engine;
+using Bladeholm.Engine.Platform;
 using Bladeholm.Engine.Rendering;
 using Bladeholm.Engine.UI;
 using Image = Bladeholm.Engine.UI.Image;
@@ -131,8 +132,16 @@ internal sealed class SandboxHud : Behaviour
             _fpsFrames = 0;
         }
 
-        // The slider's value is logged once the drag ends, for whoever reads the log.
         var input = SceneObject.Runtime.Input;
+        if (input.BackPressed)
+        {
+            // The sandbox has no menu to go back to: the back key leaves it.
+            Log.Info("Sandbox: back pressed, leaving");
+            Platform.Quit();
+            return;
+        }
+
+        // The slider's value is logged once the drag ends, for whoever reads the log.
         if (Slider != null && !input.PointerHeld && MathF.Abs(Slider.Value - _loggedSlider) > 0.001f)
         {
             _loggedSlider = Slider.Value;
