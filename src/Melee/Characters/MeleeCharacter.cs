@@ -14,7 +14,7 @@ namespace Bladeholm.Melee;
 public class MeleeCharacter : Behaviour
 {
     /// <summary>Seconds a fresh block counts as a parry.</summary>
-    public const float DefaultParryWindow = 0.2f;
+    public const float DefaultParryWindow = 0.1f;
 
     private static readonly Collider[] OverlapBuffer = new Collider[32];
 

@@ -49,7 +49,8 @@ public sealed class CombatTests
 
     [Theory]
     [InlineData(3, HitResult.Parried)]
-    [InlineData(9, HitResult.Parried)]
+    [InlineData(5, HitResult.Parried)]
+    [InlineData(9, HitResult.Blocked)]
     [InlineData(18, HitResult.Blocked)]
     public void A_block_parries_only_when_raised_just_before_the_hit(int framesRaised, HitResult expected)
     {
