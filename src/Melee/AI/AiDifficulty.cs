@@ -47,7 +47,7 @@ public sealed record AiDifficulty(
         MaxCombo = 1,
     };
 
-    public static AiDifficulty Normal { get; } = new(0.4f, 0.55f, 1.8f, 0.45f, 0.1f, 100f, 1f);
+    public static AiDifficulty Normal { get; } = new(0.4f, 0.55f, 2.2f, 0.45f, 0.1f, 100f, 0.8f);
 
     public static AiDifficulty Hard { get; } = new(0.28f, 0.75f, 1.2f, 0.6f, 0.25f, 140f, 1.25f)
     {
