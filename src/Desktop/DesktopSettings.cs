@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Bladeholm.Engine;
+using Bladeholm.Engine.Platform;
 
 namespace Bladeholm.Desktop;
 
@@ -12,6 +13,8 @@ namespace Bladeholm.Desktop;
 public sealed class DesktopSettings
 {
     public const string DefaultFileName = "settings.json";
+
+    private static readonly PlatformSettings Addresses = new();
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -40,17 +43,18 @@ public sealed class DesktopSettings
     /// <summary>Multisampled edges on the 3D scene; costs frame time on software GL.</summary>
     public bool Antialiasing { get; set; }
 
-    public string PackageId { get; set; } = "com.bladeholm.game";
+    // The game's addresses and ids; their defaults are the platform layer's.
+    public string PackageId { get; set; } = Addresses.PackageId;
 
     /// <summary>The store's web page for one app; "{0}" stands for the package id.</summary>
-    public string StoreWebUrlFormat { get; set; } = "https://store.example/details?id={0}";
+    public string StoreWebUrlFormat { get; set; } = Addresses.StoreWebUrl;
 
-    public string DeveloperPageUrl { get; set; } = "https://store.example/developer?id=Bladeholm";
+    public string DeveloperPageUrl { get; set; } = Addresses.DeveloperPageUrl;
 
-    public string PrivacyPolicyUrl { get; set; } = "https://bladeholm.example/privacy";
+    public string PrivacyPolicyUrl { get; set; } = Addresses.PrivacyPolicyUrl;
 
     /// <summary>Where the list of promoted games is fetched from.</summary>
-    public string CrossPromotionServerUrl { get; set; } = "https://bladeholm.example/promo/games.json";
+    public string CrossPromotionServerUrl { get; set; } = Addresses.CrossPromotionServerUrl;
 
     /// <summary>
     /// Reads a settings file. A missing file gives the defaults; a broken one logs one line and gives the

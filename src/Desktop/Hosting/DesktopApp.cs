@@ -218,6 +218,9 @@ public static class DesktopApp
     {
         Platform.Settings.PackageId = settings.PackageId;
         Platform.Settings.StoreWebUrl = settings.StoreWebUrlFormat;
+        Platform.Settings.DeveloperPageUrl = settings.DeveloperPageUrl;
+        Platform.Settings.PrivacyPolicyUrl = settings.PrivacyPolicyUrl;
+        Platform.Settings.CrossPromotionServerUrl = settings.CrossPromotionServerUrl;
         Platform.UrlOpener = new ProcessUrlOpener();
         Platform.QuitHandler = new QuitFlag();
         Platform.ApplyCommandLine(args);

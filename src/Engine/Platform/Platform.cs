@@ -12,6 +12,15 @@ public sealed class PlatformSettings
     /// </summary>
     public string StoreWebUrl { get; set; } = "https://store.example/details?id={0}";
 
+    /// <summary>The store's page listing the maker's other games.</summary>
+    public string DeveloperPageUrl { get; set; } = "https://store.example/developer?id=Bladeholm";
+
+    /// <summary>The maker's privacy policy.</summary>
+    public string PrivacyPolicyUrl { get; set; } = "https://bladeholm.example/privacy";
+
+    /// <summary>Where the list of promoted games is fetched from.</summary>
+    public string CrossPromotionServerUrl { get; set; } = "https://bladeholm.example/promo/games.json";
+
     /// <summary>How long the device's default vibration lasts.</summary>
     public int DefaultVibrationMilliseconds { get; set; } = 400;
 }

@@ -1,0 +1,51 @@
+using Xunit;
+
+namespace Bladeholm.EndToEnd.Tests;
+
+/// <summary>The settings file: read with defaults for what it leaves out, a broken one survived, the command line on top.</summary>
+public sealed class SettingsTests
+{
+    public static TheoryData<string, string[], int, int, string> Cases => new()
+    {
+        // settings file, extra arguments, window expected, a log line expected
+        { """{ "windowWidth": 800, "windowHeight": 450, "fpsCap": 30 }""", [], 800, 450, "fps cap 30" },
+        { "// hand-edited\n{ \"windowWidth\": 800, \"windowHeight\": 450, }", [], 800, 450, "Settings read from" },
+        { """{ "windowWidth": 800, "windowHeight": 450 }""", ["--size", "960x540"], 960, 540, "Window 960x540" },
+        { "{ windowWidth: ", [], 1280, 720, "is not valid JSON" },
+        { """{ "windowWidth": 10, "windowHeight": 450 }""", [], 1280, 720, "is out of range" },
+        { """{ "volume": 7 }""", [], 1280, 720, "volume 7 is outside 0..1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_settings_file_decides_the_window_unless_the_command_line_says_otherwise(string json, string[] extra, int width, int height, string logLine)
+    {
+        GameProcess.RequireScreen();
+        var dir = GameProcess.NewDataDir();
+        var settings = Path.Combine(dir, "my-settings.json");
+        File.WriteAllText(settings, json);
+        var shot = Path.Combine(dir, "last.png");
+
+        var run = GameProcess.Run(["--settings", settings, "--scene", "sandbox", "--frames", "20", "--screenshot", shot, "--mute", .. extra], dataDir: dir);
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Empty(run.ErrorLines);
+        Assert.Contains(logLine, run.GameLog, StringComparison.Ordinal);
+        var image = Screenshot.Load(shot);
+        Assert.Equal((width, height), (image.Width, image.Height));
+    }
+
+    [Fact]
+    public void A_settings_file_in_the_data_folder_is_read_without_being_named()
+    {
+        GameProcess.RequireScreen();
+        var dir = GameProcess.NewDataDir();
+        File.WriteAllText(Path.Combine(dir, "settings.json"), """{ "windowWidth": 640, "windowHeight": 360 }""");
+        var shot = Path.Combine(dir, "last.png");
+
+        var run = GameProcess.Run(["--scene", "sandbox", "--frames", "20", "--screenshot", shot, "--mute"], dataDir: dir);
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Equal((640, 360), (Screenshot.Load(shot).Width, Screenshot.Load(shot).Height));
+    }
+}
