@@ -49,3 +49,38 @@ public sealed class SettingsTests
         Assert.Equal((640, 360), (Screenshot.Load(shot).Width, Screenshot.Load(shot).Height));
     }
 }
+
+/// <summary>Command-line switches the running game acts on, seen in its log.</summary>
+public sealed class OptionTests
+{
+    public static TheoryData<string[], string?, string?> Cases => new()
+    {
+        // arguments, a log fragment that must appear, one that must not
+        { ["--offline"], "Offline: the internet counts as unreachable", null },
+        { ["--log-level", "debug"], "debug Start-up: window open", null },
+        { ["--log-level", "warning"], null, "info " },
+        { ["--level", "3"], "--level 3: there is no gameplay scene yet; starting in 'sandbox'", null },
+        { ["--scene", "nowhere"], "--scene nowhere: no such scene", null },
+        { ["--mute"], "Muted", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Switches_reach_the_game(string[] args, string? present, string? absent)
+    {
+        GameProcess.RequireScreen();
+
+        var run = GameProcess.Run(["--frames", "5", .. args]);
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        if (present != null)
+        {
+            Assert.Contains(present, run.GameLog, StringComparison.Ordinal);
+        }
+
+        if (absent != null)
+        {
+            Assert.DoesNotContain(absent, run.GameLog, StringComparison.Ordinal);
+        }
+    }
+}
