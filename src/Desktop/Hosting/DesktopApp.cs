@@ -66,9 +66,9 @@ public static class DesktopApp
         // The game's world is made on a worker while the window opens: the store, the engine, the first scene.
         // Nothing else touches the engine until the worker is joined, and none of it needs the GPU.
         var startSize = new System.Numerics.Vector2(settings.WindowWidth, settings.WindowHeight);
+        NativeLog.Install(Log.MinimumLevel);
         var prepare = Task.Run(() => PrepareWorld(dataDir, settings, options, args, startSize, started));
 
-        NativeLog.Install(Log.MinimumLevel);
         var flags = ConfigFlags.ResizableWindow;
         if (settings.Vsync)
         {
@@ -135,11 +135,8 @@ public static class DesktopApp
             + $"fps cap {(settings.FpsCap > 0 ? settings.FpsCap.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")}, vsync {(settings.Vsync ? "on" : "off")}");
 
         var exitCode = 0;
-        var audio = RaylibAudioOutput.Open(runtime.Audio);
-        Log.Debug($"Start-up: sound device checked at {started.Elapsed.TotalMilliseconds:0} ms");
         try
         {
-            runtime.Audio.Output = audio;
             runtime.Audio.MasterVolume = options.Mute ? 0f : settings.Volume;
             if (options.Mute)
             {
@@ -183,7 +180,7 @@ public static class DesktopApp
         return exitCode;
     }
 
-    /// <summary>The store, the platform services, the engine and its first scene: everything that needs no window.</summary>
+    /// <summary>The store, the platform services, the sound device, the engine and its first scene: everything that needs no window.</summary>
     private static EngineRuntime PrepareWorld(string dataDir, DesktopSettings settings, DesktopOptions options, IReadOnlyList<string> args, System.Numerics.Vector2 screen, Stopwatch started)
     {
         Prefs.OpenDataFolder(dataDir);
@@ -191,6 +188,10 @@ public static class DesktopApp
         ConfigurePlatform(settings, args);
         var runtime = new EngineRuntime();
         runtime.Input.ScreenSize = screen;
+
+        // The sound device has nothing to do with the window; it opens here too, off the window's thread.
+        runtime.Audio.Output = RaylibAudioOutput.Open(runtime.Audio);
+        Log.Debug($"Start-up: sound device checked at {started.Elapsed.TotalMilliseconds:0} ms");
         SceneCatalog.RegisterAll(runtime.Scenes);
         var start = SceneCatalog.StartScene(runtime.Scenes, options.Scene, options.Level);
         Log.Info($"Starting in scene '{start}'");
