@@ -133,9 +133,26 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
             }
 
             SceneRenderer.BeginCameraSpace(camera, width, height);
-            _ui.DrawWorldCanvas(runtime, canvas);
+            _ui.DrawWorldCanvas(runtime, canvas, PixelsPerCanvasUnit(camera, canvas, height));
             SceneRenderer.EndCameraSpace();
         }
+    }
+
+    /// <summary>About how many window pixels one unit of a world-space canvas covers from this camera.</summary>
+    private static float PixelsPerCanvasUnit(Camera camera, Canvas canvas, int height)
+    {
+        float pixelsPerMetre;
+        if (camera.Orthographic)
+        {
+            pixelsPerMetre = height / Math.Max(1e-3f, 2f * camera.OrthographicSize);
+        }
+        else
+        {
+            var distance = Math.Max(0.05f, System.Numerics.Vector3.Distance(camera.Transform.Position, canvas.Transform.Position));
+            pixelsPerMetre = height / (2f * distance * MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f));
+        }
+
+        return pixelsPerMetre * canvas.WorldSize.Y / Math.Max(1f, canvas.ReferenceResolution.Y);
     }
 
     /// <summary>Saves what has been drawn so far this frame, queued 2D drawing included.</summary>

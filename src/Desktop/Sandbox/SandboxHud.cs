@@ -29,6 +29,7 @@ internal sealed class SandboxHud : Behaviour
     public Text? SliderLabel;
     public Image? Gauge;
     public AudioSource? Audio;
+    public CanvasGroup? Hint;
     public AudioClip? Click;
 
     public int Clicks { get; private set; }
@@ -45,7 +46,8 @@ internal sealed class SandboxHud : Behaviour
         hud.Click = SandboxArt.ClickSound();
 
         Label(root, "Title", new Vector2(0f, 1f), new Vector2(48f, -28f), new Vector2(1200f, 70f), "Bladeholm  \u2022  renderer sandbox", 46f, TextAnchor.UpperLeft, Color.White, bold: true);
-        Label(root, "Hint", new Vector2(0f, 1f), new Vector2(50f, -96f), new Vector2(1200f, 50f), "Lit arena, soft shadows, fog, sparks and a sword trail. F11 toggles full screen.", 28f, TextAnchor.UpperLeft, new Color(0.92f, 0.94f, 1f, 0.9f), bold: false);
+        var hint = Label(root, "Hint", new Vector2(0f, 1f), new Vector2(50f, -96f), new Vector2(1200f, 50f), "Lit arena, soft shadows, fog, sparks and a sword trail. F11 toggles full screen, Esc leaves.", 28f, TextAnchor.UpperLeft, new Color(0.92f, 0.94f, 1f, 0.9f), bold: false);
+        hud.Hint = hint.SceneObject.AddComponent<CanvasGroup>();
         hud.Fps = Label(root, "FPS", new Vector2(1f, 1f), new Vector2(-48f, -28f), new Vector2(520f, 60f), "-- fps", 36f, TextAnchor.UpperRight, new Color(0.75f, 1f, 0.75f), bold: true);
 
         var panel = Place(root, "Panel", SandboxLayout.Panel);
@@ -122,6 +124,12 @@ internal sealed class SandboxHud : Behaviour
 
     protected internal override void OnFrame()
     {
+        if (Hint != null)
+        {
+            // The hint has said its piece after a few seconds and fades away.
+            Hint.Alpha = Math.Clamp(1f - ((Time.RealTime - 8f) / 1.5f), 0f, 1f);
+        }
+
         _fpsTime += Time.UnscaledDeltaTime;
         _fpsFrames++;
         if (_fpsTime >= 0.5f && Fps != null)

@@ -70,6 +70,7 @@ public static class SandboxScene
         var hero = Figure.Build(kit, "Swordsman", 3, withTrail: true);
         hero.Transform.Position = new Vector3(0f, Kit.PlatformTop, 0f);
         hero.AddComponent<Swinger>();
+        Nameplate.Build(hero.Transform, "Swordsman");
 
         var sparks = new SceneObject("Sparks");
         sparks.Transform.SetParent(hero.Transform, keepWorldPose: false);

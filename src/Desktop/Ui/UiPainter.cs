@@ -70,7 +70,8 @@ public sealed class UiPainter : IDisposable
     /// Draws one world-space canvas's widgets as quads in the 3D world; the caller has set up the camera's space
     /// (depth-tested, no face culling). Plain images and sprites (whole or filled along an axis) and texts.
     /// </summary>
-    public void DrawWorldCanvas(EngineRuntime runtime, Canvas canvas)
+    /// <param name="pixelsPerUnit">About how many window pixels one canvas unit covers, so texts use an atlas of the size seen.</param>
+    public void DrawWorldCanvas(EngineRuntime runtime, Canvas canvas, float pixelsPerUnit)
     {
         var ui = runtime.GetSystem<UiSystem>();
         if (ui == null)
@@ -92,7 +93,7 @@ public sealed class UiPainter : IDisposable
                     DrawWorldImage(canvas, img);
                     break;
                 case Text text:
-                    DrawWorldText(canvas, text);
+                    DrawWorldText(canvas, text, pixelsPerUnit);
                     break;
             }
 
@@ -362,7 +363,7 @@ public sealed class UiPainter : IDisposable
         }
     }
 
-    private void DrawWorldText(Canvas canvas, Text text)
+    private void DrawWorldText(Canvas canvas, Text text, float pixelsPerUnit)
     {
         var value = text.Value;
         var color = ToRl(text.EffectiveColor);
@@ -371,11 +372,13 @@ public sealed class UiPainter : IDisposable
             return;
         }
 
-        // Canvas units are far larger than the pixels they cover on screen; an atlas of the nominal size serves.
+        // Laid out in canvas units at the nominal size, drawn from an atlas near the size it appears on screen
+        // (in steps of two pixels, so a moving camera does not make a new atlas every frame).
         var screen = text.ScreenRect;
-        var pixelSize = FontLibrary.PixelSizeFor(text.FontSize);
+        var pixelSize = (int)MathF.Round(Math.Max(1f, text.FontSize));
+        var seen = text.FontSize * pixelsPerUnit;
         var face = _fonts.Face(text.Bold);
-        var atlas = face.Get(pixelSize);
+        var atlas = face.Get(FontLibrary.PixelSizeFor(float.IsFinite(seen) ? MathF.Round(seen * 0.5f) * 2f : text.FontSize));
         var layout = _layouts.GetValue(text, static _ => new TextLayout());
         var box = new Vector2(screen.Width, screen.Height);
         if (!layout.Matches(value, pixelSize, text.Bold, box, text.AlignmentFactors, text.Wrap, _fonts.Generation) || layout.Texture.Id != atlas.Font.Texture.Id)
