@@ -27,6 +27,7 @@ public static class SceneCatalog
         scenes.Register(Sandbox, SandboxBuildIndex, SandboxScene.Build);
         scenes.Register(SandboxScene.BusyName, SandboxBuildIndex + 1, SandboxScene.BuildBusy);
         Melee.Sandbox.MeleeSandbox.Register(scenes);
+        Game.Content.AdsShowroom.Register(scenes, SandboxBuildIndex + 10);
     }
 
     /// <summary>
