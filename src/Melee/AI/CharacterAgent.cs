@@ -44,34 +44,15 @@ public sealed class CharacterAgent : IMeleeAgent
 
     public AttackPhase AttackPhase => Character.AttackPhase;
 
-    public AttackKind AttackKind => Character.CurrentAttack?.Kind ?? AttackKind.Weak;
+    public AttackKind AttackKind => Character.CurrentAttackKind ?? AttackKind.Weak;
 
-    public float AttackPhaseTimeLeft
-    {
-        get
-        {
-            var a = Character.CurrentAttack;
-            if (a == null)
-            {
-                return 0f;
-            }
-
-            var length = Character.AttackPhase switch
-            {
-                AttackPhase.WindUp => a.WindUp,
-                AttackPhase.Active => a.Active,
-                AttackPhase.Recovery => a.Recovery,
-                _ => 0f,
-            };
-            return length * (1f - Character.AttackPhaseTime01);
-        }
-    }
+    public float AttackPhaseTimeLeft => Character.AttackPhaseTimeLeft;
 
     public bool IsBlocking => Character.IsBlocking;
 
-    public bool IsStaggered => Character.State is CharacterState.HitReaction or CharacterState.Staggered;
+    public bool IsStaggered => Character.IsStaggered;
 
-    public bool IsDodging => Character.State == CharacterState.Dodging;
+    public bool IsDodging => Character.IsDodging;
 
     public void Move(Vector3 worldDirection, float speed01)
     {

@@ -20,14 +20,12 @@ public sealed class MeleeAiRegistry : EngineSystem
         return runtime.RequireSystem<MeleeAiRegistry>();
     }
 
-    internal int Add(MeleeAI ai)
+    internal void Add(MeleeAI ai)
     {
         if (!_all.Contains(ai))
         {
             _all.Add(ai);
         }
-
-        return _all.Count - 1;
     }
 
     internal void Remove(MeleeAI ai)

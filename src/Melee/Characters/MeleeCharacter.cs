@@ -194,37 +194,13 @@ public class MeleeCharacter : Behaviour
                 return 0f;
             }
 
-            var len = _phase switch
-            {
-                AttackPhase.WindUp => _attack.WindUp,
-                AttackPhase.Active => _attack.Active,
-                AttackPhase.Recovery => _attack.Recovery,
-                _ => 0f,
-            };
+            var len = PhaseLength;
             return len > 0f ? Math.Clamp(_phaseTime / len, 0f, 1f) : 1f;
         }
     }
 
     /// <summary>Seconds (on the knight's own clock) left in the current attack phase; 0 without an attack.</summary>
-    public float AttackPhaseTimeLeft
-    {
-        get
-        {
-            if (_attack == null)
-            {
-                return 0f;
-            }
-
-            var len = _phase switch
-            {
-                AttackPhase.WindUp => _attack.WindUp,
-                AttackPhase.Active => _attack.Active,
-                AttackPhase.Recovery => _attack.Recovery,
-                _ => 0f,
-            };
-            return MathF.Max(0f, len - _phaseTime);
-        }
-    }
+    public float AttackPhaseTimeLeft => _attack == null ? 0f : MathF.Max(0f, PhaseLength - _phaseTime);
 
     /// <summary>The kind of the swing under way, or null.</summary>
     public AttackKind? CurrentAttackKind => _attack?.Kind;
@@ -301,7 +277,7 @@ public class MeleeCharacter : Behaviour
         _health = wasFull ? _maxHealth : MathF.Min(_health, _maxHealth);
         if (_health <= 0f && !_dead)
         {
-            Die(null);
+            Die();
         }
     }
 
@@ -324,7 +300,7 @@ public class MeleeCharacter : Behaviour
         }
         else if (_health <= 0f)
         {
-            Die(null);
+            Die();
         }
     }
 
@@ -344,7 +320,7 @@ public class MeleeCharacter : Behaviour
         if (!_dead)
         {
             _health = 0f;
-            Die(null);
+            Die();
         }
     }
 
@@ -555,6 +531,14 @@ public class MeleeCharacter : Behaviour
     }
 
     // ---- internals ----
+
+    private float PhaseLength => _phase switch
+    {
+        AttackPhase.WindUp => _attack!.WindUp,
+        AttackPhase.Active => _attack!.Active,
+        AttackPhase.Recovery => _attack!.Recovery,
+        _ => 0f,
+    };
 
     private bool MoveRequested => Time.FrameCount - _moveFrame <= 1;
 
@@ -870,7 +854,7 @@ public class MeleeCharacter : Behaviour
 
         if (result == HitResult.Killed)
         {
-            Die(attacker);
+            Die();
             return result;
         }
 
@@ -942,7 +926,7 @@ public class MeleeCharacter : Behaviour
         return toward.LengthSquared() > 1e-6f ? chest + (Vector3.Normalize(toward) * 0.3f) : chest;
     }
 
-    private void Die(MeleeCharacter? killer)
+    private void Die()
     {
         if (_dead)
         {
@@ -955,7 +939,6 @@ public class MeleeCharacter : Behaviour
         _blockWanted = false;
         SetState(CharacterState.Dead, 0f);
         _knockback = Vector3.Zero;
-        _ = killer;
         SetBodyAlive(false);
         Events.Died.Invoke();
         var hub = MeleeEventHub.Current;
@@ -1186,10 +1169,6 @@ public class MeleeCharacter : Behaviour
         {
             anim.CrossFade(name, _state == CharacterState.Attacking ? 0.06f : 0.15f);
         }
-
-        if (_state == CharacterState.Dead)
-        {
-            }
     }
 
     private string PickAnimation()
@@ -1233,48 +1212,32 @@ public class MeleeCharacter : Behaviour
         }
     }
 
-    private MeleeWeapon? ResolveWeapon()
+    private MeleeWeapon? ResolveWeapon() => ResolveHeld(ref _weapon);
+
+    private MeleeShield? ResolveShield() => ResolveHeld(ref _shield);
+
+    // The one set (or found before) while it is still in hand, else the first active one below the knight.
+    private T? ResolveHeld<T>(ref T? held)
+        where T : Component
     {
-        var w = _weapon;
-        if (w != null && !w.Destroyed && w.SceneObject.ActiveInHierarchy)
+        var h = held;
+        if (h != null && !h.Destroyed && h.SceneObject.ActiveInHierarchy)
         {
-            return w;
+            return h;
         }
 
         if (SceneObject == null)
         {
-            return w;
+            return h;
         }
 
-        var found = FindActive<MeleeWeapon>(Transform);
+        var found = FindActive<T>(Transform);
         if (found != null)
         {
-            _weapon = found;
+            held = found;
         }
 
-        return found ?? w;
-    }
-
-    private MeleeShield? ResolveShield()
-    {
-        var s = _shield;
-        if (s != null && !s.Destroyed && s.SceneObject.ActiveInHierarchy)
-        {
-            return s;
-        }
-
-        if (SceneObject == null)
-        {
-            return s;
-        }
-
-        var found = FindActive<MeleeShield>(Transform);
-        if (found != null)
-        {
-            _shield = found;
-        }
-
-        return found ?? s;
+        return found ?? h;
     }
 
     // Depth-first without enumerator boxing: this runs during fights.
@@ -1303,5 +1266,4 @@ public class MeleeCharacter : Behaviour
 
         return null;
     }
-
 }

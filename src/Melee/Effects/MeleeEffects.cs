@@ -57,18 +57,6 @@ public static class MeleeEffects
         Sparks(point, parry ? 40 : 22);
     }
 
-    /// <summary>A whoosh from a new sound object at <paramref name="point"/>.</summary>
-    public static void PlaySwing(Vector3 point)
-    {
-        if (!Enabled || !SwingSoundsEnabled)
-        {
-            return;
-        }
-
-        var swings = MeleeSounds.Swings;
-        PlaySoundAt(point, swings[Rng.Next(swings.Count)], "SwingSound", 0.55f);
-    }
-
     /// <summary>A whoosh through a knight's own source (no new objects).</summary>
     public static void PlaySwing(AudioSource voice)
     {
