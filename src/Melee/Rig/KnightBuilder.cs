@@ -105,6 +105,7 @@ public static class KnightBuilder
 
         if (look.Physics)
         {
+            root.Layer = MeleeLayers.Knight;
             var cb = root.AddComponent<CharacterBody>();
             cb.Radius = CapsuleRadius;
             cb.Height = CapsuleHeight;

@@ -10,7 +10,8 @@ namespace Bladeholm.Melee.Rig;
 /// bone. The bodies are made on first use (a living knight pays nothing for them), frozen and with
 /// their colliders off, which is the state <see cref="Helpers.IKControl.DisableRagdoll"/> expects;
 /// <see cref="Collapse"/> stops the animator and hands them to physics, <see cref="Restore"/> takes
-/// them back and puts the joints at rest again.
+/// them back and puts the joints at rest again. The bones are on <see cref="MeleeLayers.Ragdoll"/>, which
+/// living knights' capsules pass through.
 /// </summary>
 public sealed class KnightRagdoll : Behaviour
 {
@@ -50,6 +51,14 @@ public sealed class KnightRagdoll : Behaviour
         }
 
         RememberRest(Transform);
+
+        // Fallen bodies lie among the living without getting in their way.
+        var world = SceneObject.Runtime.RequireSystem<PhysicsWorld>();
+        if (world.GetLayerCollision(MeleeLayers.Knight, MeleeLayers.Ragdoll))
+        {
+            world.SetLayerCollision(MeleeLayers.Knight, MeleeLayers.Ragdoll, false);
+        }
+
         Add(KnightRig.Hips, null, 15f, c => Box(c, new Vector3(0.32f, 0.22f, 0.22f), Vector3.Zero), 0f);
         Add(KnightRig.Chest, KnightRig.Hips, 20f, c => Box(c, new Vector3(0.4f, 0.42f, 0.24f), new Vector3(0f, 0.1f, 0f)), 40f);
         Add(KnightRig.Head, KnightRig.Chest, 5f, c => Sphere(c, 0.14f, new Vector3(0f, 0.12f, 0f)), 45f);
@@ -161,6 +170,7 @@ public sealed class KnightRagdoll : Behaviour
             return;
         }
 
+        t.SceneObject.Layer = MeleeLayers.Ragdoll;
         var body = t.SceneObject.AddComponent<Rigidbody>();
         body.Mass = mass;
         body.IsKinematic = true;

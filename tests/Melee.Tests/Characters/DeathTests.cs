@@ -47,4 +47,24 @@ public sealed class DeathTests
         Assert.True(knight.Body.Capsule.Enabled);
         Assert.Equal(1, deaths);
     }
+
+    [Fact]
+    public void The_living_walk_through_a_fallen_knight_without_being_tripped_or_shoving_it()
+    {
+        using var ring = new FightRing();
+        var fallen = ring.Add(KnightLook.Enemy(), new Vector3(0f, 0f, 2f), 90f);
+        ring.Settle();
+        fallen.Character.Kill();
+        ring.Host.StepSeconds(3f);
+        Assert.True(fallen.Ragdoll!.IsCollapsed);
+        var body = fallen.Joint(KnightRig.Chest).Position;
+
+        var walker = ring.Add(KnightLook.Player(), Vector3.Zero).Character;
+        ring.Settle();
+        ring.Until(() => walker.Position.Z > 4f, 4f, eachFrame: () => walker.Move(Vector3.UnitZ, 0.5f));
+
+        Assert.InRange(walker.Position.X, -0.05f, 0.05f);
+        Assert.InRange(walker.Position.Y, -0.05f, 0.05f);
+        Assert.True(Vector3.Distance(body, fallen.Joint(KnightRig.Chest).Position) < 0.05f, "the body lies where it fell");
+    }
 }
