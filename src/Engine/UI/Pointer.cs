@@ -1,4 +1,6 @@
 using System.Numerics;
+using Bladeholm.Engine.Physics;
+using Bladeholm.Engine.Rendering;
 
 namespace Bladeholm.Engine.UI;
 
@@ -72,4 +74,45 @@ public interface IPointerWorldRaycaster
 
     /// <summary>The nearest object hit along the ray, or null.</summary>
     SceneObject? Raycast(in Ray ray, out float distance);
+}
+
+/// <summary>
+/// The raycaster the UI starts with: the ray comes from the main camera through the pointer, and the
+/// physics world, when there is one, finds the nearest solid collider along it. Trigger volumes are
+/// not hit, so a zone laid over the arena does not swallow presses meant for what is inside it.
+/// </summary>
+public sealed class MainCameraRaycaster : IPointerWorldRaycaster
+{
+    /// <summary>How far along the ray objects can be pressed, in metres.</summary>
+    public float MaxDistance { get; set; } = 1000f;
+
+    /// <summary>The collision layers a press can hit.</summary>
+    public int LayerMask { get; set; } = PhysicsWorld.AllLayers;
+
+    public bool TryGetPointerRay(Vector2 screenPoint, out Ray ray)
+    {
+        // No render world means no camera has ever been switched on; asking for the main one would make a world.
+        var camera = EngineRuntime.Current?.GetSystem<RenderWorld>() != null ? Camera.Main : null;
+        if (camera == null || !camera.IsActiveAndEnabled)
+        {
+            ray = default;
+            return false;
+        }
+
+        ray = camera.ScreenPointToRay(camera.PointerToScreenPoint(screenPoint));
+        return true;
+    }
+
+    public SceneObject? Raycast(in Ray ray, out float distance)
+    {
+        distance = 0f;
+        var physics = EngineRuntime.Current?.GetSystem<PhysicsWorld>();
+        if (physics == null || !physics.Raycast(ray.Origin, ray.Direction, MaxDistance, LayerMask, out var hit))
+        {
+            return null;
+        }
+
+        distance = hit.Distance;
+        return hit.SceneObject;
+    }
 }

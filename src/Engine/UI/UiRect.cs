@@ -7,8 +7,9 @@ namespace Bladeholm.Engine.UI;
 /// pixels with y pointing up (anchor (0, 0) is the parent's bottom-left corner):
 /// the anchors mark a region of the parent (0..1 on each axis), <see cref="SizeDelta"/> is added to
 /// that region's size, and <see cref="AnchoredPosition"/> moves the <see cref="Pivot"/> away from the
-/// point the pivot picks inside the anchor region. The transform's local scale (x, y) scales the
-/// rectangle and its children about the pivot; its z rotation is handed to the renderer only.
+/// point the pivot picks inside the anchor region. The transform's local scale (x, y) and z turn act
+/// on the rectangle and its children about the pivot, so children move with a turned parent; the
+/// rectangle itself is kept unturned in <see cref="ScreenRect"/>, its turn in <see cref="Angle"/>.
 /// The layout pass (<see cref="UiSystem"/>) writes the results: <see cref="ScreenRect"/> in window
 /// pixels with the origin top-left, the opacity and the interactivity that the canvas groups leave.
 /// </summary>
@@ -39,7 +40,7 @@ public sealed class UiRect : Component
     /// <summary>Window pixels per reference pixel here: the canvas scale times the transforms' scales.</summary>
     public Vector2 PixelScale { get; internal set; } = Vector2.One;
 
-    /// <summary>The sum of the z rotations (degrees) from the canvas down to here, for drawing.</summary>
+    /// <summary>The sum of the z turns (degrees, counter-clockwise on screen) from the canvas down to here.</summary>
     public float Angle { get; internal set; }
 
     /// <summary>The product of the alphas of the enabled canvas groups above and on this object.</summary>
@@ -75,6 +76,25 @@ public sealed class UiRect : Component
         AnchoredPosition = position;
         SizeDelta = size;
         return this;
+    }
+
+    /// <summary>
+    /// The point (window pixels, or canvas pixels on a world-space canvas) lies on the rectangle as
+    /// drawn: <see cref="ScreenRect"/> turned by <see cref="Angle"/> about the pivot.
+    /// </summary>
+    public bool Contains(Vector2 point)
+    {
+        var r = ScreenRect;
+        if (Angle == 0f)
+        {
+            return r.Contains(point);
+        }
+
+        var pivot = new Vector2(r.X + (Pivot.X * r.Width), r.Y + ((1f - Pivot.Y) * r.Height));
+        var (sin, cos) = MathF.SinCos(Angle * MathUtil.Deg2Rad);
+        var d = point - pivot;
+        // Turn the point back (clockwise on a screen whose y points down) into the unturned rectangle.
+        return r.Contains(pivot + new Vector2((d.X * cos) - (d.Y * sin), (d.X * sin) + (d.Y * cos)));
     }
 
     // ---- layout bookkeeping ----

@@ -41,6 +41,7 @@ public sealed class UiSystem : EngineSystem
 
     private Vector2 _navDir;
     private float _navTimer;
+    private bool _keyboardNavigation = true;
 
     // Layout state of the canvas being laid out.
     private Canvas? _canvas;
@@ -52,11 +53,30 @@ public sealed class UiSystem : EngineSystem
     /// <summary>Counts layouts; <see cref="UiRect.IsLaidOut"/> compares against it.</summary>
     public int Pass { get; private set; }
 
-    /// <summary>Lets presses reach 3D objects and world-space canvases; null for UI only.</summary>
-    public IPointerWorldRaycaster? WorldRaycaster { get; set; }
+    /// <summary>
+    /// Lets presses reach 3D objects and world-space canvases: by default through the main camera and
+    /// the physics world (<see cref="MainCameraRaycaster"/>); null for screen-space UI only.
+    /// </summary>
+    public IPointerWorldRaycaster? WorldRaycaster { get; set; } = new MainCameraRaycaster();
 
-    /// <summary>Arrow keys, d-pad and stick move the focus; switch off where they should only steer.</summary>
-    public bool KeyboardNavigation { get; set; } = true;
+    /// <summary>
+    /// Arrow keys, d-pad and stick move the focus, and the submit action (Enter, Space, gamepad South)
+    /// confirms the focused widget. Switch it off during play, where those keys steer and dodge: then
+    /// nothing is focused (the focus is dropped at once) and nothing is confirmed. The pointer still works.
+    /// </summary>
+    public bool KeyboardNavigation
+    {
+        get => _keyboardNavigation;
+        set
+        {
+            _keyboardNavigation = value;
+            if (!value)
+            {
+                Focused = null;
+                _navDir = Vector2.Zero;
+            }
+        }
+    }
 
     /// <summary>Seconds a navigation direction is held before it repeats, then seconds between repeats.</summary>
     public float NavigationRepeatDelay { get; set; } = 0.4f;
@@ -96,7 +116,8 @@ public sealed class UiSystem : EngineSystem
         _canvases.Add(canvas);
     }
 
-    public void Focus(Selectable? selectable) => Focused = selectable;
+    /// <summary>Gives the widget keyboard and gamepad focus; ignored while <see cref="KeyboardNavigation"/> is off.</summary>
+    public void Focus(Selectable? selectable) => Focused = _keyboardNavigation ? selectable : null;
 
     // ---- frame phases ----
 
@@ -261,51 +282,71 @@ public sealed class UiSystem : EngineSystem
         _canvas = canvas;
         _canvasScale = scale;
         _pixelHeight = units.Y * scale;
-        Visit(canvas.SceneObject, Vector2.Zero, units, Vector2.Zero, Vector2.One, 1f, true, true, 0f, root: true);
+        Visit(canvas.SceneObject, Vector2.Zero, units, Space.Identity, 1f, true, true, root: true);
     }
 
     /// <summary>
-    /// Lays out one object and its subtree. Positions are reference pixels, y up; (mapOffset, mapScale)
-    /// takes the parent's local coordinates to canvas coordinates, carrying the transforms' scales.
+    /// Takes an object's local coordinates (reference pixels, y up) to canvas coordinates: scaled, then
+    /// turned counter-clockwise, then moved. It carries the scales and z turns of the transforms above.
+    /// </summary>
+    private readonly record struct Space(Vector2 Offset, Vector2 Scale, float Angle, float Cos, float Sin)
+    {
+        public static Space Identity => new(Vector2.Zero, Vector2.One, 0f, 1f, 0f);
+
+        public Vector2 Map(Vector2 local)
+        {
+            var v = Scale * local;
+            return Offset + new Vector2((v.X * Cos) - (v.Y * Sin), (v.X * Sin) + (v.Y * Cos));
+        }
+    }
+
+    /// <summary>
+    /// Lays out one object and its subtree in its parent's rectangle and coordinate space. A rectangle is
+    /// placed by where its pivot lands, so children of a turned or scaled parent move about the parent's
+    /// pivot; its own turn is left to the renderer and the hit-test (<see cref="UiRect.Angle"/>).
     /// </summary>
     private void Visit(
         SceneObject obj,
         Vector2 parentMin,
         Vector2 parentSize,
-        Vector2 mapOffset,
-        Vector2 mapScale,
+        in Space parent,
         float alpha,
         bool interactable,
         bool blocks,
-        float angle,
         bool root)
     {
         var rect = obj.GetComponent<UiRect>() ?? obj.AddComponent<UiRect>();
         rect.RefreshCache();
 
-        Vector2 localMin, localSize, offset, scale;
+        Vector2 localMin, localSize, pivot;
+        Space space;
         if (root)
         {
             localMin = parentMin;
             localSize = parentSize;
-            offset = mapOffset;
-            scale = mapScale;
+            pivot = localMin;
+            space = parent;
         }
         else
         {
             var aMin = parentMin + (rect.AnchorMin * parentSize);
             var aMax = parentMin + (rect.AnchorMax * parentSize);
             localSize = aMax - aMin + rect.SizeDelta;
-            var pivot = aMin + ((aMax - aMin) * rect.Pivot) + rect.AnchoredPosition;
+            pivot = aMin + ((aMax - aMin) * rect.Pivot) + rect.AnchoredPosition;
             localMin = pivot - (localSize * rect.Pivot);
             var t = obj.Transform;
             var ls = t.LocalScale;
-            scale = mapScale * new Vector2(ls.X, ls.Y);
-            offset = mapOffset + (mapScale * pivot) - (scale * pivot);
+            var angle = parent.Angle;
+            float cos = parent.Cos, sin = parent.Sin;
             if (!t.LocalRotation.IsIdentity)
             {
                 angle += t.LocalEulerAngles.Z;
+                (sin, cos) = MathF.SinCos(angle * MathUtil.Deg2Rad);
             }
+
+            var own = new Space(Vector2.Zero, parent.Scale * new Vector2(ls.X, ls.Y), angle, cos, sin);
+            // Children turn and scale about this rectangle's pivot, which sits where the parent's space puts it.
+            space = own with { Offset = parent.Map(pivot) - own.Map(pivot) };
         }
 
         var group = rect.CachedGroup;
@@ -316,8 +357,10 @@ public sealed class UiSystem : EngineSystem
             blocks &= group.BlocksPointer;
         }
 
-        var a = offset + (scale * localMin);
-        var b = offset + (scale * (localMin + localSize));
+        // The rectangle unturned, around where its pivot lands.
+        var at = space.Map(pivot);
+        var a = at + (space.Scale * (localMin - pivot));
+        var b = at + (space.Scale * (localMin + localSize - pivot));
         var minX = Math.Min(a.X, b.X);
         var maxX = Math.Max(a.X, b.X);
         var minY = Math.Min(a.Y, b.Y);
@@ -325,8 +368,8 @@ public sealed class UiSystem : EngineSystem
         var s = _canvasScale;
         rect.ScreenRect = new Rect(minX * s, _pixelHeight - (maxY * s), (maxX - minX) * s, (maxY - minY) * s);
         rect.Size = localSize;
-        rect.PixelScale = new Vector2(Math.Abs(scale.X), Math.Abs(scale.Y)) * s;
-        rect.Angle = angle;
+        rect.PixelScale = new Vector2(Math.Abs(space.Scale.X), Math.Abs(space.Scale.Y)) * s;
+        rect.Angle = space.Angle;
         rect.EffectiveAlpha = alpha;
         rect.EffectiveInteractable = interactable;
         rect.EffectiveBlocksPointer = blocks;
@@ -352,7 +395,7 @@ public sealed class UiSystem : EngineSystem
             var child = tr.GetChild(i).SceneObject;
             if (child.ActiveSelf && !child.IsDestroyed)
             {
-                Visit(child, localMin, localSize, offset, scale, alpha, interactable, blocks, angle, root: false);
+                Visit(child, localMin, localSize, space, alpha, interactable, blocks, root: false);
             }
         }
     }
@@ -379,7 +422,7 @@ public sealed class UiSystem : EngineSystem
         for (var i = _graphics.Count - 1; i >= _firstScreenGraphic; i--)
         {
             var g = _graphics[i];
-            if (IsTarget(g) && g.UiRect!.ScreenRect.Contains(screenPoint))
+            if (IsTarget(g) && g.UiRect!.Contains(screenPoint))
             {
                 return g;
             }
@@ -409,7 +452,7 @@ public sealed class UiSystem : EngineSystem
             for (var i = end - 1; i >= _rootFirst[c]; i--)
             {
                 var g = _graphics[i];
-                if (IsTarget(g) && g.UiRect!.ScreenRect.Contains(p))
+                if (IsTarget(g) && g.UiRect!.Contains(p))
                 {
                     best = g;
                     distance = d;
@@ -645,7 +688,7 @@ public sealed class UiSystem : EngineSystem
     private void Navigate()
     {
         var actions = Runtime.GetSystem<InputActions>();
-        if (!KeyboardNavigation || actions == null)
+        if (!_keyboardNavigation || actions == null)
         {
             return;
         }

@@ -69,6 +69,38 @@ public sealed class LayoutTests
     }
 
     [Fact]
+    public void Children_of_a_turned_parent_move_about_its_pivot_and_are_hit_where_they_are_drawn()
+    {
+        using var f = new UiFixture();
+        var clicks = new List<string>();
+        // A 400 x 400 panel in the middle of the screen and a 100 x 50 button on its right edge.
+        var panel = new SceneObject("Panel", f.Root);
+        panel.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 400));
+        panel.AddComponent<Image>().RaycastTarget = false;
+        var knob = new SceneObject("Knob", panel.Transform);
+        var rect = knob.AddComponent<UiRect>();
+        rect.AnchorMin = rect.AnchorMax = new Vector2(1f, 0.5f);
+        rect.SizeDelta = new Vector2(100, 50);
+        knob.AddComponent<Image>();
+        knob.AddComponent<Button>().OnClick.AddListener(() => clicks.Add("Knob"));
+        f.Frame();
+        Assert.Equal(new Vector2(1160, 540), rect.ScreenRect.Center);
+
+        // A quarter turn counter-clockwise carries the button from the right edge to the top, standing up.
+        panel.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+        f.Frame();
+        Assert.True(Vector2.Distance(new Vector2(960, 340), rect.ScreenRect.Center) < 0.01f, $"centre at {rect.ScreenRect.Center}");
+        AssertRect([910, 315, 100, 50], rect.ScreenRect);
+        Assert.Equal(90f, rect.Angle, 3);
+
+        // 40 px above its centre is on the standing button; 40 px right is only inside the unturned box.
+        Assert.Same(knob.GetComponent<Image>(), f.Ui.HitTest(new Vector2(960, 300)));
+        Assert.Null(f.Ui.HitTest(new Vector2(1000, 330)));
+        f.Click(new Vector2(960, 300));
+        Assert.Equal(["Knob"], clicks);
+    }
+
+    [Fact]
     public void World_space_canvas_maps_its_pixels_onto_its_panel_and_rays_back()
     {
         using var f = new UiFixture();

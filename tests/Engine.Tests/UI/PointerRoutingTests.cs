@@ -1,4 +1,6 @@
 using System.Numerics;
+using Bladeholm.Engine.Physics;
+using Bladeholm.Engine.Rendering;
 using Bladeholm.Engine.UI;
 using Xunit;
 
@@ -85,6 +87,43 @@ public sealed class PointerRoutingTests
         Assert.Equal(["press 300 Crate", "drag 50 over:True", "release 350 over:True"], rec.Log);
         Assert.Equal(["press 50 Hud", "release 50 over:True"], ui.Log);
         Assert.False(f.Ui.PointerCaptured(MouseButton.Left));
+    }
+
+    [Fact]
+    public void The_main_camera_and_physics_carry_presses_to_world_canvases_and_3d_objects_by_default()
+    {
+        using var f = new UiFixture();
+        var eye = new SceneObject("Eye") { Tag = Camera.MainCameraTag };
+        eye.AddComponent<Camera>();
+
+        // A 2 x 1 m sign 5 m ahead with a button on its left half, and a crate off to the right.
+        var sign = new SceneObject("Sign");
+        sign.Transform.Position = new Vector3(0f, 0f, 5f);
+        var canvas = sign.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.ReferenceResolution = new Vector2(200, 100);
+        canvas.WorldSize = new Vector2(2f, 1f);
+        var clicks = new List<string>();
+        var button = new SceneObject("Go", sign.Transform);
+        button.AddComponent<UiRect>().Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(100, 100));
+        button.AddComponent<Image>();
+        button.AddComponent<Button>().OnClick.AddListener(() => clicks.Add("Go"));
+        var crate = new SceneObject("Crate");
+        crate.Transform.Position = new Vector3(3f, 0f, 10f);
+        crate.AddComponent<BoxCollider>();
+        var rec = crate.AddComponent<Recorder>();
+        f.Frame();
+        f.Frame();
+
+        var onButton = eye.GetComponent<Camera>()!.WorldToScreenPoint(new Vector3(-0.5f, 0f, 5f));
+        var onCrate = eye.GetComponent<Camera>()!.WorldToScreenPoint(crate.Transform.Position);
+        f.Click(new Vector2(onButton.X, 1080 - onButton.Y));
+        f.Press(new Vector2(onCrate.X, 1080 - onCrate.Y));
+        f.Release(new Vector2(onCrate.X, 1080 - onCrate.Y));
+        f.Click(new Vector2(onButton.X, 100)); // above the sign: nothing
+
+        Assert.Equal(["Go"], clicks);
+        Assert.Equal([$"press {onCrate.X} Crate", $"release {onCrate.X} over:True"], rec.Log);
     }
 
     [Fact]

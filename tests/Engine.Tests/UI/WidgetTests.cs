@@ -135,6 +135,35 @@ public sealed class WidgetTests
     }
 
     [Fact]
+    public void With_keyboard_navigation_off_arrows_and_space_only_play_and_nothing_holds_the_focus()
+    {
+        using var f = new UiFixture();
+        var clicks = new List<string>();
+        var pause = f.Button("Pause", null, 1700, 20, clicks: clicks);
+        f.Frame();
+        f.Tap(Bladeholm.Engine.Key.Down); // an arrow pressed to walk focuses the HUD's button
+        Assert.Same(pause, f.Ui.Focused);
+
+        f.Ui.KeyboardNavigation = false;
+        Assert.Null(f.Ui.Focused);
+        f.Ui.Focus(pause);
+        f.Tap(Bladeholm.Engine.Key.Down);
+        f.Key(Bladeholm.Engine.Key.Space, true);
+        Assert.True(f.Actions.GetButtonDown(ActionNames.Dodge));
+        f.Key(Bladeholm.Engine.Key.Space, false);
+        Assert.Null(f.Ui.Focused);
+        Assert.Equal(SelectionState.Normal, pause.State);
+        Assert.Empty(clicks);
+        f.Click(new Vector2(1750, 50)); // the pointer still works
+        Assert.Equal(["Pause"], clicks);
+
+        f.Ui.KeyboardNavigation = true;
+        f.Tap(Bladeholm.Engine.Key.Down);
+        f.Tap(Bladeholm.Engine.Key.Space);
+        Assert.Equal(["Pause", "Pause"], clicks);
+    }
+
+    [Fact]
     public void A_slider_reports_changes_from_code_but_not_repeats_or_quiet_sets()
     {
         using var f = new UiFixture();
