@@ -107,4 +107,37 @@ public sealed class SandboxTests
             Assert.DoesNotContain("Sandbox: button clicked", run.GameLog, StringComparison.Ordinal);
         }
     }
+
+    /// <summary>A gamepad works the HUD: the d-pad gives the button focus (a ring shows it), south presses it, the stick moves the slider.</summary>
+    [Fact]
+    public void A_gamepad_focuses_presses_and_slides()
+    {
+        GameProcess.RequireScreen();
+        var screen = new Vector2(GameProcess.Width, GameProcess.Height);
+        var dir = GameProcess.NewDataDir();
+        var shot = Path.Combine(dir, "last.png");
+        var script = GameProcess.WriteScript(dir, """
+            0.8 pad button tap DpadUp
+            1.2 pad button tap South
+            1.6 pad axis LeftX 1
+            1.7 pad axis LeftX 0
+            2.0 pad axis LeftX 1
+            2.1 pad axis LeftX 0
+            2.4 pad button tap DpadUp
+            """);
+
+        var run = GameProcess.Run(["--scene", "sandbox", "--frames", "200", "--input-script", script, "--screenshot", shot, "--mute"], dataDir: dir);
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Empty(run.ErrorLines);
+        Assert.Contains("Sandbox: button clicked (1 so far)", run.GameLog, StringComparison.Ordinal);
+        Assert.Matches(@"Sandbox: slider at 0\.[3-9]", run.GameLog);
+
+        // The last d-pad press brought the focus back up to the button: its ring shows just outside its top edge.
+        var image = Screenshot.Load(shot);
+        var left = SandboxLayout.ToScreen(SandboxLayout.Button, new Vector2(0.2f, 1f), screen) - new Vector2(0f, 6f);
+        var right = SandboxLayout.ToScreen(SandboxLayout.Button, new Vector2(0.8f, 1f), screen) - new Vector2(0f, 1f);
+        var ring = image.CountNear(left, right, new Vector3(255f, 214f, 90f), 60f);
+        Assert.True(ring > 40, $"{ring} focus-ring pixels along the button's top edge");
+    }
 }

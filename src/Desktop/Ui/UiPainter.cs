@@ -64,6 +64,26 @@ public sealed class UiPainter : IDisposable
         }
 
         _drawList.Clear();
+        DrawFocus(ui);
+    }
+
+    /// <summary>A ring around the widget that keyboard or gamepad input would work, so players see where they are.</summary>
+    private static void DrawFocus(UiSystem ui)
+    {
+        var focused = ui.Focused;
+        var rect = focused?.UiRect;
+        if (focused == null || rect == null || !rect.IsLaidOut || rect.Canvas?.RenderMode != CanvasRenderMode.ScreenSpace)
+        {
+            return;
+        }
+
+        var r = rect.ScreenRect;
+        var scale = rect.PixelScale.Y;
+        var pad = 5f * scale;
+        var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + (2f * pad), r.Height + (2f * pad));
+        var radius = focused is Button ? Math.Min(ring.Height * 0.3f, 18f * scale) : Math.Min(ring.Width, ring.Height) * 0.5f;
+        var alpha = Math.Clamp(rect.EffectiveAlpha, 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, radius), 10, Math.Max(2f, 3f * scale), new RlColor((byte)255, (byte)214, (byte)90, (byte)(230 * alpha)));
     }
 
     /// <summary>
