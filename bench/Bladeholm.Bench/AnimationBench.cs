@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Animation;
@@ -40,19 +39,7 @@ public sealed class AnimationBench : IBenchmark
         using var host = new HeadlessHost();
         build(host);
         host.Step(300); // warm-up: JIT, bindings, list growth
-        var times = new List<double>(Frames);
-        var sw = new Stopwatch();
-        long bytes = 0;
-        for (var i = 0; i < Frames; i++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            host.Step();
-            sw.Stop();
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            times.Add(sw.Elapsed.TotalMilliseconds);
-        }
-
+        var times = Measure.Frames(host, Frames, out var bytes);
         return (Measure.Median(times), Measure.Percentile(times, 0.95), bytes / (double)Frames);
     }
 

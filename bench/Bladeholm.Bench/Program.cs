@@ -69,6 +69,25 @@ public static class Measure
         return sorted[idx];
     }
 
+    /// <summary>Steps the host <paramref name="frames"/> times: each frame's milliseconds, and the bytes the frames allocated in all.</summary>
+    public static List<double> Frames(Bladeholm.Engine.HeadlessHost host, int frames, out long bytes)
+    {
+        var times = new List<double>(frames);
+        var sw = new System.Diagnostics.Stopwatch();
+        bytes = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            host.Step();
+            sw.Stop();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+
+        return times;
+    }
+
     /// <summary>Bytes allocated on this thread while <paramref name="work"/> runs.</summary>
     public static long AllocatedBy(Action work)
     {

@@ -37,7 +37,7 @@ public sealed class UiBench : IBenchmark
         MeasureIsolated(ui, 1000, out _);
         Thread.Sleep(300); // let the background compiler finish the optimised versions
 
-        var whole = MeasureFrames(host, frames, out var wholeBytes);
+        var whole = Measure.Frames(host, frames, out var wholeBytes);
         var isolated = MeasureIsolated(ui, frames, out var isolatedBytes);
 
         var median = Measure.Median(isolated);
@@ -69,24 +69,6 @@ public sealed class UiBench : IBenchmark
         }
 
         GC.KeepAlive(sink);
-        return times;
-    }
-
-    private static List<double> MeasureFrames(HeadlessHost host, int frames, out long bytes)
-    {
-        var times = new List<double>(frames);
-        var sw = new Stopwatch();
-        bytes = 0;
-        for (var i = 0; i < frames; i++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            host.Step();
-            sw.Stop();
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            times.Add(sw.Elapsed.TotalMilliseconds);
-        }
-
         return times;
     }
 

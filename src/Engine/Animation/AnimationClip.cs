@@ -3,13 +3,86 @@ using System.Numerics;
 namespace Bladeholm.Engine.Animation;
 
 /// <summary>A key of a joint's local position.</summary>
-public readonly record struct PositionKey(float Time, Vector3 Value);
+public readonly record struct PositionKey(float Time, Vector3 Value) : ITimedKey;
 
 /// <summary>A key of a joint's local rotation.</summary>
-public readonly record struct RotationKey(float Time, Quaternion Value);
+public readonly record struct RotationKey(float Time, Quaternion Value) : ITimedKey;
+
+/// <summary>A key of a named number.</summary>
+internal readonly record struct FloatKey(float Time, float Value) : ITimedKey;
 
 /// <summary>A named marker at a normalized time (0..1) of a clip, raised while the clip plays.</summary>
 public readonly record struct AnimationEvent(float NormalizedTime, string Name);
+
+internal interface ITimedKey
+{
+    float Time { get; }
+}
+
+/// <summary>Keys kept in time order, and the pair of keys around a moment.</summary>
+internal static class KeyList
+{
+    /// <summary>Adds a key in time order; a key at the same time replaces the old one.</summary>
+    public static void Add<T>(List<T> keys, T key)
+        where T : struct, ITimedKey
+    {
+        var i = keys.Count;
+        while (i > 0 && keys[i - 1].Time > key.Time)
+        {
+            i--;
+        }
+
+        if (i > 0 && keys[i - 1].Time == key.Time)
+        {
+            keys[i - 1] = key;
+            return;
+        }
+
+        keys.Insert(i, key);
+    }
+
+    /// <summary>
+    /// The keys before (<paramref name="a"/>) and after (<paramref name="b"/>) <paramref name="time"/> and how
+    /// far between them it lies; held flat on the first or last key outside them. False when there are no keys.
+    /// </summary>
+    public static bool Find<T>(List<T> keys, float time, out int a, out int b, out float f)
+        where T : struct, ITimedKey
+    {
+        var n = keys.Count;
+        f = 0f;
+        if (n == 0 || n == 1 || time <= keys[0].Time)
+        {
+            a = b = 0;
+            return n > 0;
+        }
+
+        if (time >= keys[n - 1].Time)
+        {
+            a = b = n - 1;
+            return true;
+        }
+
+        // The first key strictly after time: it exists and is not the first.
+        int lo = 1, hi = n - 1;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (keys[mid].Time > time)
+            {
+                hi = mid;
+            }
+            else
+            {
+                lo = mid + 1;
+            }
+        }
+
+        a = lo - 1;
+        b = lo;
+        f = (time - keys[a].Time) / (keys[b].Time - keys[a].Time);
+        return true;
+    }
+}
 
 /// <summary>
 /// The keys of one joint, found by its path under the animated object ("Hips/Spine" or just a joint's
@@ -35,134 +108,30 @@ public sealed class JointTrack
 
     public bool HasRotation => _rotations.Count > 0;
 
-    public void AddPositionKey(float time, Vector3 value)
-    {
-        var key = new PositionKey(time, value);
-        var i = _positions.Count;
-        while (i > 0 && _positions[i - 1].Time > time)
-        {
-            i--;
-        }
+    public void AddPositionKey(float time, Vector3 value) => KeyList.Add(_positions, new PositionKey(time, value));
 
-        // A key at the same time replaces the old one.
-        if (i > 0 && _positions[i - 1].Time == time)
-        {
-            _positions[i - 1] = key;
-            return;
-        }
-
-        _positions.Insert(i, key);
-    }
-
-    public void AddRotationKey(float time, Quaternion value)
-    {
-        var key = new RotationKey(time, Quaternion.Normalize(value));
-        var i = _rotations.Count;
-        while (i > 0 && _rotations[i - 1].Time > time)
-        {
-            i--;
-        }
-
-        if (i > 0 && _rotations[i - 1].Time == time)
-        {
-            _rotations[i - 1] = key;
-            return;
-        }
-
-        _rotations.Insert(i, key);
-    }
+    public void AddRotationKey(float time, Quaternion value) => KeyList.Add(_rotations, new RotationKey(time, Quaternion.Normalize(value)));
 
     /// <summary>Position at <paramref name="time"/> seconds; held flat before the first and after the last key.</summary>
     public Vector3 SamplePosition(float time)
     {
-        var keys = _positions;
-        var n = keys.Count;
-        if (n == 0)
+        if (!KeyList.Find(_positions, time, out var a, out var b, out var f))
         {
             return Vector3.Zero;
         }
 
-        if (n == 1 || time <= keys[0].Time)
-        {
-            return keys[0].Value;
-        }
-
-        if (time >= keys[n - 1].Time)
-        {
-            return keys[n - 1].Value;
-        }
-
-        var hi = UpperIndex(keys, time);
-        var a = keys[hi - 1];
-        var b = keys[hi];
-        var f = (time - a.Time) / (b.Time - a.Time);
-        return Vector3.Lerp(a.Value, b.Value, f);
+        return a == b ? _positions[a].Value : Vector3.Lerp(_positions[a].Value, _positions[b].Value, f);
     }
 
     /// <summary>Rotation at <paramref name="time"/> seconds (slerp between keys).</summary>
     public Quaternion SampleRotation(float time)
     {
-        var keys = _rotations;
-        var n = keys.Count;
-        if (n == 0)
+        if (!KeyList.Find(_rotations, time, out var a, out var b, out var f))
         {
             return Quaternion.Identity;
         }
 
-        if (n == 1 || time <= keys[0].Time)
-        {
-            return keys[0].Value;
-        }
-
-        if (time >= keys[n - 1].Time)
-        {
-            return keys[n - 1].Value;
-        }
-
-        var hi = UpperIndex(keys, time);
-        var a = keys[hi - 1];
-        var b = keys[hi];
-        var f = (time - a.Time) / (b.Time - a.Time);
-        return Quaternion.Slerp(a.Value, b.Value, f);
-    }
-
-    // First key strictly after time; the caller has made sure one exists and is not the first.
-    private static int UpperIndex(List<PositionKey> keys, float time)
-    {
-        int lo = 1, hi = keys.Count - 1;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >> 1;
-            if (keys[mid].Time > time)
-            {
-                hi = mid;
-            }
-            else
-            {
-                lo = mid + 1;
-            }
-        }
-
-        return lo;
-    }
-
-    private static int UpperIndex(List<RotationKey> keys, float time)
-    {
-        int lo = 1, hi = keys.Count - 1;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >> 1;
-            if (keys[mid].Time > time)
-            {
-                hi = mid;
-            }
-            else
-            {
-                lo = mid + 1;
-            }
-        }
-
-        return lo;
+        return a == b ? _rotations[a].Value : Quaternion.Slerp(_rotations[a].Value, _rotations[b].Value, f);
     }
 }
 
@@ -172,7 +141,7 @@ public sealed class JointTrack
 /// </summary>
 public sealed class FloatTrack
 {
-    private readonly List<(float Time, float Value)> _keys = new();
+    private readonly List<FloatKey> _keys = new();
 
     internal FloatTrack(string channel)
     {
@@ -183,59 +152,17 @@ public sealed class FloatTrack
 
     public int KeyCount => _keys.Count;
 
-    public void AddKey(float time, float value)
-    {
-        var i = _keys.Count;
-        while (i > 0 && _keys[i - 1].Time > time)
-        {
-            i--;
-        }
-
-        if (i > 0 && _keys[i - 1].Time == time)
-        {
-            _keys[i - 1] = (time, value);
-            return;
-        }
-
-        _keys.Insert(i, (time, value));
-    }
+    public void AddKey(float time, float value) => KeyList.Add(_keys, new FloatKey(time, value));
 
     public float Sample(float time)
     {
-        var keys = _keys;
-        var n = keys.Count;
-        if (n == 0)
+        if (!KeyList.Find(_keys, time, out var a, out var b, out var f))
         {
             return 0f;
         }
 
-        if (n == 1 || time <= keys[0].Time)
-        {
-            return keys[0].Value;
-        }
-
-        if (time >= keys[n - 1].Time)
-        {
-            return keys[n - 1].Value;
-        }
-
-        int lo = 1, hi = n - 1;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >> 1;
-            if (keys[mid].Time > time)
-            {
-                hi = mid;
-            }
-            else
-            {
-                lo = mid + 1;
-            }
-        }
-
-        var a = keys[lo - 1];
-        var b = keys[lo];
-        return a.Value + ((b.Value - a.Value) * ((time - a.Time) / (b.Time - a.Time)));
+        var va = _keys[a].Value;
+        return a == b ? va : va + ((_keys[b].Value - va) * f);
     }
 }
 

@@ -96,7 +96,7 @@ public sealed class Animator : Component
     public string? PreviousStateName => _fading && !_fadeFromSnapshot ? _previous.State?.Name : null;
 
     /// <summary>0..1 through the running fade; 1 when none runs.</summary>
-    public float TransitionProgress => _fading ? (float)Math.Clamp(_fadeElapsed / _fadeDuration, 0.0, 1.0) : 1f;
+    public float TransitionProgress => FadeWeight;
 
     /// <summary>Raised for each clip event the current state passes.</summary>
     public event Action<AnimatorEventInfo>? EventRaised;
@@ -414,23 +414,20 @@ public sealed class Animator : Component
         for (var i = 0; i < n; i++)
         {
             var b = _bindings[i];
-            b.HasA = Channels.None;
-            b.HasB = Channels.None;
+            b.From.Has = Channels.None;
+            b.To.Has = Channels.None;
         }
 
         Sample(_current, toSlotB: true);
-        var w = 1f;
+        var w = FadeWeight;
         if (_fading)
         {
-            w = (float)Math.Clamp(_fadeElapsed / _fadeDuration, 0.0, 1.0);
             if (_fadeFromSnapshot)
             {
                 for (var i = 0; i < n; i++)
                 {
                     var b = _bindings[i];
-                    b.APos = b.SnapPos;
-                    b.ARot = b.SnapRot;
-                    b.HasA = b.SnapHas;
+                    b.From = b.Snap;
                 }
             }
             else
@@ -449,55 +446,51 @@ public sealed class Animator : Component
 
             if ((b.Bound & Channels.Position) != 0)
             {
-                var to = (b.HasB & Channels.Position) != 0 ? b.BPos : b.RestPos;
-                var pos = to;
+                var pos = b.To.PositionOr(b.RestPos);
                 if (_fading)
                 {
-                    var from = (b.HasA & Channels.Position) != 0 ? b.APos : b.RestPos;
-                    pos = Vector3.Lerp(from, to, w);
+                    pos = Vector3.Lerp(b.From.PositionOr(b.RestPos), pos, w);
                 }
 
-                b.LastPos = pos;
+                b.Last.Position = pos;
+                b.Last.Has |= Channels.Position;
                 b.Joint.LocalPosition = pos;
             }
 
             if ((b.Bound & Channels.Rotation) != 0)
             {
-                var to = (b.HasB & Channels.Rotation) != 0 ? b.BRot : b.RestRot;
-                var rot = to;
+                var rot = b.To.RotationOr(b.RestRot);
                 if (_fading)
                 {
-                    var from = (b.HasA & Channels.Rotation) != 0 ? b.ARot : b.RestRot;
-                    rot = Quaternion.Slerp(from, to, w);
+                    rot = Quaternion.Slerp(b.From.RotationOr(b.RestRot), rot, w);
                 }
 
-                b.LastRot = rot;
+                b.Last.Rotation = rot;
+                b.Last.Has |= Channels.Rotation;
                 b.Joint.LocalRotation = rot;
             }
-
-            b.Written = true;
         }
     }
+
+    private float FadeWeight => _fading ? (float)Math.Clamp(_fadeElapsed / _fadeDuration, 0.0, 1.0) : 1f;
 
     private void PoseFloats()
     {
         foreach (var ch in _channelList)
         {
-            ch.HasA = false;
-            ch.HasB = false;
+            ch.From = null;
+            ch.To = null;
         }
 
         SampleFloats(_current, toSlotB: true);
-        var w = 1f;
+        var w = FadeWeight;
         if (_fading)
         {
-            w = (float)Math.Clamp(_fadeElapsed / _fadeDuration, 0.0, 1.0);
             if (_fadeFromSnapshot)
             {
                 foreach (var ch in _channelList)
                 {
-                    ch.A = ch.Snap;
-                    ch.HasA = true;
+                    ch.From = ch.Snap;
                 }
             }
             else
@@ -513,10 +506,14 @@ public sealed class Animator : Component
                 continue;
             }
 
-            var to = ch.HasB ? ch.B : ch.Rest;
-            var v = _fading ? (ch.HasA ? ch.A : ch.Rest) + ((to - (ch.HasA ? ch.A : ch.Rest)) * w) : to;
+            var v = ch.To ?? ch.Rest;
+            if (_fading)
+            {
+                var from = ch.From ?? ch.Rest;
+                v = from + ((v - from) * w);
+            }
+
             ch.Last = v;
-            ch.Written = true;
             try
             {
                 ch.Setter(v);
@@ -554,13 +551,11 @@ public sealed class Animator : Component
             var v = tracks[i].Sample(t);
             if (toSlotB)
             {
-                ch.B = v;
-                ch.HasB = true;
+                ch.To = v;
             }
             else
             {
-                ch.A = v;
-                ch.HasA = true;
+                ch.From = v;
             }
         }
     }
@@ -606,34 +601,17 @@ public sealed class Animator : Component
 
             var track = tracks[i];
             var b = _bindings[bi];
+            ref var slot = ref toSlotB ? ref b.To : ref b.From;
             if (track.HasPosition)
             {
-                var p = track.SamplePosition(t);
-                if (toSlotB)
-                {
-                    b.BPos = p;
-                    b.HasB |= Channels.Position;
-                }
-                else
-                {
-                    b.APos = p;
-                    b.HasA |= Channels.Position;
-                }
+                slot.Position = track.SamplePosition(t);
+                slot.Has |= Channels.Position;
             }
 
             if (track.HasRotation)
             {
-                var r = track.SampleRotation(t);
-                if (toSlotB)
-                {
-                    b.BRot = r;
-                    b.HasB |= Channels.Rotation;
-                }
-                else
-                {
-                    b.ARot = r;
-                    b.HasA |= Channels.Rotation;
-                }
+                slot.Rotation = track.SampleRotation(t);
+                slot.Has |= Channels.Rotation;
             }
         }
     }
@@ -643,14 +621,17 @@ public sealed class Animator : Component
         foreach (var b in _bindings)
         {
             // What the animator last wrote (before IK), else the joint as it stands.
-            b.SnapPos = b.Written ? b.LastPos : b.Joint.LocalPosition;
-            b.SnapRot = b.Written ? b.LastRot : b.Joint.LocalRotation;
-            b.SnapHas = Channels.Position | Channels.Rotation;
+            b.Snap = new JointPose
+            {
+                Position = b.Last.PositionOr(b.Joint.LocalPosition),
+                Rotation = b.Last.RotationOr(b.Joint.LocalRotation),
+                Has = Channels.Position | Channels.Rotation,
+            };
         }
 
         foreach (var ch in _channelList)
         {
-            ch.Snap = ch.Written ? ch.Last : ch.Getter?.Invoke() ?? ch.Rest;
+            ch.Snap = ch.Last ?? ch.Getter?.Invoke() ?? ch.Rest;
         }
     }
 
@@ -838,13 +819,26 @@ public sealed class Animator : Component
         public Func<float>? Getter;
         public float Rest;
         public bool Animated;
-        public float A;
-        public float B;
-        public bool HasA;
-        public bool HasB;
-        public float Last;
-        public bool Written;
+
+        // This frame's values from the state faded out of and the one faded to; null where its clip has no keys.
+        public float? From;
+        public float? To;
+
+        // The value last handed over, and the start of a fade that interrupted another.
+        public float? Last;
         public float Snap;
+    }
+
+    /// <summary>A joint's local position and rotation, with which of them are given.</summary>
+    private struct JointPose
+    {
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public Channels Has;
+
+        public readonly Vector3 PositionOr(Vector3 otherwise) => (Has & Channels.Position) != 0 ? Position : otherwise;
+
+        public readonly Quaternion RotationOr(Quaternion otherwise) => (Has & Channels.Rotation) != 0 ? Rotation : otherwise;
     }
 
     private sealed class Binding(Transform joint)
@@ -853,17 +847,12 @@ public sealed class Animator : Component
         public readonly Vector3 RestPos = joint.LocalPosition;
         public readonly Quaternion RestRot = joint.LocalRotation;
         public Channels Bound;
-        public Vector3 APos;
-        public Vector3 BPos;
-        public Quaternion ARot = Quaternion.Identity;
-        public Quaternion BRot = Quaternion.Identity;
-        public Channels HasA;
-        public Channels HasB;
-        public Vector3 LastPos;
-        public Quaternion LastRot = Quaternion.Identity;
-        public bool Written;
-        public Vector3 SnapPos;
-        public Quaternion SnapRot = Quaternion.Identity;
-        public Channels SnapHas;
+
+        // This frame's pose from the state faded out of and the one faded to, the pose last written
+        // (before IK), and the still pose an interrupted fade starts from.
+        public JointPose From;
+        public JointPose To;
+        public JointPose Last;
+        public JointPose Snap;
     }
 }

@@ -222,44 +222,21 @@ public sealed class Slider : Selectable, IPointerPressHandler, IPointerDragHandl
 
     protected internal override bool OnNavigate(Vector2 direction)
     {
-        var horizontal = Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
-        var along = horizontal ? direction.X : direction.Y;
-        if (along == 0f || !IsInteractable())
+        var sign = SliderTrack.StepSign(Direction, direction);
+        if (sign == 0 || !IsInteractable())
         {
             return false;
         }
 
-        if (Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom)
-        {
-            along = -along;
-        }
-
         var step = _whole ? 1f : Math.Abs(_max - _min) * 0.1f;
-        Value = _value + (Math.Sign(along) * step);
+        Value = _value + (sign * step);
         return true;
     }
 
     private void SetFromPointer(Vector2 p)
     {
-        var r = Track();
-        float n;
-        switch (Direction)
-        {
-            case SliderDirection.RightToLeft:
-                n = r.Width > 0f ? (r.XMax - p.X) / r.Width : 0f;
-                break;
-            case SliderDirection.BottomToTop:
-                n = r.Height > 0f ? (r.YMax - p.Y) / r.Height : 0f;
-                break;
-            case SliderDirection.TopToBottom:
-                n = r.Height > 0f ? (p.Y - r.Y) / r.Height : 0f;
-                break;
-            default:
-                n = r.Width > 0f ? (p.X - r.X) / r.Width : 0f;
-                break;
-        }
-
-        NormalizedValue = n;
+        var (along, length) = SliderTrack.Along(Direction, Track(), p);
+        NormalizedValue = length > 0f ? along / length : 0f;
     }
 
     private Rect Track()
@@ -280,15 +257,10 @@ public sealed class Slider : Selectable, IPointerPressHandler, IPointerDragHandl
             v = MathF.Round(v);
         }
 
-        if (v == _value)
-        {
-            UpdateVisuals();
-            return;
-        }
-
+        var changed = v != _value;
         _value = v;
         UpdateVisuals();
-        if (notify)
+        if (changed && notify)
         {
             OnValueChanged.Invoke(v);
         }
@@ -299,24 +271,12 @@ public sealed class Slider : Selectable, IPointerPressHandler, IPointerDragHandl
         var n = NormalizedValue;
         if (_fill != null)
         {
-            (_fill.AnchorMin, _fill.AnchorMax) = Direction switch
-            {
-                SliderDirection.RightToLeft => (new Vector2(1f - n, 0f), Vector2.One),
-                SliderDirection.BottomToTop => (Vector2.Zero, new Vector2(1f, n)),
-                SliderDirection.TopToBottom => (new Vector2(0f, 1f - n), Vector2.One),
-                _ => (Vector2.Zero, new Vector2(n, 1f)),
-            };
+            (_fill.AnchorMin, _fill.AnchorMax) = SliderTrack.Anchors(Direction, 0f, n);
         }
 
         if (_handle != null)
         {
-            (_handle.AnchorMin, _handle.AnchorMax) = Direction switch
-            {
-                SliderDirection.RightToLeft => (new Vector2(1f - n, 0f), new Vector2(1f - n, 1f)),
-                SliderDirection.BottomToTop => (new Vector2(0f, n), new Vector2(1f, n)),
-                SliderDirection.TopToBottom => (new Vector2(0f, 1f - n), new Vector2(1f, 1f - n)),
-                _ => (new Vector2(n, 0f), new Vector2(n, 1f)),
-            };
+            (_handle.AnchorMin, _handle.AnchorMax) = SliderTrack.Anchors(Direction, n, n);
         }
     }
 }
@@ -400,19 +360,13 @@ public sealed class Scrollbar : Selectable, IPointerPressHandler, IPointerDragHa
 
     protected internal override bool OnNavigate(Vector2 direction)
     {
-        var horizontal = Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
-        var along = horizontal ? direction.X : direction.Y;
-        if (along == 0f || !IsInteractable())
+        var sign = SliderTrack.StepSign(Direction, direction);
+        if (sign == 0 || !IsInteractable())
         {
             return false;
         }
 
-        if (Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom)
-        {
-            along = -along;
-        }
-
-        Value = _value + (Math.Sign(along) * 0.1f);
+        Value = _value + (sign * 0.1f);
         return true;
     }
 
@@ -427,28 +381,16 @@ public sealed class Scrollbar : Selectable, IPointerPressHandler, IPointerDragHa
     private (float Along, float Length) Along(Vector2 p)
     {
         var area = _handle?.Transform.Parent?.SceneObject.GetComponent<UiRect>() ?? UiRect;
-        var r = area?.ScreenRect ?? default;
-        return Direction switch
-        {
-            SliderDirection.RightToLeft => (r.XMax - p.X, r.Width),
-            SliderDirection.BottomToTop => (r.YMax - p.Y, r.Height),
-            SliderDirection.TopToBottom => (p.Y - r.Y, r.Height),
-            _ => (p.X - r.X, r.Width),
-        };
+        return SliderTrack.Along(Direction, area?.ScreenRect ?? default, p);
     }
 
     private void Set(float value, bool notify)
     {
         var v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-        if (v == _value)
-        {
-            UpdateVisuals();
-            return;
-        }
-
+        var changed = v != _value;
         _value = v;
         UpdateVisuals();
-        if (notify)
+        if (changed && notify)
         {
             OnValueChanged.Invoke(v);
         }
@@ -456,19 +398,39 @@ public sealed class Scrollbar : Selectable, IPointerPressHandler, IPointerDragHa
 
     private void UpdateVisuals()
     {
-        if (_handle == null)
+        if (_handle != null)
         {
-            return;
+            var start = _value * (1f - _size);
+            (_handle.AnchorMin, _handle.AnchorMax) = SliderTrack.Anchors(Direction, start, start + _size);
         }
-
-        var start = _value * (1f - _size);
-        var end = start + _size;
-        (_handle.AnchorMin, _handle.AnchorMax) = Direction switch
-        {
-            SliderDirection.RightToLeft => (new Vector2(1f - end, 0f), new Vector2(1f - start, 1f)),
-            SliderDirection.BottomToTop => (new Vector2(0f, start), new Vector2(1f, end)),
-            SliderDirection.TopToBottom => (new Vector2(0f, 1f - end), new Vector2(1f, 1f - start)),
-            _ => (new Vector2(start, 0f), new Vector2(end, 1f)),
-        };
     }
+}
+
+/// <summary>How sliders and scrollbars read their direction: along the track, from its value-0 end.</summary>
+internal static class SliderTrack
+{
+    /// <summary>+1 when a navigation step points toward higher values, -1 toward lower, 0 across the track.</summary>
+    public static int StepSign(SliderDirection d, Vector2 step)
+    {
+        var along = d is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? step.X : step.Y;
+        return d is SliderDirection.RightToLeft or SliderDirection.TopToBottom ? -Math.Sign(along) : Math.Sign(along);
+    }
+
+    /// <summary>A point's distance from the value-0 end of a track rectangle (window pixels), and the track's length.</summary>
+    public static (float Along, float Length) Along(SliderDirection d, Rect r, Vector2 p) => d switch
+    {
+        SliderDirection.RightToLeft => (r.XMax - p.X, r.Width),
+        SliderDirection.BottomToTop => (r.YMax - p.Y, r.Height),
+        SliderDirection.TopToBottom => (p.Y - r.Y, r.Height),
+        _ => (p.X - r.X, r.Width),
+    };
+
+    /// <summary>Anchors covering the part <paramref name="start"/>..<paramref name="end"/> (0..1 from the value-0 end) of the track.</summary>
+    public static (Vector2 Min, Vector2 Max) Anchors(SliderDirection d, float start, float end) => d switch
+    {
+        SliderDirection.RightToLeft => (new Vector2(1f - end, 0f), new Vector2(1f - start, 1f)),
+        SliderDirection.BottomToTop => (new Vector2(0f, start), new Vector2(1f, end)),
+        SliderDirection.TopToBottom => (new Vector2(0f, 1f - end), new Vector2(1f, 1f - start)),
+        _ => (new Vector2(start, 0f), new Vector2(end, 1f)),
+    };
 }

@@ -33,7 +33,6 @@ public sealed class UiSystem : EngineSystem
     private int _registered;
 
     private readonly PointerEvent[] _events = [new(), new(), new()];
-    private readonly Component?[] _pressTarget = new Component?[Buttons];
     private readonly Component?[] _dragTarget = new Component?[Buttons];
     private readonly Component?[] _releaseTarget = new Component?[Buttons];
     private readonly bool[] _pressActive = new bool[Buttons];
@@ -493,7 +492,7 @@ public sealed class UiSystem : EngineSystem
         e.Hovered = Hovered;
         e.IsWorldHit = false;
         e.PressedObject = null;
-        _pressTarget[b] = _dragTarget[b] = _releaseTarget[b] = null;
+        _dragTarget[b] = _releaseTarget[b] = null;
         _pressActive[b] = false;
         _captured[b] = false;
         if (input.CursorLocked)
@@ -545,76 +544,72 @@ public sealed class UiSystem : EngineSystem
 
         _pressActive[b] = true;
         _captured[b] = b == (int)MouseButton.Left;
-        _pressTarget[b] = press;
         _dragTarget[b] = drag;
         _releaseTarget[b] = release;
         e.PressedObject = (press ?? drag ?? release)?.SceneObject ?? target;
-        if (press != null)
-        {
-            try
-            {
-                ((IPointerPressHandler)press).OnPointerPress(e);
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"{press.GetType().Name} on '{press.Name}' failed handling a pointer press: {ex}");
-            }
-        }
+        Deliver(press, e, PointerPhase.Press);
     }
 
-    private void Drag(int b, InputState input)
-    {
-        var e = _events[b];
-        e.Position = input.PointerPosition;
-        e.Delta = input.PointerDelta;
-        if (!e.IsWorldHit)
-        {
-            e.Hovered = Hovered;
-        }
-
-        var drag = _dragTarget[b];
-        if (drag == null || !drag.IsActiveAndEnabled)
-        {
-            return;
-        }
-
-        try
-        {
-            ((IPointerDragHandler)drag).OnPointerDrag(e);
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"{drag.GetType().Name} on '{drag.Name}' failed handling a pointer drag: {ex}");
-        }
-    }
+    private void Drag(int b, InputState input) => Deliver(_dragTarget[b], Moved(b, input, input.PointerDelta), PointerPhase.Drag);
 
     private void Release(int b, InputState input)
     {
+        var e = Moved(b, input, Vector2.Zero);
+        var release = _releaseTarget[b];
+        _dragTarget[b] = _releaseTarget[b] = null;
+        _pressActive[b] = false;
+        _captured[b] = false;
+        Deliver(release, e, PointerPhase.Release);
+    }
+
+    /// <summary>The button's event brought up to date; a press on a 3D object keeps that object as the one under the pointer.</summary>
+    private PointerEvent Moved(int b, InputState input, Vector2 delta)
+    {
         var e = _events[b];
         e.Position = input.PointerPosition;
-        e.Delta = Vector2.Zero;
+        e.Delta = delta;
         if (!e.IsWorldHit)
         {
             e.Hovered = Hovered;
         }
 
-        var release = _releaseTarget[b];
-        _pressTarget[b] = _dragTarget[b] = _releaseTarget[b] = null;
-        _pressActive[b] = false;
-        _captured[b] = false;
-        if (release == null || !release.IsActiveAndEnabled)
+        return e;
+    }
+
+    /// <summary>Hands the event to a handler that is still live; what it throws is logged, not passed on.</summary>
+    private static void Deliver(Component? handler, PointerEvent e, PointerPhase phase)
+    {
+        if (handler == null || !handler.IsActiveAndEnabled)
         {
             return;
         }
 
         try
         {
-            ((IPointerReleaseHandler)release).OnPointerRelease(e);
+            switch (phase)
+            {
+                case PointerPhase.Press:
+                    ((IPointerPressHandler)handler).OnPointerPress(e);
+                    break;
+                case PointerPhase.Drag:
+                    ((IPointerDragHandler)handler).OnPointerDrag(e);
+                    break;
+                default:
+                    ((IPointerReleaseHandler)handler).OnPointerRelease(e);
+                    break;
+            }
         }
         catch (Exception ex)
         {
-            Log.Error($"{release.GetType().Name} on '{release.Name}' failed handling a pointer release: {ex}");
+            Log.Error($"{handler.GetType().Name} on '{handler.Name}' failed handling a pointer {phase.ToString().ToLowerInvariant()}: {ex}");
         }
+    }
+
+    private enum PointerPhase
+    {
+        Press,
+        Drag,
+        Release,
     }
 
     /// <summary>The nearest live component of type T from <paramref name="start"/> up, not past its canvas.</summary>

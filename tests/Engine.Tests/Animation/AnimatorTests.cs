@@ -63,6 +63,31 @@ public sealed class AnimatorTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(-1f, 0f)] // held on the first key
+    [InlineData(0.5f, 15f)]
+    [InlineData(1f, 30f)] // the key added again at 1 s replaced the first one
+    [InlineData(1.5f, 25f)]
+    [InlineData(3f, 30f)]
+    [InlineData(3.75f, 37.5f)]
+    [InlineData(9f, 40f)] // held on the last key
+    public void TracksSampleBetweenTheKeysAroundATimeWhateverOrderTheyWereAddedIn(float time, float expected)
+    {
+        var clip = new AnimationClip("keys", 4f);
+        foreach (var (t, v) in new[] { (2f, 20f), (0f, 0f), (4f, 40f), (1f, 10f), (1f, 30f) })
+        {
+            clip.PositionKey("Arm", t, new Vector3(v, 0f, 0f))
+                .RotationKey("Arm", t, new Vector3(0f, v, 0f))
+                .FloatKey("n", t, v);
+        }
+
+        var track = clip.Track("Arm");
+        Assert.Equal([0f, 1f, 2f, 4f], track.PositionKeys.Select(k => k.Time));
+        Assert.Equal(expected, track.SamplePosition(time).X, 3);
+        Assert.Equal(expected, MathUtil.WrapSigned(MathUtil.ToEulerDegrees(track.SampleRotation(time)).Y), 2);
+        Assert.Equal(expected, clip.FloatCurve("n").Sample(time), 3);
+    }
+
     [Fact]
     public void PlayFromABehaviourPosesItsFirstTimeThatFrameAndAdvancesFromTheNext()
     {

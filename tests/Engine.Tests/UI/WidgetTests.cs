@@ -218,6 +218,30 @@ public sealed class WidgetTests
         Assert.Equal(1f, slider.Value);
     }
 
+    [Theory]
+    [InlineData(SliderDirection.LeftToRight, 200, 300, 100, 100, 100, 400)]
+    [InlineData(SliderDirection.RightToLeft, 400, 300, 400, 100, 100, 400)]
+    [InlineData(SliderDirection.BottomToTop, 300, 400, 100, 400, 400, 100)]
+    [InlineData(SliderDirection.TopToBottom, 300, 200, 100, 100, 400, 100)]
+    public void A_slider_reads_presses_and_fills_from_its_value_zero_end(SliderDirection direction, float px, float py, float x, float y, float w, float h)
+    {
+        // A 400 x 400 slider at (100, 100); the press lands a quarter of the way from the value-0 end.
+        using var f = new UiFixture();
+        var sliderObj = f.Widget("Slider", null, 100, 100, 400, 400);
+        var slider = sliderObj.AddComponent<Slider>();
+        slider.Direction = direction;
+        var fill = new SceneObject("Fill", sliderObj.Transform).AddComponent<UiRect>();
+        fill.SizeDelta = Vector2.Zero;
+        slider.FillRect = fill;
+        f.Frame();
+
+        f.Press(new Vector2(px, py));
+        Assert.Equal(0.25f, slider.Value, 4);
+        f.Release(new Vector2(px, py));
+        f.Frame();
+        Assert.Equal(new Rect(x, y, w, h), fill.ScreenRect);
+    }
+
     [Fact]
     public void A_scrollbar_drags_its_handle_from_where_it_was_grabbed_and_reports_changes()
     {
