@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Bladeholm.Engine.Physics;
 
@@ -54,6 +55,19 @@ internal sealed class BodyRecord
 
     /// <summary>Linear velocity just before the last step (impact speed for collision events).</summary>
     public Vector3 VelocityBefore;
+
+    /// <summary>The object's world matrix when a query last looked at it; unchanged means nothing to follow.</summary>
+    public Matrix4x4 QueriedPose;
+
+    /// <summary>
+    /// A kinematic body a query put at its moved transform: where it stood before, so the next step
+    /// still sweeps it from there and pushes what is in the way.
+    /// </summary>
+    public bool HasSweepStart;
+
+    public JVector SweepStartPosition;
+
+    public JQuaternion SweepStartOrientation;
 
     public bool IsStatic => Owner == null;
 
@@ -119,6 +133,34 @@ internal sealed class BodyRecord
         }
 
         Body.Damping = (DampingFactor(Owner.Drag), DampingFactor(Owner.AngularDrag));
+    }
+
+    /// <summary>Some collider's world scale is no longer the one its shape was built at.</summary>
+    public bool IsRescaled()
+    {
+        var list = Colliders;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].Shape != null && list[i].Transform.LossyScale != list[i].BuiltScale)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Kinematic bodies: remembers where the body stands before a query moves it (once per step).</summary>
+    public void KeepSweepStart()
+    {
+        if (HasSweepStart || !IsKinematic)
+        {
+            return;
+        }
+
+        HasSweepStart = true;
+        SweepStartPosition = Body.Position;
+        SweepStartOrientation = Body.Orientation;
     }
 
     public void Wake()
@@ -194,7 +236,8 @@ internal sealed class BodyRecord
         HasChildColliders = false;
         foreach (var c in Colliders)
         {
-            var inner = c.CreateShape(c.Transform.LossyScale);
+            c.BuiltScale = c.Transform.LossyScale;
+            var inner = c.CreateShape(c.BuiltScale);
             var offset = c.BodyLocalCenter - Com;
             var rot = c.BodyLocalRotation;
             var onChild = c.SceneObject != Object;
@@ -228,9 +271,10 @@ internal sealed class BodyRecord
 
     /// <summary>
     /// Colliders on child objects (a sword in a hand) move with their objects: their offsets in the
-    /// body follow along, keeping the body's mass and centre as they were built.
+    /// body follow along, keeping the body's mass and centre as they were built. Between steps
+    /// (<paramref name="updateTree"/>) the broad phase is told at once, so queries find them there.
     /// </summary>
-    public void FollowChildColliders()
+    public void FollowChildColliders(bool updateTree = false)
     {
         var t = Object.Transform;
         var objPos = t.Position;
@@ -256,6 +300,11 @@ internal sealed class BodyRecord
             shape.Translation = PhysicsMath.ToJ(center - Com);
             shape.Transformation = PhysicsMath.RotationMatrix(rot);
             shape.UpdateWorldBoundingBox();
+            if (updateTree)
+            {
+                World.JitterWorld.DynamicTree.Update(shape);
+            }
+
             moved = true;
         }
 

@@ -7,7 +7,8 @@ namespace Bladeholm.Engine.Physics;
 /// <summary>
 /// A collision shape on a scene object. It belongs to the nearest enabled <see cref="Rigidbody"/> on
 /// its object or a parent (several colliders make one compound body); without one it is static.
-/// Turning it off takes it out of the world and ends its contacts.
+/// Turning it off takes it out of the world and ends its contacts. A change of its object's scale is
+/// picked up at the next step (or query, for a static or kinematic one).
 /// </summary>
 public abstract class Collider : Component
 {
@@ -27,6 +28,9 @@ public abstract class Collider : Component
     internal Vector3 BodyLocalCenter;
 
     internal Quaternion BodyLocalRotation = Quaternion.Identity;
+
+    /// <summary>The world scale <see cref="Shape"/> was built at; a different one rebuilds it.</summary>
+    internal Vector3 BuiltScale;
 
     /// <summary>True between enable and disable: the world should hold it.</summary>
     internal bool Wanted;

@@ -6,8 +6,8 @@ using Jitter2.LinearMath;
 namespace Bladeholm.Engine.Physics;
 
 /// <summary>
-/// Ray casts, sweeps and overlap queries. They see bodies where the last physics step left them,
-/// allocate nothing, and skip an excluded collider or body (the caster's own): pass a
+/// Ray casts, sweeps and overlap queries. They see moving bodies where the last physics step left them
+/// and static and kinematic ones where their transforms are now, allocate nothing, and skip an excluded collider or body (the caster's own): pass a
 /// <see cref="Collider"/> to skip just it, a <see cref="Rigidbody"/> to skip the whole body, or any
 /// other component to skip its object's body (or its object's colliders when it has none).
 /// </summary>
@@ -245,6 +245,7 @@ public sealed partial class PhysicsWorld
         }
 
         Flush();
+        FollowMovedTransforms();
         var len = direction.Length();
         if (!(len > 1e-8f) || !float.IsFinite(len) || float.IsNaN(maxDistance) || maxDistance < 0f)
         {
@@ -283,6 +284,54 @@ public sealed partial class PhysicsWorld
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// Static and kinematic bodies whose objects were moved (or scaled) since the last step are put
+    /// there now, so a ray cast right after a door or a platform moved sees it where it is. A kinematic
+    /// one keeps its sweep: the next step still moves it from where it stood, pushing what is in the way.
+    /// </summary>
+    private void FollowMovedTransforms()
+    {
+        for (var i = 0; i < _records.Count; i++)
+        {
+            var rec = _records[i];
+            var rb = rec.Owner;
+            if (rb != null && (!rb.IsKinematic || rb.HasMoveTarget))
+            {
+                // The simulation owns a dynamic body's pose; a move target is reached during the step.
+                continue;
+            }
+
+            if (rec.HasChildColliders)
+            {
+                rec.FollowChildColliders(updateTree: true);
+            }
+
+            var t = rec.Object.Transform;
+            var pose = t.LocalToWorld;
+            if (pose == rec.QueriedPose)
+            {
+                continue;
+            }
+
+            rec.QueriedPose = pose;
+            if (rec.IsRescaled())
+            {
+                rec.KeepSweepStart();
+                rec.RebuildShapes();
+                SyncTriggerList(rec);
+                continue;
+            }
+
+            var p = t.Position;
+            var q = t.Rotation;
+            if ((p != rec.SyncedPosition || q != rec.SyncedRotation) && Usable(rec, p, q))
+            {
+                rec.KeepSweepStart();
+                rec.Teleport(p, q);
+            }
+        }
     }
 
     private void EndQuery()

@@ -597,6 +597,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             return;
         }
 
+        MarkRescaled();
         Flush();
         UpdateJoints();
         PreStep(dt);
@@ -616,6 +617,20 @@ public sealed partial class PhysicsWorld : EngineSystem
         CollectContacts();
         CollectOverlaps();
         DispatchEvents();
+    }
+
+    /// <summary>Bodies whose objects were scaled since their shapes were built get them rebuilt by the flush.</summary>
+    private void MarkRescaled()
+    {
+        for (var i = 0; i < _records.Count; i++)
+        {
+            var rec = _records[i];
+            if (!rec.ShapesDirty && rec.IsRescaled())
+            {
+                rec.ShapesDirty = true;
+                _anyShapesDirty = true;
+            }
+        }
     }
 
     private void UpdateJoints()
@@ -649,6 +664,17 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (rec.HasChildColliders)
             {
                 rec.FollowChildColliders();
+            }
+
+            if (rec.HasSweepStart)
+            {
+                // A query put it at its new pose already; the step moves it there from where it stood.
+                rec.HasSweepStart = false;
+                if (rec.IsKinematic)
+                {
+                    body.Position = rec.SweepStartPosition;
+                    body.Orientation = rec.SweepStartOrientation;
+                }
             }
 
             if (rb == null)

@@ -111,6 +111,26 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void A_body_scaled_after_joining_rests_on_its_new_size_and_a_scaled_trigger_reaches_further()
+    {
+        using var host = PhysicsKit.Host();
+        PhysicsKit.Ground();
+        var box = PhysicsKit.Box("box", new Vector3(0f, 0.5f, 0f), Vector3.One, body: true);
+        var zone = PhysicsKit.Box("zone", new Vector3(3f, 0.5f, 0f), new Vector3(0.5f, 0.5f, 0.5f), trigger: true);
+        var zoneLog = zone.AddComponent<ContactRecorder>();
+        host.Step(30);
+        Assert.InRange(box.Transform.Position.Y, 0.48f, 0.51f);
+        Assert.Empty(zoneLog.Notes);
+
+        box.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        zone.Transform.LocalScale = new Vector3(8f, 1f, 1f);
+        host.Step(60);
+
+        Assert.InRange(box.Transform.Position.Y, 0.97f, 1.01f);
+        Assert.Equal("box", Assert.Single(zoneLog.Notes, n => n.Kind == "trigger-begin").Other);
+    }
+
+    [Fact]
     public void A_transform_set_to_nan_is_refused_with_a_warning_and_the_rest_keeps_going()
     {
         using var host = PhysicsKit.Host();

@@ -135,6 +135,67 @@ public sealed class QueryTests : IDisposable
         Assert.Equal(expected, buffer.Take(n).Select(c => c.SceneObject.Name).Order());
     }
 
+    public static TheoryData<string, float> Moves => new()
+    {
+        // what is done to box a (static) or b (kinematic) between two steps, where a ray along +X now first hits
+        { "a moved nearer", 0.5f },
+        { "a scaled up", 1f },
+        { "b moved in front of a", 0.5f },
+        { "b turned and stretched", 0.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void Queries_see_static_and_kinematic_bodies_where_their_transforms_are_now_without_a_step(string move, float distance)
+    {
+        var steps = _world.StepCount;
+        switch (move)
+        {
+            case "a moved nearer":
+                _objects["a"].Transform.Position = new Vector3(1f, 0f, 0f);
+                break;
+            case "a scaled up":
+                _objects["a"].Transform.LocalScale = new Vector3(2f, 2f, 2f);
+                break;
+            case "b moved in front of a":
+                _objects["b"].Transform.Position = new Vector3(1f, 0f, 0f);
+                break;
+            default:
+                // Lying along X, twice as long: its near face comes to 4 - 3.5 = 0.5.
+                _objects["b"].Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+                _objects["b"].Transform.LocalScale = new Vector3(1f, 7f, 1f);
+                break;
+        }
+
+        Assert.True(_world.Raycast(new Vector3(0f, 0.2f, 0.2f), Vector3.UnitX, 10f, out var hit));
+        Assert.Equal(distance, hit.Distance, 3);
+        Assert.Equal(steps, _world.StepCount);
+    }
+
+    [Fact]
+    public void A_kinematic_body_a_query_has_already_followed_still_pushes_at_the_step()
+    {
+        var pusher = _objects["b"];
+        var crate = PhysicsKit.Box("crate", new Vector3(5.2f, 0f, 0f), new Vector3(0.5f, 0.5f, 0.5f), body: true);
+        crate.GetComponent<Rigidbody>()!.UseGravity = false;
+        _objects["c"].SetActive(false);
+        _host.Step();
+
+        var top = 0f;
+        for (var i = 0; i < 20; i++)
+        {
+            pusher.Transform.Position += new Vector3(0.04f, 0f, 0f);
+            Assert.True(_world.Raycast(new Vector3(10f, 0f, 0.4f), -Vector3.UnitX, 20f, PhysicsWorld.AllLayers, out var hit, exclude: crate.GetComponent<Rigidbody>()));
+            Assert.Equal(pusher.Transform.Position.X + 0.5f, hit.Point.X, 3);
+            _host.Step();
+            top = Math.Max(top, crate.GetComponent<Rigidbody>()!.Velocity.X);
+        }
+
+        // Swept at 2 m/s, it hands the crate about its own speed rather than a push out of an overlap.
+        Assert.InRange(top, 1.5f, 4.5f);
+        Assert.True(crate.Transform.Position.X > pusher.Transform.Position.X + 0.7f, "the crate stays ahead of the pusher");
+    }
+
     [Fact]
     public void Queries_see_a_new_collider_and_forget_one_as_soon_as_it_is_switched_off()
     {
