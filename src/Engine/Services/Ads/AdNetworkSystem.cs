@@ -182,17 +182,12 @@ public sealed class AdNetworkSystem : EngineSystem
         }
 
         Screen = null;
-        switch (screen.Ad)
+        if (screen.Ad is FullScreenAd)
         {
-            case BannerAd banner:
-                Post(0, banner.RaiseClosed);
-                break;
-            case FullScreenAd ad:
-                ad.State = AdState.Used;
-                Post(0, ad.RaiseClosed);
-                break;
+            screen.Ad.State = AdState.Used;
         }
 
+        Post(0, screen.Ad.RaiseClosed);
         return true;
     }
 

@@ -31,6 +31,13 @@ public abstract class AdObject
         Network = AdNetwork.System;
     }
 
+    public event EventHandler<EventArgs>? Loaded;
+
+    public event EventHandler<AdErrorEventArgs>? FailedToLoad;
+
+    /// <summary>What the ad put over the game (a banner's page, a full-screen ad) has been closed.</summary>
+    public event EventHandler<EventArgs>? Closed;
+
     public string AdUnitId { get; }
 
     public AdState State { get; internal set; } = AdState.New;
@@ -47,6 +54,9 @@ public abstract class AdObject
     public bool IsDestroyed => State == AdState.Destroyed;
 
     internal AdNetworkSystem Network { get; }
+
+    /// <summary>Handlers on the events every kind of ad has.</summary>
+    private protected int CommonHandlerCount => Count(Loaded) + Count(FailedToLoad) + Count(Closed);
 
     public bool IsLoaded() => State == AdState.Loaded;
 
@@ -92,20 +102,20 @@ public abstract class AdObject
         {
             Creative = creative;
             State = AdState.Loaded;
-            OnLoaded();
+            Raise(Loaded, EventArgs.Empty, "loaded");
         }
         else
         {
             State = AdState.FailedToLoad;
-            OnFailedToLoad(new AdErrorEventArgs(error));
+            Raise(FailedToLoad, new AdErrorEventArgs(error), "failed to load");
         }
     }
 
-    internal abstract void OnLoaded();
+    internal void RaiseClosed() => Raise(Closed, EventArgs.Empty, "closed");
+
+    internal abstract void RaiseOpened();
 
     internal static int Count(Delegate? d) => d?.GetInvocationList().Length ?? 0;
-
-    internal abstract void OnFailedToLoad(AdErrorEventArgs args);
 
     /// <summary>Raises one event; a handler that throws is logged and does not stop the others' frame.</summary>
     internal void Raise<T>(EventHandler<T>? handler, T args, string what)
@@ -139,15 +149,8 @@ public sealed class BannerAd : AdObject
         Network.Track(this);
     }
 
-    public event EventHandler<EventArgs>? Loaded;
-
-    public event EventHandler<AdErrorEventArgs>? FailedToLoad;
-
     /// <summary>The player opened the banner's page.</summary>
     public event EventHandler<EventArgs>? Opened;
-
-    /// <summary>The banner's page was closed and the player is back in the game.</summary>
-    public event EventHandler<EventArgs>? Closed;
 
     /// <summary>The banner sent the player out of the game (house ads never do).</summary>
     public event EventHandler<EventArgs>? LeftApplication;
@@ -159,6 +162,9 @@ public sealed class BannerAd : AdObject
     public int ShowCalls { get; private set; }
 
     public int HideCalls { get; private set; }
+
+    /// <summary>How many handlers are attached, all events together.</summary>
+    public int HandlerCount => CommonHandlerCount + Count(Opened) + Count(LeftApplication);
 
     /// <summary>Drawn now: loaded and not hidden.</summary>
     public bool IsVisible => State == AdState.Loaded && !hidden;
@@ -186,15 +192,7 @@ public sealed class BannerAd : AdObject
         Network.OpenBannerPage(this);
     }
 
-    internal void RaiseOpened() => Raise(Opened, EventArgs.Empty, "opened");
-
-    internal void RaiseClosed() => Raise(Closed, EventArgs.Empty, "closed");
-
-    internal void RaiseLeftApplication() => Raise(LeftApplication, EventArgs.Empty, "left application");
-
-    internal override void OnLoaded() => Raise(Loaded, EventArgs.Empty, "loaded");
-
-    internal override void OnFailedToLoad(AdErrorEventArgs args) => Raise(FailedToLoad, args, "failed to load");
+    internal override void RaiseOpened() => Raise(Opened, EventArgs.Empty, "opened");
 }
 
 /// <summary>A full-screen ad of either kind: it covers the screen when shown and is used up when closed.</summary>
@@ -205,15 +203,16 @@ public abstract class FullScreenAd : AdObject
     {
     }
 
-    /// <summary>Covers the screen with the ad when it has loaded; otherwise nothing happens (or, for a
-    /// rewarded video, it fails to show).</summary>
+    /// <summary>Showing failed; the ad is used up.</summary>
+    public event EventHandler<AdErrorEventArgs>? FailedToShow;
+
+    /// <summary>Covers the screen with the ad when it has loaded; otherwise it fails to show.</summary>
     public void Show() => Network.ShowFullScreen(this);
 
-    internal abstract void RaiseOpened();
+    /// <summary>Handlers on the events both kinds of full-screen ad have.</summary>
+    private protected int FullScreenHandlerCount => CommonHandlerCount + Count(FailedToShow);
 
-    internal abstract void RaiseClosed();
-
-    internal abstract void RaiseFailedToShow(AdErrorEventArgs args);
+    internal void RaiseFailedToShow(AdErrorEventArgs args) => Raise(FailedToShow, args, "failed to show");
 }
 
 /// <summary>A full-screen ad whose close button appears after a few seconds.</summary>
@@ -224,34 +223,15 @@ public sealed class InterstitialAd : FullScreenAd
     {
     }
 
-    public event EventHandler<EventArgs>? Loaded;
-
-    public event EventHandler<AdErrorEventArgs>? FailedToLoad;
-
     public event EventHandler<EventArgs>? Opened;
 
-    /// <summary>Showing failed; the ad is used up.</summary>
-    public event EventHandler<AdErrorEventArgs>? FailedToShow;
-
-    public event EventHandler<EventArgs>? Closed;
-
+    /// <summary>The ad sent the player out of the game (house ads never do).</summary>
     public event EventHandler<EventArgs>? LeftApplication;
 
     /// <summary>How many handlers are attached, all events together.</summary>
-    public int HandlerCount =>
-        Count(Loaded) + Count(FailedToLoad) + Count(Opened) + Count(FailedToShow) + Count(Closed) + Count(LeftApplication);
-
-    internal override void OnLoaded() => Raise(Loaded, EventArgs.Empty, "loaded");
-
-    internal override void OnFailedToLoad(AdErrorEventArgs args) => Raise(FailedToLoad, args, "failed to load");
+    public int HandlerCount => FullScreenHandlerCount + Count(Opened) + Count(LeftApplication);
 
     internal override void RaiseOpened() => Raise(Opened, EventArgs.Empty, "opened");
-
-    internal override void RaiseClosed() => Raise(Closed, EventArgs.Empty, "closed");
-
-    internal override void RaiseFailedToShow(AdErrorEventArgs args) => Raise(FailedToShow, args, "failed to show");
-
-    internal void RaiseLeftApplication() => Raise(LeftApplication, EventArgs.Empty, "left application");
 }
 
 /// <summary>
@@ -265,32 +245,14 @@ public sealed class RewardedAd : FullScreenAd
     {
     }
 
-    public event EventHandler<EventArgs>? Loaded;
-
-    public event EventHandler<AdErrorEventArgs>? FailedToLoad;
-
     public event EventHandler<EventArgs>? Opening;
-
-    public event EventHandler<AdErrorEventArgs>? FailedToShow;
 
     public event EventHandler<RewardEventArgs>? EarnedReward;
 
-    public event EventHandler<EventArgs>? Closed;
-
     /// <summary>How many handlers are attached, all events together (for checks that handlers were removed).</summary>
-    public int HandlerCount =>
-        Count(Loaded) + Count(FailedToLoad) + Count(Opening) + Count(FailedToShow) + Count(EarnedReward) + Count(Closed);
-
-    internal override void OnLoaded() => Raise(Loaded, EventArgs.Empty, "loaded");
-
-    internal override void OnFailedToLoad(AdErrorEventArgs args) => Raise(FailedToLoad, args, "failed to load");
+    public int HandlerCount => FullScreenHandlerCount + Count(Opening) + Count(EarnedReward);
 
     internal override void RaiseOpened() => Raise(Opening, EventArgs.Empty, "opening");
 
-    internal override void RaiseClosed() => Raise(Closed, EventArgs.Empty, "closed");
-
-    internal override void RaiseFailedToShow(AdErrorEventArgs args) => Raise(FailedToShow, args, "failed to show");
-
     internal void RaiseEarnedReward(RewardEventArgs reward) => Raise(EarnedReward, reward, "earned reward");
-
 }
