@@ -42,6 +42,19 @@ public sealed class AnalyticsService : IDisposable
         set => shared = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>
+    /// Makes a service writing to the data folder (see <see cref="Storage.DataFolder.Resolve"/>) the shared
+    /// one, as the host does at start-up; the previous shared service is closed.
+    /// </summary>
+    public static AnalyticsService OpenDataFolder(string? overrideDir = null)
+    {
+        var opened = new AnalyticsService(Storage.DataFolder.Resolve(overrideDir));
+        var previous = shared;
+        shared = opened;
+        previous.Dispose();
+        return opened;
+    }
+
     /// <summary>The log file, or null when events are kept in memory only.</summary>
     public string? FilePath { get; }
 
