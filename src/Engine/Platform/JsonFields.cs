@@ -24,21 +24,8 @@ public static class JsonFields
     public static T? FromJson<T>(string? json)
         where T : class, new()
     {
-        if (!TryParse(json, out var doc, out var error))
-        {
-            return Fail<T>(error);
-        }
-
-        using (doc)
-        {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                return Fail<T>($"expected an object, found {Kind(doc.RootElement)}");
-            }
-
-            var record = new T();
-            return Fill(record, doc.RootElement, out error) ? record : Fail<T>(error);
-        }
+        var record = new T();
+        return Overwrite(json, record) ? record : null;
     }
 
     /// <summary>Fills an existing record from one JSON object; false (and a warning) when the text is not one.</summary>

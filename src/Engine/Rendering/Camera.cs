@@ -99,10 +99,12 @@ public sealed class Camera : Component
         {
             var rt = EngineRuntime.Current;
             if (rt == null) return null;
-            var world = rt.RequireSystem<RenderWorld>();
+            // Asked every frame: an index loop, no enumerator.
+            var cameras = rt.RequireSystem<RenderWorld>().Cameras;
             Camera? first = null;
-            foreach (var c in world.Cameras)
+            for (int i = 0; i < cameras.Count; i++)
             {
+                var c = cameras[i];
                 if (c.CompareTag(MainCameraTag)) return c;
                 first ??= c;
             }
