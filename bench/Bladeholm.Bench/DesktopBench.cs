@@ -22,6 +22,8 @@ public sealed class DesktopBench : IBenchmark
     private const int Width = 1280;
     private const int Height = 720;
     private const int Warmup = 60;
+
+    /// <summary>Frames measured in total per program, split over alternating runs so a busy machine weighs on both alike.</summary>
     private const int Measured = 600;
 
     public string Name => "desktop";
@@ -33,7 +35,8 @@ public sealed class DesktopBench : IBenchmark
 
     public int Run(string[] args)
     {
-        var rounds = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var r) ? r : 3;
+        var rounds = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var r) ? Math.Max(1, r) : 6;
+        var perRound = (Measured + rounds - 1) / rounds;
         var work = Path.Combine(Path.GetTempPath(), "bladeholm-bench-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(work);
         using var screen = VirtualScreen.Start();
@@ -58,11 +61,11 @@ public sealed class DesktopBench : IBenchmark
         for (var round = 0; round < rounds; round++)
         {
             var pt = Path.Combine(work, $"plain{round}.txt");
-            _ = RunChild(screen.Display, plainDll, ["frames", dump, (Warmup + Measured).ToString(CultureInfo.InvariantCulture), pt]);
+            _ = RunChild(screen.Display, plainDll, ["frames", dump, (Warmup + perRound).ToString(CultureInfo.InvariantCulture), pt]);
             plain.AddRange(ReadTimes(pt).Skip(Warmup));
 
             var ot = Path.Combine(work, $"ours{round}.txt");
-            _ = RunChild(screen.Display, oursDll, ["--scene", SandboxScene.BusyName, "--frames", (Warmup + Measured).ToString(CultureInfo.InvariantCulture), "--frame-times", ot, "--settings", settings, "--data-dir", Path.Combine(work, "data"), "--mute"]);
+            _ = RunChild(screen.Display, oursDll, ["--scene", SandboxScene.BusyName, "--frames", (Warmup + perRound).ToString(CultureInfo.InvariantCulture), "--frame-times", ot, "--settings", settings, "--data-dir", Path.Combine(work, "data"), "--mute"]);
             ours.AddRange(ReadTimes(ot).Skip(Warmup));
         }
 
@@ -75,7 +78,7 @@ public sealed class DesktopBench : IBenchmark
         var oursStart = new List<double>();
         var oursScene = new List<double>();
         var plainStart = new List<double>();
-        for (var i = 0; i < Math.Max(5, rounds * 2); i++)
+        for (var i = 0; i < Math.Max(7, rounds); i++)
         {
             plainStart.Add(RunChild(screen.Display, plainDll, ["startup"], "First frame presented")[0]);
             var t = RunChild(screen.Display, oursDll, ["--scene", "sandbox", "--frames", "1", "--data-dir", Path.Combine(work, "data")], "First frame presented", "First scene frame presented");

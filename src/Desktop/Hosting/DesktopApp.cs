@@ -151,6 +151,7 @@ public static class DesktopApp
 
             var loop = new FrameLoop(runtime, renderer, input, script, options.Frames, options.Screenshot);
             loop.Run();
+            Log.Debug($"Drawing: {renderer.Timings.Summary()}");
             if (options.FrameTimesFile != null)
             {
                 File.WriteAllLines(options.FrameTimesFile, loop.FrameTimes.Select(t => t.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)));

@@ -72,18 +72,19 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
             return;
         }
 
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         _fonts.BeginFrame();
         _textures.BeginFrame();
         Raylib.BeginDrawing();
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
-        var watch = !_scenePresented ? System.Diagnostics.Stopwatch.StartNew() : null;
         DrawWorld(runtime, width, height);
-        var worldMs = watch?.Elapsed.TotalMilliseconds ?? 0;
+        var world = System.Diagnostics.Stopwatch.GetTimestamp();
         _ui.DrawScreen(runtime);
-        if (watch != null)
+        var ui = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!_scenePresented)
         {
-            Log.Debug($"First scene frame: world drawn in {worldMs:0} ms, UI in {watch.Elapsed.TotalMilliseconds - worldMs:0} ms");
+            Log.Debug($"First scene frame: world drawn in {Ms(start, world):0} ms, UI in {Ms(world, ui):0} ms");
         }
 
         if (CapturePath != null)
@@ -93,8 +94,14 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         }
 
         Raylib.EndDrawing();
+        Timings.Add(Ms(start, world), Ms(world, ui), Ms(ui, System.Diagnostics.Stopwatch.GetTimestamp()));
         Presented(scene: true);
     }
+
+    /// <summary>Where the drawing time of each frame went: handing the world and the UI to the GPU, then presenting.</summary>
+    public FrameTimings Timings { get; } = new();
+
+    private static double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
     private void Presented(bool scene)
     {
@@ -198,5 +205,47 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         _ui.Dispose();
         _fonts.Dispose();
         _textures.Dispose();
+    }
+}
+
+/// <summary>Per-frame drawing times kept for a summary at the end of a run (capped, so a long session stays small).</summary>
+public sealed class FrameTimings
+{
+    private const int Cap = 100_000;
+    private readonly List<double> _world = new();
+    private readonly List<double> _ui = new();
+    private readonly List<double> _present = new();
+
+    public int Count => _world.Count;
+
+    public void Add(double world, double ui, double present)
+    {
+        if (_world.Count >= Cap)
+        {
+            return;
+        }
+
+        _world.Add(world);
+        _ui.Add(ui);
+        _present.Add(present);
+    }
+
+    /// <summary>Medians in milliseconds, skipping the first frames (start-up).</summary>
+    public string Summary(int skip = 60)
+    {
+        if (_world.Count <= skip)
+        {
+            return "too few frames";
+        }
+
+        static double Median(List<double> xs, int skip)
+        {
+            var sorted = xs.Skip(skip).Order().ToArray();
+            return sorted[sorted.Length / 2];
+        }
+
+        return string.Create(
+            System.Globalization.CultureInfo.InvariantCulture,
+            $"world {Median(_world, skip):0.00} ms, UI {Median(_ui, skip):0.00} ms, present {Median(_present, skip):0.00} ms (medians of {_world.Count - skip} frames)");
     }
 }
