@@ -26,6 +26,9 @@ public sealed class Knight
     /// <summary>Falls as a ragdoll a moment into its death (null without <see cref="KnightLook.Ragdoll"/>).</summary>
     public KnightRagdoll? Ragdoll { get; internal set; }
 
+    /// <summary>The glowing blade through wind-ups and the flash of a hit.</summary>
+    public KnightFeedback Feedback { get; internal set; } = null!;
+
     /// <summary>The one body renderer (slot 0 is the armour).</summary>
     public SkinnedMeshRenderer BodyRenderer { get; internal set; } = null!;
 
@@ -124,6 +127,9 @@ public static class KnightBuilder
         character.Loadout = new Loadout(sword, shield, look.Armour);
         character.HitEffectHolder = joints[KnightRig.Chest];
         knight.Character = character;
+        knight.Feedback = root.AddComponent<KnightFeedback>();
+        knight.Feedback.SetBody(body, KnightMaterials.ArmourSlot, KnightMaterials.ClothSlot);
+        knight.Feedback.FlashColor = look.IsPlayer ? KnightFeedback.HurtFlash : KnightFeedback.StruckFlash;
 
         if (look.Trails)
         {

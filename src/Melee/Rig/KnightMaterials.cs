@@ -22,18 +22,11 @@ public static class KnightMaterials
             case 1:
                 return new Material(new Color(0.4f, 0.26f, 0.15f), "Armour 1 Leather") { Smoothness = 0.15f };
             case 2:
-                return new Material(new Color(0.55f, 0.57f, 0.61f), "Armour 2 Chainmail") { Smoothness = 0.45f };
+                return new Material(new Color(0.38f, 0.40f, 0.43f), "Armour 2 Chainmail") { Smoothness = 0.4f };
             default:
-            {
-                // Polished plate with a faint warm sheen so it reads as the best armour from across the arena.
-                var m = new Material(new Color(0.66f, 0.68f, 0.74f), "Armour 3 Plate")
-                {
-                    Smoothness = 0.85f,
-                    EmissionColor = new Color(0.08f, 0.07f, 0.03f),
-                };
-                m.EnableKeyword(Material.EmissionKeyword);
-                return m;
-            }
+                // Polished plate: lighter and glossier than mail, but mid-grey, so the sun's highlight
+                // shows it is metal instead of washing the whole knight out to white.
+                return new Material(new Color(0.48f, 0.5f, 0.55f), "Armour 3 Plate") { Smoothness = 0.85f };
         }
     }
 
