@@ -26,6 +26,13 @@ public sealed class ThirdPersonCamera : Behaviour
     private bool _placed;
     private float _side;
     private float _sideVelocity;
+    private float _frame;
+    private float _frameVelocity;
+    private float _shake;
+    private float _shakeTime;
+    private MeleeCharacter? _listenedTo;
+    private Action<HitInfo>? _onHurt;
+    private Action<HitInfo>? _onLanded;
 
     /// <summary>What it orbits and follows: the player knight.</summary>
     public Transform? Target
@@ -37,6 +44,7 @@ public sealed class ThirdPersonCamera : Behaviour
             _player = value?.SceneObject.GetComponentInParent<MeleeCharacter>() ?? value?.SceneObject.GetComponent<MeleeCharacter>();
             _placed = false;
             ReleaseLock();
+            ListenTo(_player);
         }
     }
 
@@ -86,13 +94,28 @@ public sealed class ThirdPersonCamera : Behaviour
     public float LockTurnSpeed { get; set; } = 300f;
 
     /// <summary>Pitch while locked on a foe at the player's height.</summary>
-    public float LockPitch { get; set; } = 14f;
+    public float LockPitch { get; set; } = 22f;
 
     /// <summary>Metres the camera moves to the right while locked, so the player does not hide the foe.</summary>
-    public float LockSideOffset { get; set; } = 0.7f;
+    public float LockSideOffset { get; set; } = 1.5f;
 
     /// <summary>Height of the point on a foe the lock aims at.</summary>
     public float LockAimHeight { get; set; } = 1.2f;
+
+    /// <summary>
+    /// Locked, the lens looks at this point between the player's head (0) and the foe (1) rather than
+    /// straight past the player's head, so the player stands to one side of the picture and the foe shows.
+    /// </summary>
+    public float LockFraming { get; set; } = 0.6f;
+
+    /// <summary>Degrees the view jolts when the player is hit (a heavy blow, or one the player lands, shakes it too).</summary>
+    public float HitShake { get; set; } = 1.6f;
+
+    /// <summary>Seconds a jolt takes to die away.</summary>
+    public float ShakeSeconds { get; set; } = 0.25f;
+
+    /// <summary>How strong the jolt is now (0..1).</summary>
+    public float ShakeAmount => _shake;
 
     /// <summary>The foe locked on, or null.</summary>
     public MeleeCharacter? LockTarget => _lock;
@@ -252,9 +275,20 @@ public sealed class ThirdPersonCamera : Behaviour
         Place(0f, snap: true);
     }
 
+    /// <summary>Jolts the view; <paramref name="amount"/> 1 is a full <see cref="HitShake"/>. A stronger jolt replaces a weaker one.</summary>
+    public void Shake(float amount)
+    {
+        if (float.IsFinite(amount))
+        {
+            _shake = Math.Clamp(MathF.Max(_shake, amount), 0f, 1f);
+        }
+    }
+
     protected override void OnCreate() => _input = MeleeInput.For(SceneObject.Runtime);
 
     protected override void OnDisabled() => ReleaseLock();
+
+    protected override void OnDestroyed() => ListenTo(null);
 
     protected override void OnLateFrame()
     {
@@ -374,8 +408,62 @@ public sealed class ThirdPersonCamera : Behaviour
         }
 
         var position = length > 1e-4f ? head + (ray / length * Math.Min(_distance, length)) : head;
-        Transform.SetPositionAndRotation(position, rotation);
+        Transform.SetPositionAndRotation(position, Aim(position, rotation, dt, snap));
         _placed = true;
+    }
+
+    // Locked, the lens turns toward a point between the player and the foe; a jolt shakes only the
+    // view's direction, never its place, so it cannot push the lens into a wall.
+    private Quaternion Aim(Vector3 position, Quaternion orbit, float dt, bool snap)
+    {
+        var wantFrame = _lock != null ? 1f : 0f;
+        _frame = snap ? wantFrame : MathUtil.SmoothDamp(_frame, wantFrame, ref _frameVelocity, 0.25f, dt);
+        var rotation = orbit;
+        if (_frame > 1e-3f)
+        {
+            var focus = _lock != null ? Vector3.Lerp(Head(), AimPoint(_lock), LockFraming) : Head();
+            var look = focus - position;
+            if (look.LengthSquared() > 1e-4f)
+            {
+                rotation = Quaternion.Slerp(orbit, MathUtil.LookRotation(look), Math.Clamp(_frame, 0f, 1f));
+            }
+        }
+
+        if (_shake > 0f && dt > 0f)
+        {
+            _shakeTime += dt;
+            var k = _shake * _shake * HitShake;
+            var jolt = MathUtil.FromEulerDegrees(MathF.Sin(_shakeTime * 47f) * k, MathF.Sin((_shakeTime * 59f) + 1.3f) * k, 0f);
+            rotation *= jolt;
+            _shake = ShakeSeconds > 0f ? MathF.Max(0f, _shake - (dt / ShakeSeconds)) : 0f;
+        }
+
+        return rotation;
+    }
+
+    private void ListenTo(MeleeCharacter? player)
+    {
+        if (ReferenceEquals(player, _listenedTo))
+        {
+            return;
+        }
+
+        if (_listenedTo != null)
+        {
+            _listenedTo.Events.Hit.RemoveListener(_onHurt!);
+            _listenedTo.Events.Landed.RemoveListener(_onLanded!);
+        }
+
+        _listenedTo = player;
+        if (player == null)
+        {
+            return;
+        }
+
+        _onHurt ??= info => Shake(info.Result == HitResult.Blocked ? 0.35f : 1f);
+        _onLanded ??= info => Shake(info.Result is HitResult.Hit or HitResult.Killed && info.Attacker?.CurrentAttackKind == AttackKind.Strong ? 0.6f : 0f);
+        player.Events.Hit.AddListener(_onHurt);
+        player.Events.Landed.AddListener(_onLanded);
     }
 
     /// <summary>How far along the ray the lens can go before touching the arena. Knights do not stop it.</summary>

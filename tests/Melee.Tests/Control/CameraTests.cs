@@ -105,6 +105,62 @@ public sealed class CameraTests
         Assert.Equal(2, MeleeEventHub.Current.LockOn.RaiseCount);
     }
 
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(3.5f)]
+    [InlineData(6f)]
+    public void Locked_on_the_camera_shows_the_foe_past_the_player_instead_of_behind_its_back(float distance)
+    {
+        using var arena = new Arena();
+        arena.AddPlayer(Vector3.Zero);
+        var foe = Foe("Foe", 0f, distance);
+        arena.Host.Step(2);
+        arena.Tap(Key.Q);
+        arena.Host.StepSeconds(1.5f);
+        var cam = arena.Camera!;
+        Assert.Same(foe, cam.LockTarget);
+
+        // The line of sight from the lens to the foe's chest passes well clear of the player's helmet and shoulders.
+        var eye = cam.Transform.Position;
+        var chest = foe.Position + new Vector3(0f, 1.3f, 0f);
+        var me = arena.PlayerKnight.Position;
+        var clearance = float.MaxValue;
+        for (var i = 0; i <= 200; i++)
+        {
+            var q = Vector3.Lerp(eye, chest, i / 200f);
+            var nearest = new Vector3(me.X, me.Y + Math.Clamp(q.Y - me.Y, 1.25f, 1.95f), me.Z);
+            clearance = MathF.Min(clearance, Vector3.Distance(q, nearest));
+        }
+
+        Assert.True(clearance > 0.45f, $"the foe is seen only {clearance:F2} m past the player's head");
+
+        // And both stand well inside the picture.
+        foreach (var p in new[] { chest, arena.PlayerKnight.Position + new Vector3(0f, 1.6f, 0f) })
+        {
+            var local = Vector3.Transform(p - eye, Quaternion.Inverse(cam.Transform.Rotation));
+            Assert.True(local.Z > 0f && MathF.Abs(local.X / local.Z) < 0.6f && MathF.Abs(local.Y / local.Z) < 0.4f, $"{p} is out of the picture ({local})");
+        }
+    }
+
+    [Fact]
+    public void A_blow_to_the_player_jolts_the_view_but_not_the_lens_and_the_jolt_dies_away()
+    {
+        using var arena = new Arena();
+        arena.AddPlayer(Vector3.Zero);
+        var foe = Foe("Foe", 0f, 1.5f);
+        arena.Host.StepSeconds(1f);
+        var cam = arena.Camera!.Transform;
+        var (place, view) = (cam.Position, cam.Rotation);
+
+        arena.PlayerKnight.ApplyDamage(new DamageRecord(10f, HitReaction.None), foe.Position, foe);
+        arena.Host.Step(2);
+        Assert.True(MathUtil.Angle(view, cam.Rotation) > 0.3f, "the view jolted");
+        Assert.True(Vector3.Distance(place, cam.Position) < 1e-3f, "the lens stayed where it was");
+
+        arena.Host.StepSeconds(0.5f);
+        Assert.True(MathUtil.Angle(view, cam.Rotation) < 0.01f, "the view settled again");
+    }
+
     /// <summary>A foe standing still at a bearing (degrees from +Z) and distance from the origin.</summary>
     private static MeleeCharacter Foe(string name, float bearing, float distance)
     {
