@@ -139,9 +139,11 @@ public static class MeleeSandbox
     /// <summary>The deck with open edges, a raised dais up a ramp, and pillars to get the camera into corners.</summary>
     private static void BuildArena()
     {
-        var stone = new Material(new Color(0.55f, 0.53f, 0.50f), "Deck Stone");
-        var dark = new Material(new Color(0.36f, 0.34f, 0.33f), "Dark Stone");
-        var trim = new Material(new Color(0.62f, 0.50f, 0.34f), "Trim");
+        // Laid stone everywhere: a flat colour gives the eye nothing to judge distance or speed by.
+        var flags = SandboxTextures.Flagstones;
+        var stone = new Material(new Color(0.52f, 0.5f, 0.47f), "Deck Stone") { MainTexture = flags, Smoothness = 0.1f };
+        var dark = new Material(new Color(0.34f, 0.32f, 0.31f), "Dark Stone") { MainTexture = flags, Smoothness = 0.1f };
+        var trim = new Material(new Color(0.52f, 0.42f, 0.3f), "Trim") { MainTexture = flags, Smoothness = 0.1f };
         var arena = new SceneObject("Arena");
 
         Block(arena, "Deck", new Vector3(0f, DeckTop - 0.5f, 0f), new Vector3(DeckSize, 1f, DeckSize), stone);
@@ -166,8 +168,11 @@ public static class MeleeSandbox
     {
         var o = new SceneObject(name, parent.Transform);
         o.Transform.Position = center;
-        o.AddComponent<MeshRenderer>().Mesh = MeshBuilder.Box(size, name);
-        o.GetComponent<MeshRenderer>()!.SharedMaterial = material;
+        var mesh = MeshBuilder.Box(size, name);
+        SandboxTextures.WorldUv(mesh, center, SandboxTextures.FlagstoneTile);
+        var renderer = o.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.SharedMaterial = material;
         o.AddComponent<BoxCollider>().Size = size;
         return o;
     }

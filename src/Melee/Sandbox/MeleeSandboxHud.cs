@@ -17,6 +17,7 @@ public sealed class MeleeSandboxHud : Behaviour
     private static readonly Color BarBack = new(0.08f, 0.08f, 0.10f, 0.8f);
     private static readonly Color BarFill = new(0.78f, 0.14f, 0.12f);
     private static readonly Color FoeFill = new(0.95f, 0.65f, 0.2f);
+    private static readonly Color TextBack = new(0.05f, 0.05f, 0.07f, 0.6f);
 
     private Canvas? _canvas;
     private int _shownHealth = int.MinValue;
@@ -68,18 +69,26 @@ public sealed class MeleeSandboxHud : Behaviour
         var hint = touch
             ? $"Stick: move   Pad: look   Buttons: attack, strong, block, roll, lock   R again   F2 keyboard   F3 difficulty ({difficulty})"
             : $"WASD move  Mouse look  LMB/J attack  RMB/K strong  Shift block  Space roll  Q lock (wheel, Z/C switch)  R again  Esc mouse  F2 touch  F3 difficulty ({difficulty})";
-        Label(root.Transform, "Hint", Vector2.Zero, new Vector2(40f, 30f), new Vector2(1840f, 40f), hint, 24f, TextAnchor.LowerLeft).Color = new Color(1f, 1f, 1f, 0.8f);
-        hud.Banner = Label(root.Transform, "Banner", new Vector2(0.5f, 0.5f), new Vector2(0f, 160f), new Vector2(1400f, 90f), "", 60f, TextAnchor.MiddleCenter);
+        // Light text over a bright arena needs a dark strip under it to be read at a glance.
+        var hintBack = Rect(root.Transform, "Hint Back", Vector2.Zero, new Vector2(24f, 18f), new Vector2(1872f, 54f));
+        Paint(hintBack, TextBack);
+        var hintText = Label(hintBack.Transform, "Hint", Vector2.Zero, Vector2.Zero, Vector2.Zero, hint, 26f, TextAnchor.MiddleCenter);
+        hintText.SceneObject.GetComponent<UiRect>()!.Stretch(6f);
+        hintText.Color = new Color(1f, 1f, 1f, 0.92f);
+        var bannerBack = Rect(root.Transform, "Banner Back", new Vector2(0.5f, 0.5f), new Vector2(0f, 160f), new Vector2(1100f, 110f));
+        bannerBack.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
+        Paint(bannerBack, TextBack);
+        hud.Banner = Label(bannerBack.Transform, "Banner", Vector2.Zero, Vector2.Zero, Vector2.Zero, "", 60f, TextAnchor.MiddleCenter);
+        hud.Banner.SceneObject.GetComponent<UiRect>()!.Stretch();
         hud.Banner.Bold = true;
+        bannerBack.SetActive(false);
 
         // The marker sits on the locked knight; its own small bar shows that knight's health.
-        var marker = Rect(root.Transform, "Lock Marker", Vector2.Zero, Vector2.Zero, new Vector2(36f, 36f));
-        var ring = Paint(marker, new Color(1f, 0.9f, 0.3f, 0.85f));
-        ring.FillMethod = ImageFillMethod.Radial360;
-        ring.FillAmount = 0.8f;
+        var marker = Rect(root.Transform, "Lock Marker", Vector2.Zero, Vector2.Zero, new Vector2(64f, 64f));
+        Paint(marker, new Color(1f, 0.88f, 0.3f, 0.95f)).Sprite = SandboxTextures.Ring;
         hud.LockMarker = marker.GetComponent<UiRect>();
         hud.LockMarker!.Pivot = new Vector2(0.5f, 0.5f);
-        var foeBar = Rect(marker.Transform, "Foe Health", new Vector2(0.5f, 1f), new Vector2(0f, 40f), new Vector2(120f, 12f));
+        var foeBar = Rect(marker.Transform, "Foe Health", new Vector2(0.5f, 1f), new Vector2(0f, 14f), new Vector2(120f, 12f));
         foeBar.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
         Paint(foeBar, BarBack);
         var foeFill = Rect(foeBar.Transform, "Fill", Vector2.Zero, Vector2.Zero, Vector2.Zero);
@@ -140,6 +149,7 @@ public sealed class MeleeSandboxHud : Behaviour
                 2 => "Victory \u2014 R to fight again",
                 _ => "",
             };
+            Banner.Transform.Parent!.SceneObject.SetActive(outcome != 0);
         }
 
         PlaceMarker();
