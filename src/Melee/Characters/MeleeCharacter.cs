@@ -166,9 +166,7 @@ public class MeleeCharacter : Behaviour
                 return;
             }
 
-            var wasFull = _health >= _maxHealth && !_dead;
-            _maxHealth = MathF.Max(0f, value);
-            _health = wasFull ? _maxHealth : MathF.Min(_health, _maxHealth);
+            SetMax(value);
         }
     }
 
@@ -272,9 +270,7 @@ public class MeleeCharacter : Behaviour
             return;
         }
 
-        var wasFull = _health >= _maxHealth && !_dead;
-        _maxHealth = MathF.Max(0f, _maxHealth + amount);
-        _health = wasFull ? _maxHealth : MathF.Min(_health, _maxHealth);
+        SetMax(_maxHealth + amount);
         if (_health <= 0f && !_dead)
         {
             Die();
@@ -293,7 +289,7 @@ public class MeleeCharacter : Behaviour
             return;
         }
 
-        _health = Math.Clamp(_health + amount, 0f, _maxHealth);
+        SetHealth(Math.Clamp(_health + amount, 0f, _maxHealth));
         if (_dead)
         {
             _revivePending = IsPlayer && _health > 0f;
@@ -302,6 +298,30 @@ public class MeleeCharacter : Behaviour
         {
             Die();
         }
+    }
+
+    // A knight at full health stays full when its maximum moves; otherwise health is clamped to it.
+    private void SetMax(float max)
+    {
+        var wasFull = _health >= _maxHealth && !_dead;
+        var before = _maxHealth;
+        _maxHealth = MathF.Max(0f, max);
+        if (!SetHealth(wasFull ? _maxHealth : MathF.Min(_health, _maxHealth)) && before != _maxHealth)
+        {
+            Events.HealthChanged.Invoke(_health);
+        }
+    }
+
+    private bool SetHealth(float health)
+    {
+        if (health == _health)
+        {
+            return false;
+        }
+
+        _health = health;
+        Events.HealthChanged.Invoke(health);
+        return true;
     }
 
     /// <summary>Applies a damage record that comes from nowhere in particular (hazards): it cannot be blocked.</summary>
@@ -319,7 +339,7 @@ public class MeleeCharacter : Behaviour
     {
         if (!_dead)
         {
-            _health = 0f;
+            SetHealth(0f);
             Die();
         }
     }
@@ -420,7 +440,7 @@ public class MeleeCharacter : Behaviour
         _body = GetComponent<CharacterBody>();
         _animator = GetComponent<Animator>();
         _physics = SceneObject.Runtime.RequireSystem<PhysicsWorld>();
-        _health = Math.Clamp(_health, 0f, _maxHealth);
+        SetHealth(Math.Clamp(_health, 0f, _maxHealth));
 
         // The knight's own voice for swings: reused every swing, so fights make no garbage.
         var voice = new SceneObject("Voice", Transform);
@@ -804,7 +824,7 @@ public class MeleeCharacter : Behaviour
             result = HitResult.Blocked;
         }
 
-        _health = MathF.Max(0f, _health - damage);
+        SetHealth(MathF.Max(0f, _health - damage));
         if (_health <= 0f)
         {
             result = HitResult.Killed;

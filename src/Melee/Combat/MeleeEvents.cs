@@ -11,6 +11,9 @@ public sealed class MeleeEvents
     /// <summary>Health reached 0. Raised once per death.</summary>
     public MeleeEvent Died { get; } = new();
 
+    /// <summary>Health or its maximum changed; passes the new health. Once per change.</summary>
+    public MeleeEvent<float> HealthChanged { get; } = new();
+
     /// <summary>A dead character came back (health given back to a dead player).</summary>
     public MeleeEvent Revived { get; } = new();
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Bladeholm.Engine;
+using Bladeholm.Engine.UI;
 using Bladeholm.Melee.Rig;
 using Bladeholm.Melee.Tests.Combat;
 using Xunit;
@@ -70,5 +72,29 @@ public sealed class HealthTests
         Assert.Equal(200f, player.Health);
         Assert.True(player.WeakAttack(), "a revived knight fights again");
         Assert.True(enemy.IsDead);
+    }
+
+    [Fact]
+    public void The_health_display_keeps_a_slider_at_the_players_health_one_change_at_a_time()
+    {
+        using var ring = new FightRing();
+        var player = ring.Add(KnightLook.Player(), Vector3.Zero).Character;
+        var slider = new SceneObject("Health Slider").AddComponent<Slider>();
+        var seen = new List<float>();
+        slider.OnValueChanged.AddListener(seen.Add);
+        var display = player.SceneObject.AddComponent<HealthDisplay>();
+        display.Slider = slider;
+        ring.Settle();
+        Assert.Equal((100f, 100f), (slider.MaxValue, slider.Value));
+
+        player.ChangeMaxHealth(100f);
+        player.ApplyDamage(new DamageRecord(30f, HitReaction.None));
+        player.ApplyDamage(new DamageRecord(0f, HitReaction.None));
+        player.ApplyDamage(new DamageRecord(500f));
+        player.AddHealth(200f);
+        ring.Host.Step();
+
+        Assert.Equal(200f, slider.MaxValue);
+        Assert.Equal([100f, 200f, 170f, 0f, 200f], seen);
     }
 }
