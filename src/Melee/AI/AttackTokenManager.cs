@@ -67,18 +67,6 @@ public sealed class AttackTokenManager
         return true;
     }
 
-    /// <summary>Drops every token held on a victim (it died or left the scene).</summary>
-    public void ReleaseTarget(object target)
-    {
-        for (var i = _grants.Count - 1; i >= 0; i--)
-        {
-            if (ReferenceEquals(_grants[i].Target, target))
-            {
-                _grants.RemoveAt(i);
-            }
-        }
-    }
-
     public bool Holds(object attacker) => IndexOf(attacker) >= 0;
 
     /// <summary>The victim the attacker holds a token on, or null.</summary>

@@ -107,9 +107,6 @@ public sealed class MeleeEventHub : Component
         }
     }
 
-    /// <summary>The running scene's hub, or null when none was made.</summary>
-    public static MeleeEventHub? Existing => EngineRuntime.Current is { } r ? Find(r) : null;
-
     private static MeleeEventHub? Find(EngineRuntime runtime)
     {
         var c = _cached;

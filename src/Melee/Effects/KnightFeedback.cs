@@ -17,6 +17,8 @@ public sealed class KnightFeedback : Behaviour
     private Material?[] _body = [];
     private Color[] _bodyEmission = [];
     private bool[] _bodyKeyword = [];
+    private MeleeWeapon? _weapon;
+    private MeshRenderer? _bladeRenderer;
     private Material? _blade;
     private Color _bladeEmission;
     private Color _bladeColor;
@@ -138,7 +140,14 @@ public sealed class KnightFeedback : Behaviour
     private void TrackBlade(MeleeCharacter c)
     {
         var weapon = c.Weapon;
-        var material = weapon?.SceneObject.GetComponent<MeshRenderer>()?.SharedMaterial;
+        if (ReferenceEquals(weapon, _weapon) && ReferenceEquals(_bladeRenderer?.SharedMaterial, _blade))
+        {
+            return;
+        }
+
+        _weapon = weapon;
+        _bladeRenderer = weapon?.SceneObject.GetComponent<MeshRenderer>();
+        var material = _bladeRenderer?.SharedMaterial;
         if (ReferenceEquals(material, _blade))
         {
             return;
