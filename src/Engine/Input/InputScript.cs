@@ -12,55 +12,44 @@ namespace Bladeholm.Engine;
 /// 2.5 pad button down South   2.6 pad button tap East   2.7 pad axis LeftX 0.5
 /// 3.0 wheel 1
 /// </code>
-/// Every press is held for at least one frame, so a frame always sees it.
+/// Every press is held for at least one frame, so a frame always sees it: a key or button changes at
+/// most once a frame, and a change due in a frame that already changed it waits for the next frame,
+/// together with everything due after it. A tap is a press and a release at the same moment.
 /// </summary>
 public sealed class InputScript
 {
-    private readonly List<(double Time, Action<InputState> Apply)> _events = new();
-    private readonly List<Action<InputState>> _nextFrame = new();
+    private const int MouseBase = 1000;
+    private const int PadBase = 2000;
+
+    // A button event names its key or button (Control >= 0); anything else is an action to run.
+    private readonly List<(double Time, Action<InputState>? Apply, int Control, bool Down)> _events = new();
+    private readonly List<int> _changed = new();
     private int _next;
     private bool _sorted = true;
 
-    public bool Finished => _next >= _events.Count && _nextFrame.Count == 0;
+    public bool Finished => _next >= _events.Count;
 
     public double LastEventTime => _events.Count == 0 ? 0 : _events.Max(e => e.Time);
 
-    public InputScript At(double seconds, Action<InputState> apply)
-    {
-        if (_events.Count > 0 && seconds < _events[^1].Time)
-        {
-            _sorted = false;
-        }
+    public InputScript At(double seconds, Action<InputState> apply) => Add(seconds, apply, -1, false);
 
-        _events.Add((seconds, apply));
-        return this;
-    }
+    public InputScript KeyDown(double t, Key k) => Add(t, null, (int)k, true);
 
-    public InputScript KeyDown(double t, Key k) => At(t, s => s.SetKey(k, true));
+    public InputScript KeyUp(double t, Key k) => Add(t, null, (int)k, false);
 
-    public InputScript KeyUp(double t, Key k) => At(t, s => s.SetKey(k, false));
+    public InputScript KeyTap(double t, Key k) => KeyDown(t, k).KeyUp(t, k);
 
-    public InputScript KeyTap(double t, Key k) => At(t, s =>
-    {
-        s.SetKey(k, true);
-        _nextFrame.Add(x => x.SetKey(k, false));
-    });
+    public InputScript MouseDown(double t, MouseButton b) => Add(t, null, MouseBase + (int)b, true);
 
-    public InputScript Click(double t, Vector2 at, MouseButton b = MouseButton.Left) => At(t, s =>
-    {
-        s.SetPointer(at);
-        s.SetMouseButton(b, true);
-        _nextFrame.Add(x => x.SetMouseButton(b, false));
-    });
+    public InputScript MouseUp(double t, MouseButton b) => Add(t, null, MouseBase + (int)b, false);
+
+    public InputScript Click(double t, Vector2 at, MouseButton b = MouseButton.Left) =>
+        At(t, s => s.SetPointer(at)).MouseDown(t, b).MouseUp(t, b);
 
     /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> over <paramref name="seconds"/>, releases.</summary>
     public InputScript Drag(double t, Vector2 from, Vector2 to, double seconds, MouseButton b = MouseButton.Left)
     {
-        At(t, s =>
-        {
-            s.SetPointer(from);
-            s.SetMouseButton(b, true);
-        });
+        At(t, s => s.SetPointer(from)).MouseDown(t, b);
         const int steps = 10;
         for (var i = 1; i <= steps; i++)
         {
@@ -68,47 +57,75 @@ public sealed class InputScript
             At(t + (seconds * i / steps), s => s.SetPointer(p));
         }
 
-        return At(t + seconds + 1e-4, s => s.SetMouseButton(b, false));
+        return MouseUp(t + seconds + 1e-4, b);
     }
 
-    public InputScript PadTap(double t, GamepadButton b) => At(t, s =>
-    {
-        s.SetGamepadButton(b, true);
-        _nextFrame.Add(x => x.SetGamepadButton(b, false));
-    });
+    public InputScript PadDown(double t, GamepadButton b) => Add(t, null, PadBase + (int)b, true);
+
+    public InputScript PadUp(double t, GamepadButton b) => Add(t, null, PadBase + (int)b, false);
+
+    public InputScript PadTap(double t, GamepadButton b) => PadDown(t, b).PadUp(t, b);
 
     /// <summary>Applies every event due by <paramref name="now"/> (seconds since the script began).</summary>
     public void Apply(double now, InputState input)
     {
         if (!_sorted)
         {
+            // A stable sort: events at the same moment keep the order they were given in.
             var rest = _events.Skip(_next).OrderBy(e => e.Time).ToList();
             _events.RemoveRange(_next, _events.Count - _next);
             _events.AddRange(rest);
             _sorted = true;
         }
 
-        if (_nextFrame.Count > 0)
-        {
-            var pending = _nextFrame.ToArray();
-            _nextFrame.Clear();
-            foreach (var a in pending)
-            {
-                a(input);
-            }
-        }
-
+        _changed.Clear();
         while (_next < _events.Count && _events[_next].Time <= now + 1e-9)
         {
-            var apply = _events[_next].Apply;
-            _next++;
-            apply(input);
-            // A release due in the same frame as its press waits one frame so the press is seen.
-            if (_next < _events.Count && _events[_next].Time <= now + 1e-9 && _nextFrame.Count > 0)
+            var (_, apply, control, down) = _events[_next];
+            if (control >= 0)
             {
-                break;
+                if (_changed.Contains(control))
+                {
+                    break;
+                }
+
+                _changed.Add(control);
+                Set(input, control, down);
             }
+            else
+            {
+                apply!(input);
+            }
+
+            _next++;
         }
+    }
+
+    private static void Set(InputState input, int control, bool down)
+    {
+        if (control >= PadBase)
+        {
+            input.SetGamepadButton((GamepadButton)(control - PadBase), down);
+        }
+        else if (control >= MouseBase)
+        {
+            input.SetMouseButton((MouseButton)(control - MouseBase), down);
+        }
+        else
+        {
+            input.SetKey((Key)control, down);
+        }
+    }
+
+    private InputScript Add(double seconds, Action<InputState>? apply, int control, bool down)
+    {
+        if (_events.Count > 0 && seconds < _events[^1].Time)
+        {
+            _sorted = false;
+        }
+
+        _events.Add((seconds, apply, control, down));
+        return this;
     }
 
     /// <summary>Parses the text form; a bad line is reported with its number.</summary>
@@ -168,10 +185,10 @@ public sealed class InputScript
                         s.At(t, i => i.SetPointer(at));
                         break;
                     case "down":
+                        s.MouseDown(t, Enum.Parse<MouseButton>(p[3], ignoreCase: true));
+                        break;
                     case "up":
-                        var b = Enum.Parse<MouseButton>(p[3], ignoreCase: true);
-                        var down = p[2] == "down";
-                        s.At(t, i => i.SetMouseButton(b, down));
+                        s.MouseUp(t, Enum.Parse<MouseButton>(p[3], ignoreCase: true));
                         break;
                     case "click":
                         s.Click(t, new Vector2(F(p[4]), F(p[5])), Enum.Parse<MouseButton>(p[3], ignoreCase: true));
@@ -196,8 +213,8 @@ public sealed class InputScript
                     var btn = Enum.Parse<GamepadButton>(p[4], ignoreCase: true);
                     _ = p[3] switch
                     {
-                        "down" => s.At(t, i => i.SetGamepadButton(btn, true)),
-                        "up" => s.At(t, i => i.SetGamepadButton(btn, false)),
+                        "down" => s.PadDown(t, btn),
+                        "up" => s.PadUp(t, btn),
                         "tap" => s.PadTap(t, btn),
                         _ => throw new FormatException($"unknown pad action '{p[3]}'"),
                     };

@@ -175,8 +175,6 @@ public sealed class Tween
     /// <summary>Stops where it is, without the completion callback.</summary>
     public void Cancel() => IsCancelled = true;
 
-    internal void Drop() => IsCancelled = true;
-
     internal void Advance(float dt)
     {
         double step = dt;

@@ -50,7 +50,7 @@ public sealed class TweenSystem : EngineSystem
 
             if (IsDead(t))
             {
-                t.Drop();
+                t.Cancel();
                 continue;
             }
 
@@ -62,7 +62,7 @@ public sealed class TweenSystem : EngineSystem
             catch (Exception e)
             {
                 Log.Error($"Tween of '{t.Target?.Name}' failed and was dropped: {e.Message}");
-                t.Drop();
+                t.Cancel();
             }
         }
 

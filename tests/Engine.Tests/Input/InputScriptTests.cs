@@ -1,0 +1,47 @@
+using Xunit;
+
+namespace Bladeholm.Engine.Tests.Input;
+
+/// <summary>Scripted input at 60 frames a second: what each frame sees held.</summary>
+public sealed class InputScriptTests
+{
+    [Theory]
+    [InlineData("0.01 key down W\n0.04 key up W", "W", "TTF")]
+    [InlineData("0.01 key down W\n0.012 key up W", "W", "TFF")] // down and up inside one frame: still seen
+    [InlineData("0.04 key up W\n0.01 key down W", "W", "TTF")] // lines in any order
+    [InlineData("0.01 key tap W", "W", "TFF")]
+    [InlineData("0.01 key tap W\n0.012 key tap W", "W", "TFTF")] // two taps in one frame come one after the other
+    [InlineData("0.01 mouse down left\n0.011 mouse up left", "left", "TFF")]
+    [InlineData("0.01 mouse click left 10 10", "left", "TFF")]
+    [InlineData("0.01 pad button down South\n0.011 pad button up South\n0.02 pad button down South", "South", "TFT")]
+    public void Every_press_is_held_for_at_least_one_frame(string script, string probe, string expected)
+    {
+        using var host = new HeadlessHost();
+        host.Script = InputScript.Parse(script);
+        var seen = "";
+        for (var i = 0; i < expected.Length; i++)
+        {
+            host.Step();
+            var held = probe switch
+            {
+                "W" => host.Input.GetKey(Key.W),
+                "left" => host.Input.GetMouseButton(MouseButton.Left),
+                _ => host.Input.GetGamepadButton(GamepadButton.South),
+            };
+            seen += held ? "T" : "F";
+        }
+
+        Assert.Equal(expected, seen);
+    }
+
+    [Theory]
+    [InlineData("0.5 key down W\n0.6 jump", "line 2")]
+    [InlineData("0.5 key down Nope", "line 1")]
+    [InlineData("# warm-up\n\nsoon key down W", "line 3")]
+    [InlineData("1 mouse click left 10", "line 1")]
+    public void A_bad_line_is_reported_with_its_number(string script, string where)
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse(script));
+        Assert.Contains(where, e.Message, StringComparison.Ordinal);
+    }
+}
