@@ -202,6 +202,25 @@ internal sealed class PulseServer : IDisposable
         return bursts;
     }
 
+    /// <summary>Root-mean-square level of the samples in a stretch of the recording (seconds).</summary>
+    public static double Level(float[] samples, double from, double to)
+    {
+        var a = Math.Clamp((int)(from * Rate), 0, samples.Length);
+        var b = Math.Clamp((int)(to * Rate), a, samples.Length);
+        if (b == a)
+        {
+            return 0;
+        }
+
+        double sum = 0;
+        for (var i = a; i < b; i++)
+        {
+            sum += samples[i] * samples[i];
+        }
+
+        return Math.Sqrt(sum / (b - a));
+    }
+
     public void Dispose()
     {
         try

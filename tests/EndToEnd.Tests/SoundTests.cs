@@ -50,6 +50,41 @@ public sealed class SoundTests
         }
     }
 
+    /// <summary>
+    /// A looping sound plays on without a gap until stopped, and the global pause holds it: hum on, pause,
+    /// resume, hum off, a second apart each.
+    /// </summary>
+    [Fact]
+    public void A_loop_keeps_playing_until_stopped_and_the_global_pause_holds_it()
+    {
+        GameProcess.RequireScreen();
+        using var pulse = PulseServer.Start();
+        var dir = GameProcess.NewDataDir();
+        var script = GameProcess.WriteScript(dir, "0.8 key tap L\n1.8 key tap P\n2.8 key tap P\n3.8 key tap L\n");
+
+        pulse.StartRecording();
+        var run = GameProcess.Run(["--scene", "sandbox", "--frames", "300", "--input-script", script], env: pulse.GameEnvironment, dataDir: dir);
+        var samples = pulse.StopRecording();
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Empty(run.ErrorLines);
+        foreach (var line in new[] { "ambient loop on", "sound paused", "sound resumed", "ambient loop off" })
+        {
+            Assert.Contains("Sandbox: " + line, run.GameLog, StringComparison.Ordinal);
+        }
+
+        var onset = PulseServer.Bursts(samples, 0.03f).FirstOrDefault(-1);
+        Assert.True(onset >= 0, "the hum was never heard");
+        string Levels() => string.Join(", ", Enumerable.Range(0, 10).Select(i => PulseServer.Level(samples, onset + (i * 0.5), onset + (i * 0.5) + 0.1).ToString("0.000", CultureInfo.InvariantCulture)));
+
+        // Each stretch is sampled clear of the frame-sized wobble at its ends; the first one lies past the
+        // clip's half second, so only a loop fills it.
+        Assert.True(PulseServer.Level(samples, onset + 0.6, onset + 0.9) > 0.05, $"hum missing while on: {Levels()}");
+        Assert.True(PulseServer.Level(samples, onset + 1.3, onset + 1.7) < 0.005, $"sound while paused: {Levels()}");
+        Assert.True(PulseServer.Level(samples, onset + 2.3, onset + 2.7) > 0.05, $"hum missing after the pause: {Levels()}");
+        Assert.True(PulseServer.Level(samples, onset + 3.3, onset + 3.7) < 0.005, $"hum goes on after it was stopped: {Levels()}");
+    }
+
     [Fact]
     public void With_no_sound_device_at_all_the_game_runs_silently_and_exits_cleanly()
     {

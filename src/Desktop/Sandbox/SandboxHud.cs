@@ -30,6 +30,8 @@ internal sealed class SandboxHud : Behaviour
     public Image? Gauge;
     public AudioSource? Audio;
     public CanvasGroup? Hint;
+    public AudioSource? Ambient;
+    public Text? SoundState;
     public AudioClip? Click;
 
     public int Clicks { get; private set; }
@@ -48,6 +50,12 @@ internal sealed class SandboxHud : Behaviour
         Label(root, "Title", new Vector2(0f, 1f), new Vector2(48f, -28f), new Vector2(1200f, 70f), "Bladeholm  \u2022  renderer sandbox", 46f, TextAnchor.UpperLeft, Color.White, bold: true);
         var hint = Label(root, "Hint", new Vector2(0f, 1f), new Vector2(50f, -96f), new Vector2(1200f, 50f), "Lit arena, soft shadows, fog, sparks and a sword trail. F11 toggles full screen, Esc leaves.", 28f, TextAnchor.UpperLeft, new Color(0.92f, 0.94f, 1f, 0.9f), bold: false);
         hud.Hint = hint.SceneObject.AddComponent<CanvasGroup>();
+        hud.SoundState = Label(root, "Sound Keys", new Vector2(1f, 1f), new Vector2(-48f, -90f), new Vector2(700f, 44f), "", 26f, TextAnchor.UpperRight, new Color(0.92f, 0.94f, 1f, 0.85f), bold: false);
+        hud.Ambient = new SceneObject("Ambient", root.Transform).AddComponent<AudioSource>();
+        hud.Ambient.Clip = SandboxArt.AmbientLoop();
+        hud.Ambient.Loop = true;
+        hud.Ambient.Volume = 0.6f;
+        hud.ShowSoundState();
         hud.Fps = Label(root, "FPS", new Vector2(1f, 1f), new Vector2(-48f, -28f), new Vector2(520f, 60f), "-- fps", 36f, TextAnchor.UpperRight, new Color(0.75f, 1f, 0.75f), bold: true);
 
         var panel = Place(root, "Panel", SandboxLayout.Panel);
@@ -149,12 +157,48 @@ internal sealed class SandboxHud : Behaviour
             return;
         }
 
+        // L starts and stops a looping hum; P holds every sound (the global audio pause) and lets go again.
+        if (input.GetKeyDown(Key.L) && Ambient != null)
+        {
+            if (Ambient.IsPlaying)
+            {
+                Ambient.Stop();
+            }
+            else
+            {
+                Ambient.Play();
+            }
+
+            Log.Info($"Sandbox: ambient loop {(Ambient.IsPlaying ? "on" : "off")}");
+            ShowSoundState();
+        }
+
+        if (input.GetKeyDown(Key.P))
+        {
+            var audio = SceneObject.Runtime.Audio;
+            audio.GlobalPause = !audio.GlobalPause;
+            Log.Info($"Sandbox: sound {(audio.GlobalPause ? "paused" : "resumed")}");
+            ShowSoundState();
+        }
+
         // The slider's value is logged once the drag ends, for whoever reads the log.
         if (Slider != null && !input.PointerHeld && MathF.Abs(Slider.Value - _loggedSlider) > 0.001f)
         {
             _loggedSlider = Slider.Value;
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Sandbox: slider at {Slider.Value:0.00}"));
         }
+    }
+
+    private void ShowSoundState()
+    {
+        if (SoundState == null)
+        {
+            return;
+        }
+
+        var loop = Ambient?.IsPlaying == true ? "on" : "off";
+        var paused = SceneObject.Runtime.Audio.GlobalPause ? "on" : "off";
+        SoundState.Value = $"L  hum loop: {loop}     P  sound pause: {paused}";
     }
 
     private void OnStrike()
@@ -309,6 +353,21 @@ internal static class SandboxArt
         var t = Texture.FromColors(w, h, colors, "Gradient");
         t.Wrap = TextureWrap.Clamp;
         return Sprite.FromTexture(t);
+    }
+
+    /// <summary>Half a second of low hum whose tones fit whole cycles in it, so it loops without a seam.</summary>
+    public static AudioClip AmbientLoop()
+    {
+        const int rate = 44100;
+        const int n = rate / 2;
+        var samples = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)rate;
+            samples[i] = (0.35f * MathF.Sin(MathF.Tau * 220f * t)) + (0.2f * MathF.Sin(MathF.Tau * 330f * t)) + (0.1f * MathF.Sin(MathF.Tau * 440f * t));
+        }
+
+        return AudioClip.FromSamples("hum", samples, rate);
     }
 
     /// <summary>A short wooden knock: a falling tone over a burst of noise.</summary>
