@@ -190,9 +190,9 @@ public sealed class MeleeSandboxHud : Behaviour
     private void BuildTouchControls(Transform root)
     {
         var stick = Rect(root, "Joystick", Vector2.Zero, new Vector2(90f, 110f), new Vector2(320f, 320f));
-        Paint(stick, new Color(1f, 1f, 1f, 0.18f), takesPointer: true).FillMethod = ImageFillMethod.Radial360;
+        Paint(stick, new Color(1f, 1f, 1f, 0.3f), takesPointer: true).Sprite = SandboxTextures.Disc;
         var knob = Rect(stick.Transform, "Knob", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120f, 120f));
-        Paint(knob, new Color(1f, 1f, 1f, 0.45f)).FillMethod = ImageFillMethod.Radial360;
+        Paint(knob, new Color(1f, 1f, 1f, 0.6f)).Sprite = SandboxTextures.Disc;
         Joystick = stick.AddComponent<OnScreenJoystick>();
         Joystick.Radius = 110f;
         Joystick.Handle = knob.GetComponent<UiRect>();
@@ -203,18 +203,19 @@ public sealed class MeleeSandboxHud : Behaviour
         Paint(pad, Color.Clear, takesPointer: true);
         pad.AddComponent<LookPad>();
 
-        Button(root, "Weak", ActionNames.WeakAttack, new Vector2(-170f, 150f), 150f);
-        Button(root, "Strong", ActionNames.StrongAttack, new Vector2(-340f, 110f), 120f);
-        Button(root, "Block", ActionNames.Block, new Vector2(-150f, 330f), 120f);
-        Button(root, "Roll", ActionNames.Dodge, new Vector2(-330f, 290f), 110f);
-        Button(root, "Lock", ActionNames.LockOn, new Vector2(-120f, 480f), 90f);
+        // Clear of the hint strip along the bottom edge.
+        Button(root, "Weak", ActionNames.WeakAttack, new Vector2(-170f, 210f), 150f);
+        Button(root, "Strong", ActionNames.StrongAttack, new Vector2(-340f, 170f), 120f);
+        Button(root, "Block", ActionNames.Block, new Vector2(-150f, 390f), 120f);
+        Button(root, "Roll", ActionNames.Dodge, new Vector2(-330f, 350f), 110f);
+        Button(root, "Lock", ActionNames.LockOn, new Vector2(-120f, 540f), 90f);
     }
 
     private static void Button(Transform root, string name, string action, Vector2 fromBottomRight, float size)
     {
         var b = Rect(root, name, new Vector2(1f, 0f), fromBottomRight, new Vector2(size, size));
         b.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
-        Paint(b, new Color(1f, 1f, 1f, 0.28f), takesPointer: true).FillMethod = ImageFillMethod.Radial360;
+        Paint(b, new Color(1f, 1f, 1f, 0.4f), takesPointer: true).Sprite = SandboxTextures.Disc;
         b.AddComponent<OnScreenButton>().Action = action;
         var label = Label(b.Transform, "Label", Vector2.Zero, Vector2.Zero, Vector2.Zero, name, 30f, TextAnchor.MiddleCenter);
         label.SceneObject.GetComponent<UiRect>()!.Stretch();

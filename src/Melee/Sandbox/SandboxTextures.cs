@@ -15,12 +15,16 @@ public static class SandboxTextures
 
     private static readonly Lazy<Texture> FlagstoneTexture = new(() => MakeFlagstones(512, seed: 7));
     private static readonly Lazy<Sprite> RingSprite = new(() => MakeRing(128));
+    private static readonly Lazy<Sprite> DiscSprite = new(() => MakeDisc(128));
 
     /// <summary>Grey flagstones in staggered rows with dark joints; tiles seamlessly. Tint it with the material colour.</summary>
     public static Texture Flagstones => FlagstoneTexture.Value;
 
     /// <summary>A white ring broken at four points, for a target marker.</summary>
     public static Sprite Ring => RingSprite.Value;
+
+    /// <summary>A white disc with a brighter rim, for round on-screen buttons and the stick.</summary>
+    public static Sprite Disc => DiscSprite.Value;
 
     /// <summary>
     /// Gives a box (or any mesh) texture coordinates in metres of the world, face by face, so a texture
@@ -155,7 +159,35 @@ public static class SandboxTextures
             }
         }
 
-        var texture = new Texture(size, size, pixels, "Lock Ring");
-        return Sprite.Create(texture, new Rect(0f, 0f, size, size), new Vector2(0.5f, 0.5f), 100f, "Lock Ring");
+        return Round(pixels, size, "Lock Ring");
+    }
+
+    private static Sprite MakeDisc(int size)
+    {
+        var pixels = new byte[size * size * 4];
+        var c = (size - 1) * 0.5f;
+        var outer = size * 0.48f;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var dx = x - c;
+                var dy = y - c;
+                var d = MathF.Sqrt((dx * dx) + (dy * dy));
+                var inside = Math.Clamp(outer - d, 0f, 1f);
+                var rim = d > outer - (size * 0.05f) ? 1f : 0.55f;
+                var i = ((y * size) + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(inside * rim * 255f);
+            }
+        }
+
+        return Round(pixels, size, "Disc");
+    }
+
+    private static Sprite Round(byte[] pixels, int size, string name)
+    {
+        var texture = new Texture(size, size, pixels, name);
+        return Sprite.Create(texture, new Rect(0f, 0f, size, size), new Vector2(0.5f, 0.5f), 100f, name);
     }
 }
