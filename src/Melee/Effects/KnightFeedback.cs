@@ -7,7 +7,8 @@ namespace Bladeholm.Melee;
 /// Makes a knight's fighting readable from across the arena. The blade warms up through a wind-up and
 /// glows while it is live (hot orange for a strong swing, a cold glint for a weak one), so a player can
 /// see what is coming and when; the body flashes for a moment when a hit gets through. It only adds to
-/// the materials' own emission and puts it back afterwards. The builder adds it to every knight.
+/// the materials' own emission, on this knight's own copies, and puts it back afterwards. The builder
+/// adds it to every knight.
 /// </summary>
 public sealed class KnightFeedback : Behaviour
 {
@@ -147,7 +148,9 @@ public sealed class KnightFeedback : Behaviour
 
         _weapon = weapon;
         _bladeRenderer = weapon?.SceneObject.GetComponent<MeshRenderer>();
-        var material = _bladeRenderer?.SharedMaterial;
+
+        // The renderer's own copy: a material shared with other knights' swords must not glow with this one.
+        var material = _bladeRenderer?.Material;
         if (ReferenceEquals(material, _blade))
         {
             return;
@@ -202,10 +205,14 @@ public sealed class KnightFeedback : Behaviour
         _bodyLit = _flash > 0f;
         for (var i = 0; i < _slots.Length; i++)
         {
-            var current = _bodyRenderer != null && !_bodyRenderer.Destroyed ? _bodyRenderer.GetSharedMaterial(_slots[i]) : null;
+            var renderer = _bodyRenderer != null && !_bodyRenderer.Destroyed ? _bodyRenderer : null;
+            var current = renderer?.GetSharedMaterial(_slots[i]);
             if (!ReferenceEquals(current, _body[i]))
             {
                 Restore(_body[i], _bodyEmission[i], _bodyKeyword[i]);
+
+                // As with the blade: flash this knight's own copy, never a material others wear too.
+                current = current != null ? renderer!.Materials[_slots[i]] : null;
                 _body[i] = current;
                 if (current != null)
                 {

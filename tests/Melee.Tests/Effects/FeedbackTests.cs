@@ -18,6 +18,9 @@ public sealed class FeedbackTests
     {
         using var ring = new FightRing();
         var knight = ring.Add(KnightLook.Enemy(sword), Vector3.Zero);
+        var other = ring.Add(KnightLook.Enemy(sword), new Vector3(4f, 0f, 0f));
+        var otherBlade = other.Swords[0].GetComponent<MeshRenderer>()!;
+        otherBlade.SharedMaterial = knight.Swords[0].GetComponent<MeshRenderer>()!.SharedMaterial;
         ring.Settle();
         var blade = knight.Swords[0].GetComponent<MeshRenderer>()!.SharedMaterial!;
         var ownEmission = blade.ActiveEmission;
@@ -37,6 +40,7 @@ public sealed class FeedbackTests
         Assert.Equal(ownEmission.R + glow.R, hot.R, 3);
         Assert.Equal(ownEmission.B + glow.B, hot.B, 3);
         Assert.Equal(kind == AttackKind.Strong, blade.Color.R > blade.Color.B);
+        Assert.Equal(ownEmission, otherBlade.SharedMaterial!.ActiveEmission);
 
         ring.Until(() => c.State == CharacterState.Idle);
         ring.Host.StepSeconds(0.5f);
@@ -45,17 +49,21 @@ public sealed class FeedbackTests
     }
 
     [Fact]
-    public void A_hit_that_gets_through_flashes_the_body_for_a_moment_and_a_parry_does_not()
+    public void A_hit_that_gets_through_flashes_only_that_knight_for_a_moment_and_a_parry_does_not()
     {
         using var ring = new FightRing();
         var (attacker, victim) = ring.Pair();
         var body = victim.SceneObject.GetComponentInChildren<SkinnedMeshRenderer>()!;
-        var armour = body.GetSharedMaterial(KnightMaterials.ArmourSlot)!;
-        Assert.Equal(Color.Black, armour.ActiveEmission);
+        var bystander = ring.Add(KnightLook.Enemy(), new Vector3(4f, 0f, 0f)).BodyRenderer;
+        var shared = body.GetSharedMaterial(KnightMaterials.ArmourSlot)!;
+        bystander.SharedMaterials = [shared, bystander.GetSharedMaterial(1), bystander.GetSharedMaterial(2)];
+        ring.Settle();
 
         victim.ApplyDamage(new DamageRecord(10f, HitReaction.None), attacker.Position, attacker);
         ring.Host.Step();
+        var armour = body.GetSharedMaterial(KnightMaterials.ArmourSlot)!;
         Assert.True(armour.ActiveEmission.R > 0.3f, "the hit shows on the body");
+        Assert.Equal(Color.Black, bystander.GetSharedMaterial(KnightMaterials.ArmourSlot)!.ActiveEmission);
         ring.Host.StepSeconds(0.3f);
         Assert.Equal(Color.Black, armour.ActiveEmission);
 
