@@ -65,7 +65,10 @@ public sealed class MeleeSandboxHud : Behaviour
         hud.HealthText = Label(bar.Transform, "Health Text", Vector2.Zero, Vector2.Zero, Vector2.Zero, "", 26f, TextAnchor.MiddleCenter);
         hud.HealthText.SceneObject.GetComponent<UiRect>()!.Stretch();
 
-        hud.EnemiesText = Label(root.Transform, "Enemies", new Vector2(1f, 1f), new Vector2(-40f, -36f), new Vector2(520f, 50f), "", 34f, TextAnchor.UpperRight);
+        var countBack = Rect(root.Transform, "Enemies Back", new Vector2(1f, 1f), new Vector2(-40f, -34f), new Vector2(300f, 48f));
+        Paint(countBack, TextBack);
+        hud.EnemiesText = Label(countBack.Transform, "Enemies", Vector2.Zero, Vector2.Zero, Vector2.Zero, "", 32f, TextAnchor.MiddleCenter);
+        hud.EnemiesText.SceneObject.GetComponent<UiRect>()!.Stretch();
         var hint = touch
             ? $"Stick: move   Pad: look   Buttons: attack, strong, block, roll, lock   R again   F2 keyboard   F3 difficulty ({difficulty})"
             : $"WASD move  Mouse look  LMB/J attack  RMB/K strong  Shift block  Space roll  Q lock (wheel, Z/C switch)  R again  Esc mouse  F2 touch  F3 difficulty ({difficulty})";
