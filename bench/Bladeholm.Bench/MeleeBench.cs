@@ -135,18 +135,7 @@ public sealed class MeleeBench : IBenchmark
             stats?.Reset();
             phases.Clear();
 
-            var times = new List<double>(_frames);
-            var sw = new Stopwatch();
-            long bytes = 0;
-            for (var f = 0; f < _frames; f++)
-            {
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                sw.Restart();
-                host.Step();
-                sw.Stop();
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-                times.Add(sw.Elapsed.TotalMilliseconds);
-            }
+            var times = Bladeholm.Bench.Measure.Frames(host, _frames, out var bytes);
 
             if (stats != null)
             {
