@@ -103,7 +103,7 @@ public sealed class MeleeBrain
     public float AttackRange { get; set; } = 1.9f;
 
     /// <summary>Ring it circles on while it may attack but has not started.</summary>
-    public float CircleDistance { get; set; } = 2.8f;
+    public float CircleDistance { get; set; } = 2.4f;
 
     /// <summary>Ring it circles on while others hold the victim's tokens.</summary>
     public float WaitDistance { get; set; } = 4.2f;
@@ -432,7 +432,11 @@ public sealed class MeleeBrain
 
         var waiting = !_tokens.HasRoomOn(opponentKey);
         var ring = waiting ? WaitDistance + (_waitRing * 0.8f) : CircleDistance;
-        var radial = Math.Clamp((distance - ring) * 1.5f, -1f, 1f);
+        // Closing in is brisk; giving ground to a player who steps in is only a slow drift,
+        // so a knight on its striking ring stays within the player's reach.
+        var radial = distance >= ring || waiting
+            ? Math.Clamp((distance - ring) * 1.5f, -1f, 1f)
+            : Math.Clamp((distance - ring) * 0.5f, -0.25f, 0f);
         var tangent = new Vector3(dir.Z, 0f, -dir.X) * _strafeSign;
         var move = (tangent * 0.7f) + (dir * radial);
         var speed = Math.Clamp(0.3f + (Math.Abs(radial) * 0.4f), 0.3f, 0.6f);
