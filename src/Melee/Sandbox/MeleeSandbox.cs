@@ -62,6 +62,9 @@ public static class MeleeSandbox
         Dress();
         BuildArena();
 
+        // Arrows move and Space rolls here: they must not also walk focus over the HUD and press it.
+        EngineRuntime.Current!.RequireSystem<Bladeholm.Engine.UI.UiSystem>().KeyboardNavigation = false;
+
         var player = KnightBuilder.Build(null, KnightLook.Player(o.Sword, o.Shield, o.Armour));
         player.Root.Transform.Position = new Vector3(0f, DeckTop, -6f);
         var control = player.Root.AddComponent<PlayerController>();
