@@ -57,6 +57,12 @@ public sealed class DesktopSettings
     public string CrossPromotionServerUrl { get; set; } = Addresses.CrossPromotionServerUrl;
 
     /// <summary>
+    /// The house ad network's behaviour by setting name ("fill-rate", "load-delay", "show-failure-rate", ...),
+    /// so players and tests can reach every failure path.
+    /// </summary>
+    public Dictionary<string, string> Ads { get; set; } = new();
+
+    /// <summary>
     /// Reads a settings file. A missing file gives the defaults; a broken one logs one line and gives the
     /// defaults too.
     /// </summary>
@@ -122,6 +128,7 @@ public sealed class DesktopSettings
             Volume = float.IsNaN(Volume) ? 1f : Math.Clamp(Volume, 0f, 1f);
         }
 
+        Ads ??= new Dictionary<string, string>();
         PackageId ??= d.PackageId;
         StoreWebUrlFormat ??= d.StoreWebUrlFormat;
         DeveloperPageUrl ??= d.DeveloperPageUrl;

@@ -32,11 +32,11 @@ public static class SceneCatalog
 
     /// <summary>
     /// The scene to start in: "--level N" first, then "--scene NAME", else the game's first scene, else the
-    /// sandbox. An unknown name is logged and falls back.
+    /// melee sandbox (a fight to play). An unknown name is logged and falls back.
     /// </summary>
     public static string StartScene(SceneManager scenes, string? sceneName, int? level)
     {
-        var fallback = GameSceneNames.Count > 0 ? GameSceneNames[0] : Sandbox;
+        var fallback = GameSceneNames.Count > 0 ? GameSceneNames[0] : Melee.Sandbox.MeleeSandbox.SceneName;
         if (level is { } n)
         {
             var named = Game.Content.GameScenes.PrepareLevel(n);

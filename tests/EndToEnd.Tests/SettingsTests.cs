@@ -14,6 +14,7 @@ public sealed class SettingsTests
         { "{ windowWidth: ", [], 1280, 720, "is not valid JSON" },
         { """{ "windowWidth": 10, "windowHeight": 450 }""", [], 1280, 720, "is out of range" },
         { """{ "volume": 7 }""", [], 1280, 720, "volume 7 is outside 0..1" },
+        { """{ "ads": { "fill-rate": "lots", "load-delay": "0.5" } }""", [], 1280, 720, "Ad setting 'fill-rate' cannot be 'lots'" },
     };
 
     [Theory]
@@ -59,7 +60,7 @@ public sealed class OptionTests
         { ["--offline"], "Offline: the internet counts as unreachable", null },
         { ["--log-level", "debug"], "debug Start-up: window open", null },
         { ["--log-level", "warning"], null, "info " },
-        { ["--level", "3"], "--level 3: there is no gameplay scene yet; starting in 'sandbox'", null },
+        { ["--level", "3"], "--level 3: there is no gameplay scene yet; starting in 'melee-sandbox'", null },
         { ["--scene", "nowhere"], "--scene nowhere: no such scene", null },
         { ["--mute"], "Muted", null },
     };

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using Bladeholm.Desktop.Audio;
 using Bladeholm.Desktop.Input;
 using Bladeholm.Engine;
+using Bladeholm.Engine.Services.Ads;
+using Bladeholm.Engine.Services.Analytics;
 using Bladeholm.Engine.Platform;
 using Bladeholm.Engine.Storage;
 using Raylib_cs;
@@ -189,6 +191,14 @@ public static class DesktopApp
         ConfigurePlatform(settings, args);
         var runtime = new EngineRuntime();
         runtime.Input.ScreenSize = screen;
+        AnalyticsService.OpenDataFolder(dataDir);
+        var ads = AdNetwork.Settings;
+        foreach (var (name, value) in settings.Ads)
+        {
+            ads = ads.With(name, value);
+        }
+
+        AdNetwork.Settings = ads;
 
         // The sound device has nothing to do with the window; it opens here too, off the window's thread.
         runtime.Audio.Output = RaylibAudioOutput.Open(runtime.Audio);

@@ -18,6 +18,8 @@ namespace Bladeholm.Engine;
 /// </summary>
 public sealed class InputScript
 {
+    // An event that only waits: it lets the frame that reaches it end first, if that frame applied anything.
+    private const int FrameBreak = -2;
     private const int MouseBase = 1000;
     private const int PadBase = 2000;
 
@@ -57,6 +59,8 @@ public sealed class InputScript
             At(t + (seconds * i / steps), s => s.SetPointer(p));
         }
 
+        // The last step is seen for a frame before the release, so the widget gets the final position.
+        Add(t + seconds + 1e-4, null, FrameBreak, false);
         return MouseUp(t + seconds + 1e-4, b);
     }
 
@@ -79,9 +83,22 @@ public sealed class InputScript
         }
 
         _changed.Clear();
+        var appliedAny = false;
         while (_next < _events.Count && _events[_next].Time <= now + 1e-9)
         {
             var (_, apply, control, down) = _events[_next];
+            if (control == FrameBreak)
+            {
+                if (appliedAny)
+                {
+                    break;
+                }
+
+                _next++;
+                continue;
+            }
+
+            appliedAny = true;
             if (control >= 0)
             {
                 if (_changed.Contains(control))

@@ -34,6 +34,25 @@ public sealed class InputScriptTests
         Assert.Equal(expected, seen);
     }
 
+    [Fact]
+    public void A_drag_is_still_held_at_its_last_position_for_a_frame_before_the_release()
+    {
+        using var host = new HeadlessHost();
+        host.Script = InputScript.Parse("0.01 mouse drag 100 100 400 100 0.1");
+        var lastHeld = System.Numerics.Vector2.Zero;
+        for (var i = 0; i < 20; i++)
+        {
+            host.Step();
+            if (host.Input.GetMouseButton(MouseButton.Left))
+            {
+                lastHeld = host.Input.PointerPosition;
+            }
+        }
+
+        Assert.Equal(new System.Numerics.Vector2(400, 100), lastHeld);
+        Assert.False(host.Input.GetMouseButton(MouseButton.Left));
+    }
+
     [Theory]
     [InlineData("0.5 key down W\n0.6 jump", "line 2")]
     [InlineData("0.5 key down Nope", "line 1")]
