@@ -102,19 +102,19 @@ public static class CommandLine
                 inline = raw[(eq + 1)..];
             }
 
-            var spec = Array.Find(Switches, s => s.Name == name);
+            var option = Array.Find(Switches, s => s.Name == name);
             if (name == "-h")
             {
-                spec = Switches[0];
+                option = Switches[0];
             }
 
-            if (spec.Name == null)
+            if (option.Name == null)
             {
                 return Fail(o, raw.StartsWith('-') ? $"unknown option '{raw}'" : $"unexpected argument '{raw}'");
             }
 
             string? value = null;
-            if (spec.Arg != null)
+            if (option.Arg != null)
             {
                 if (inline != null)
                 {
@@ -127,16 +127,16 @@ public static class CommandLine
 
                 if (string.IsNullOrWhiteSpace(value))
                 {
-                    return Fail(o, $"{spec.Name} needs a value ({spec.Arg})");
+                    return Fail(o, $"{option.Name} needs a value ({option.Arg})");
                 }
             }
             else if (inline != null)
             {
-                return Fail(o, $"{spec.Name} takes no value");
+                return Fail(o, $"{option.Name} takes no value");
             }
 
             string? error = null;
-            switch (spec.Name)
+            switch (option.Name)
             {
                 case "--help":
                     help = true;
@@ -151,11 +151,11 @@ public static class CommandLine
                     o.Scene = value;
                     break;
                 case "--level":
-                    o.Level = PositiveInt(value!, spec.Name, ref error);
+                    o.Level = PositiveInt(value!, option.Name, ref error);
                     break;
                 case "--windowed":
                 case "--fullscreen":
-                    var full = spec.Name == "--fullscreen";
+                    var full = option.Name == "--fullscreen";
                     if (o.Fullscreen.HasValue && o.Fullscreen != full)
                     {
                         error = "--windowed and --fullscreen exclude each other";
@@ -182,7 +182,7 @@ public static class CommandLine
                     o.Mute = true;
                     break;
                 case "--frames":
-                    o.Frames = PositiveInt(value!, spec.Name, ref error);
+                    o.Frames = PositiveInt(value!, option.Name, ref error);
                     break;
                 case "--screenshot":
                     o.Screenshot = value;
