@@ -22,6 +22,7 @@ public sealed class DesktopBench : IBenchmark
     private const int Width = 1280;
     private const int Height = 720;
     private const int Warmup = 60;
+    private const int ShadowSize = 2048;
 
     /// <summary>Frames measured in total per program, split over alternating runs so a busy machine weighs on both alike.</summary>
     private const int Measured = 600;
@@ -35,8 +36,11 @@ public sealed class DesktopBench : IBenchmark
 
     public int Run(string[] args)
     {
-        var rounds = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var r) ? Math.Max(1, r) : 6;
-        var perRound = (Measured + rounds - 1) / rounds;
+        // "--quick": a quarter of the frames and fewer start-ups, for checking a change; the full run is the figure.
+        var quick = args.Contains("--quick");
+        var numbers = args.Where(a => a != "--quick").ToArray();
+        var rounds = numbers.Length > 0 && int.TryParse(numbers[0], CultureInfo.InvariantCulture, out var r) ? Math.Max(1, r) : quick ? 2 : 6;
+        var perRound = ((quick ? Measured / 4 : Measured) + rounds - 1) / rounds;
         var work = Path.Combine(Path.GetTempPath(), "bladeholm-bench-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(work);
         using var screen = VirtualScreen.Start();
@@ -52,7 +56,7 @@ public sealed class DesktopBench : IBenchmark
 
         var dump = Path.Combine(work, "scene.bin");
         var counts = WriteDump(dump);
-        Console.WriteLine($"scene: {counts.Items} mesh draws ({counts.Meshes} meshes), {counts.Boxes} UI rectangles, {counts.Labels} texts, {Width}x{Height}");
+        Console.WriteLine($"scene: {counts.Items} mesh draws ({counts.Meshes} meshes), {counts.Effects} effect quads, {counts.Boxes} UI rectangles, {counts.Labels} texts, {Width}x{Height}");
 
         var settings = Path.Combine(work, "uncapped.json");
         File.WriteAllText(settings, """{ "fpsCap": 0, "vsync": false }""");
@@ -78,7 +82,7 @@ public sealed class DesktopBench : IBenchmark
         var oursStart = new List<double>();
         var oursScene = new List<double>();
         var plainStart = new List<double>();
-        for (var i = 0; i < Math.Max(7, rounds); i++)
+        for (var i = 0; i < (quick ? 3 : Math.Max(7, rounds)); i++)
         {
             plainStart.Add(RunChild(screen.Display, plainDll, ["startup"], "First frame presented")[0]);
             var t = RunChild(screen.Display, oursDll, ["--scene", "sandbox", "--frames", "1", "--data-dir", Path.Combine(work, "data")], "First frame presented", "First scene frame presented");
@@ -184,7 +188,7 @@ public sealed class DesktopBench : IBenchmark
         File.ReadAllLines(path).Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToList();
 
     /// <summary>Builds the busy sandbox without a window and writes what one frame of it draws.</summary>
-    private static (int Items, int Meshes, int Boxes, int Labels) WriteDump(string path)
+    private static (int Items, int Meshes, int Effects, int Boxes, int Labels) WriteDump(string path)
     {
         using var host = new HeadlessHost();
         host.Input.ScreenSize = new Vector2(Width, Height);
@@ -192,7 +196,13 @@ public sealed class DesktopBench : IBenchmark
         host.LoadScene("busy");
         host.Step(30);
 
+        // Step on to a moment mid-swing, when the sparks are flying and the trail is out, so both draw them.
         var world = host.Runtime.RequireSystem<RenderWorld>();
+        for (var i = 0; i < 240 && !(world.ParticleSystems.Any(p => p.ParticleCount > 0) && world.Trails.Any(t => t.SegmentCount >= 2)); i++)
+        {
+            host.Step(1);
+        }
+
         var d = new SceneDump();
         var cam = Camera.Main!;
         d.View = cam.ViewMatrix;
@@ -206,9 +216,13 @@ public sealed class DesktopBench : IBenchmark
         d.AmbientSky = new Vector3(s.AmbientSkyColor.R, s.AmbientSkyColor.G, s.AmbientSkyColor.B) * s.AmbientIntensity;
         d.AmbientGround = new Vector3(s.AmbientGroundColor.R, s.AmbientGroundColor.G, s.AmbientGroundColor.B) * s.AmbientIntensity;
         d.FogColor = s.FogColor.ToVector4();
-        d.FogParams = new Vector4(s.FogStart, s.FogEnd, s.FogDensity, s.Fog ? 1f : 0f);
-        d.LightViewProjection = LightBox(d.LightDir, cam, s.ShadowDistance, out var texelWorld);
-        d.ShadowParams = new Vector4(1f / 2048f, light.ShadowStrength, 0.0005f, texelWorld * 1.5f);
+        d.FogParams = new Vector4(s.FogStart, s.FogEnd, s.FogDensity, !s.Fog ? 0f : s.FogMode == FogMode.Linear ? 1f : 2f);
+        d.LightViewProjection = LightBox(d.LightDir, cam, s.ShadowDistance, light.ShadowBias, out var depthBias, out var normalOffset);
+        d.ShadowParams = new Vector4(ShadowSize, Math.Clamp(light.ShadowStrength, 0f, 1f), depthBias, normalOffset);
+        d.ShadowSoft = light.Shadows == LightShadows.Hard ? 0f : 1f;
+        var shadowDistance = Math.Max(1f, s.ShadowDistance);
+        d.ShadowRange = new Vector2(shadowDistance, shadowDistance * 0.15f);
+        AddEffects(d, world, cam);
 
         var meshIndex = new Dictionary<Mesh, int>(ReferenceEqualityComparer.Instance);
         var materialIndex = new Dictionary<Material, int>(ReferenceEqualityComparer.Instance);
@@ -246,7 +260,7 @@ public sealed class DesktopBench : IBenchmark
                 Material = mati,
                 Color = mat.Color.ToVector4(),
                 Emission = new Vector3(e.R, e.G, e.B),
-                Surface = new Vector4(mat.Smoothness, mr.ReceiveShadows ? 1f : 0f, mat.Unlit ? 1f : 0f, 0f),
+                Surface = new Vector4(Math.Clamp(mat.Smoothness, 0f, 1f), mr.ReceiveShadows ? 1f : 0f, mat.Unlit ? 1f : 0f, mat.Blend == BlendMode.Opaque ? 1f : 0f),
                 World = mr.Transform.LocalToWorld,
                 CastsShadows = mr.CastShadows,
             });
@@ -308,25 +322,122 @@ public sealed class DesktopBench : IBenchmark
         }
 
         d.Write(path);
-        return (d.Items.Count, d.Meshes.Count, d.Boxes.Count, d.Labels.Count);
+        return (d.Items.Count, d.Meshes.Count, d.Effects.Sum(e => e.Corners.Length / 36), d.Boxes.Count, d.Labels.Count);
     }
 
-    /// <summary>An orthographic box along the light around the camera's near view, as a shadow map needs.</summary>
-    private static Matrix4x4 LightBox(Vector3 dir, Camera cam, float distance, out float texelWorld)
+    /// <summary>
+    /// The renderer's light box: an orthographic box along the light around the smallest sphere holding the view
+    /// slice out to the shadow distance, moved in whole texels. Same maths, so the same share of the screen is
+    /// shadow-tested in both programs.
+    /// </summary>
+    private static Matrix4x4 LightBox(Vector3 dir, Camera cam, float distance, float bias, out float depthBias, out float normalOffset)
     {
-        var radius = distance * 0.6f;
-        var centre = cam.Transform.Position + (cam.Transform.Forward * (distance * 0.5f));
+        var d = Math.Max(1f, Math.Min(distance, cam.FarClipPlane));
+        var ty = MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        var tx = ty * (Width / (float)Height);
+        var k = (tx * tx) + (ty * ty);
+        var c = Math.Min(d, d * (1f + k) * 0.5f);
+        var radius = MathF.Max(c, MathF.Sqrt(((d - c) * (d - c)) + (d * d * k)));
+        var centre = cam.Transform.Position + (cam.Transform.Forward * c);
         var rot = MathUtil.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
-        var eye = centre - (dir * (radius + 60f));
+        var texel = 2f * radius / ShadowSize;
+        var ls = Vector3.Transform(centre, Quaternion.Inverse(rot));
+        ls.X = MathF.Floor(ls.X / texel) * texel;
+        ls.Y = MathF.Floor(ls.Y / texel) * texel;
+        centre = Vector3.Transform(ls, rot);
+        const float Behind = 60f;
+        var eye = centre - (dir * (radius + Behind));
         Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(eye), out var view);
-        float near = 0.5f, far = (2f * radius) + 60f;
+        float near = 0.5f, far = (2f * radius) + Behind;
         var proj = new Matrix4x4(
             1f / radius, 0, 0, 0,
             0, 1f / radius, 0, 0,
             0, 0, 2f / (far - near), 0,
             0, 0, -(far + near) / (far - near), 1);
-        texelWorld = 2f * radius / 2048f;
+        depthBias = Math.Max(0.002f, bias) / (far - near);
+        normalOffset = texel * 1.5f;
         return view * proj;
+    }
+
+    /// <summary>The sparks and the sword trail as the renderer builds them: camera-facing quads, one batch each.</summary>
+    private static void AddEffects(SceneDump d, RenderWorld world, Camera cam)
+    {
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        var eye = cam.Transform.Position;
+        foreach (var ps in world.ParticleSystems)
+        {
+            if (ps.ParticleCount == 0)
+            {
+                continue;
+            }
+
+            var corners = new List<float>();
+            var toWorld = ps.SimulationToWorld;
+            var local = ps.SimulationSpace == ParticleSimulationSpace.Local;
+            var stretched = ps.Renderer.RenderMode == ParticleRenderMode.Stretched;
+            var tint = ps.Renderer.Material?.Color ?? Color.White;
+            foreach (var p in ps.Particles)
+            {
+                var pos = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
+                var half = ps.GetCurrentSize(p) * 0.5f;
+                var col = ps.GetCurrentColor(p) * tint;
+                Vector3 ax, ay;
+                if (stretched)
+                {
+                    var v = local ? Vector3.TransformNormal(p.Velocity, toWorld) : p.Velocity;
+                    var speed = v.Length();
+                    var along = speed > 1e-4f ? v / speed : up;
+                    var side = Vector3.Cross(along, pos - eye);
+                    side = side.LengthSquared() > 1e-8f ? Vector3.Normalize(side) : right;
+                    ax = side * half;
+                    ay = along * (half + (speed * ps.Renderer.VelocityScale * 0.5f));
+                }
+                else
+                {
+                    ax = right * half;
+                    ay = up * half;
+                }
+
+                Corner(corners, pos - ax - ay, 0, 1, col);
+                Corner(corners, pos - ax + ay, 0, 0, col);
+                Corner(corners, pos + ax + ay, 1, 0, col);
+                Corner(corners, pos + ax - ay, 1, 1, col);
+            }
+
+            d.Effects.Add(new SceneDump.EffectBatch { Ribbon = false, Additive = ps.Renderer.Blend == BlendMode.Additive, Corners = corners.ToArray() });
+        }
+
+        foreach (var tr in world.Trails)
+        {
+            var n = tr.SegmentCount;
+            if (n < 2)
+            {
+                continue;
+            }
+
+            var corners = new List<float>();
+            var tint = tr.Material?.Color ?? Color.White;
+            var a = tr.GetSegment(0);
+            for (var i = 1; i < n; i++)
+            {
+                var b = tr.GetSegment(i);
+                float ua = (i - 1) / (float)(n - 1), ub = i / (float)(n - 1);
+                Corner(corners, a.Base, ua, 1, tr.GetColor(a) * tint);
+                Corner(corners, a.Tip, ua, 0, tr.GetColor(a) * tint);
+                Corner(corners, b.Tip, ub, 0, tr.GetColor(b) * tint);
+                Corner(corners, b.Base, ub, 1, tr.GetColor(b) * tint);
+                a = b;
+            }
+
+            d.Effects.Add(new SceneDump.EffectBatch { Ribbon = true, Additive = tr.Blend == BlendMode.Additive, Corners = corners.ToArray() });
+        }
+    }
+
+    private static void Corner(List<float> to, Vector3 p, float u, float v, Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        to.AddRange([p.X, p.Y, p.Z, u, v, r, g, b, a]);
     }
 
     /// <summary>An Xvfb screen of our own on a free display number, stopped (by its process id) when disposed.</summary>

@@ -57,6 +57,13 @@ public static unsafe class Program
         var litInst = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex, Shaders.LitFragment);
         var depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         var depthInst = Raylib.LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
+        var effect = Raylib.LoadShaderFromMemory(Shaders.EffectVertex, Shaders.EffectFragment);
+        var effectAdditive = Raylib.GetShaderLocation(effect, "additive");
+        Raylib.SetShaderValue(effect, Raylib.GetShaderLocation(effect, "colDiffuse"), Vector4.One, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(effect, Raylib.GetShaderLocation(effect, "viewPos"), d.Eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(effect, Raylib.GetShaderLocation(effect, "fogColor"), d.FogColor, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(effect, Raylib.GetShaderLocation(effect, "fogParams"), d.FogParams, ShaderUniformDataType.Vec4);
+        var (dot, ribbon) = EffectTextures();
         lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(lit, "matModel");
         lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(lit, "matNormal");
         litInst.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(litInst, "instanceTransform");
@@ -163,6 +170,34 @@ public static unsafe class Program
                 Draw(meshes[first.Mesh], g, mat, mat, matrices);
             }
 
+            // Sparks and trail: blended camera-facing quads, no depth writes.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthMask();
+            Raylib.BeginShaderMode(effect);
+            foreach (var e in d.Effects)
+            {
+                Raylib.BeginBlendMode(e.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                Raylib.SetShaderValue(effect, effectAdditive, e.Additive ? 1 : 0, ShaderUniformDataType.Int);
+                Rlgl.SetTexture(e.Ribbon ? ribbon.Id : dot.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                var c = e.Corners;
+                for (var k = 0; k < c.Length; k += 9)
+                {
+                    Rlgl.Color4ub((byte)c[k + 5], (byte)c[k + 6], (byte)c[k + 7], (byte)c[k + 8]);
+                    Rlgl.TexCoord2f(c[k + 3], c[k + 4]);
+                    Rlgl.Vertex3f(c[k], c[k + 1], c[k + 2]);
+                }
+
+                Rlgl.End();
+                Rlgl.DrawRenderBatchActive();
+                Raylib.EndBlendMode();
+            }
+
+            Rlgl.SetTexture(0);
+            Raylib.EndShaderMode();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
             Raylib.EndMode3D();
 
             // UI.
@@ -221,6 +256,9 @@ public static unsafe class Program
             Raylib.UnloadMesh(m);
         }
 
+        Raylib.UnloadTexture(dot);
+        Raylib.UnloadTexture(ribbon);
+        Raylib.UnloadShader(effect);
         Rlgl.UnloadFramebuffer(fbo);
         Rlgl.UnloadTexture(depthTex);
         foreach (var s in new[] { lit, litInst, depth, depthInst })
@@ -270,9 +308,37 @@ public static unsafe class Program
         Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "fogParams"), d.FogParams, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValueMatrix(s, Raylib.GetShaderLocation(s, "lightVP"), Matrix4x4.Transpose(d.LightViewProjection));
         Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "shadowParams"), d.ShadowParams, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "shadowSoft"), d.ShadowSoft, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "shadowRange"), d.ShadowRange, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "shadowsOn"), 1, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "shadowMap"), ShadowSlot, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "texTransform"), new Vector4(1f, 1f, 0f, 0f), ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>The renderer's particle dot and trail ribbon, made the same way.</summary>
+    private static (Texture2D Dot, Texture2D Ribbon) EffectTextures()
+    {
+        var dotImg = Raylib.GenImageGradientRadial(64, 64, 0f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
+        var dot = Raylib.LoadTextureFromImage(dotImg);
+        Raylib.UnloadImage(dotImg);
+        Raylib.GenTextureMipmaps(ref dot);
+        Raylib.SetTextureFilter(dot, TextureFilter.Trilinear);
+        var ribbonImg = Raylib.GenImageColor(4, 64, new Color(255, 255, 255, 255));
+        for (var y = 0; y < 64; y++)
+        {
+            var v = 1f - (y / 63f);
+            var a = MathF.Pow(v, 1.6f) * (v > 0.92f ? ((1f - v) / 0.08f * 0.6f) + 0.4f : 1f);
+            for (var x = 0; x < 4; x++)
+            {
+                Raylib.ImageDrawPixel(ref ribbonImg, x, y, new Color(255, 255, 255, (int)(a * 255)));
+            }
+        }
+
+        var ribbon = Raylib.LoadTextureFromImage(ribbonImg);
+        Raylib.UnloadImage(ribbonImg);
+        Raylib.SetTextureFilter(ribbon, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(ribbon, TextureWrap.Clamp);
+        return (dot, ribbon);
     }
 
     private static void SetSurface(Shader s, SceneDump.DrawItem it)

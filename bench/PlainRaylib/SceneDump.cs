@@ -21,6 +21,8 @@ public sealed class SceneDump
     public Vector4 FogParams;
     public Vector4 ShadowParams;
     public Vector4 Clear;
+    public float ShadowSoft;
+    public Vector2 ShadowRange;
 
     public List<MeshData> Meshes { get; } = new();
 
@@ -31,6 +33,8 @@ public sealed class SceneDump
     public List<UiBox> Boxes { get; } = new();
 
     public List<UiLabel> Labels { get; } = new();
+
+    public List<EffectBatch> Effects { get; } = new();
 
     public sealed class MeshData
     {
@@ -49,6 +53,14 @@ public sealed class SceneDump
         public Vector4 Surface;
         public Matrix4x4 World;
         public bool CastsShadows;
+    }
+
+    /// <summary>Camera-facing quads of one particle system or trail: x, y, z, u, v, r, g, b, a per corner (bytes as 0..255).</summary>
+    public sealed class EffectBatch
+    {
+        public bool Ribbon;       // the trail's ribbon texture, else the round dot
+        public bool Additive;
+        public float[] Corners = [];
     }
 
     public sealed class TextureData
@@ -96,6 +108,10 @@ public sealed class SceneDump
         {
             WriteVec(w, v);
         }
+
+        w.Write(ShadowSoft);
+        w.Write(ShadowRange.X);
+        w.Write(ShadowRange.Y);
 
         w.Write(Meshes.Count);
         foreach (var m in Meshes)
@@ -152,6 +168,14 @@ public sealed class SceneDump
             w.Write(l.Bold);
             w.Write(l.Text);
         }
+
+        w.Write(Effects.Count);
+        foreach (var e in Effects)
+        {
+            w.Write(e.Ribbon);
+            w.Write(e.Additive);
+            WriteFloats(w, e.Corners);
+        }
     }
 
     public static SceneDump Read(string path)
@@ -171,6 +195,8 @@ public sealed class SceneDump
             FogParams = ReadVec4(r),
             ShadowParams = ReadVec4(r),
             Clear = ReadVec4(r),
+            ShadowSoft = r.ReadSingle(),
+            ShadowRange = new Vector2(r.ReadSingle(), r.ReadSingle()),
         };
         var meshes = r.ReadInt32();
         for (var i = 0; i < meshes; i++)
@@ -226,6 +252,12 @@ public sealed class SceneDump
                 Bold = r.ReadBoolean(),
                 Text = r.ReadString(),
             });
+        }
+
+        var effects = r.ReadInt32();
+        for (var i = 0; i < effects; i++)
+        {
+            d.Effects.Add(new EffectBatch { Ribbon = r.ReadBoolean(), Additive = r.ReadBoolean(), Corners = ReadFloats(r) });
         }
 
         return d;
