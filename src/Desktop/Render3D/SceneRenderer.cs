@@ -31,6 +31,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<int> _opaque = new();
     private readonly List<int> _transparent = new();
     private readonly List<int> _casters = new();
+    private readonly List<Batch> _batches = new();
     private readonly List<Effect> _effects = new();
     private readonly EngineMaterial _fallback = new(new EngineColor(0.75f, 0.75f, 0.75f), "Default");
     private readonly Stopwatch _watch = new();
@@ -621,32 +622,46 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawOpaque()
     {
+        // Cut the sorted list into batches, then draw small things before big ones: the ground and the
+        // platform go last, so the pixels that props and figures already cover fail the depth test
+        // before their (costly, shadow-filtered) shading runs. Solid surfaces look the same in any order.
+        _batches.Clear();
         int n = _opaque.Count;
         for (int i = 0; i < n;)
         {
             var first = _items[_opaque[i]];
+            float size = first.Bounds.Extents.LengthSquared();
             int j = i + 1;
             while (j < n)
             {
                 var next = _items[_opaque[j]];
                 if (!ReferenceEquals(next.Gpu, first.Gpu) || !ReferenceEquals(next.Material, first.Material) || next.Renderer.ReceiveShadows != first.Renderer.ReceiveShadows) break;
+                size = MathF.Max(size, next.Bounds.Extents.LengthSquared());
                 j++;
             }
 
-            if (j - i >= 2 && first.Gpu.MeshCount == 1)
+            _batches.Add(new Batch(i, j, size));
+            i = j;
+        }
+
+        _batches.Sort(static (a, b) => a.Size != b.Size ? a.Size.CompareTo(b.Size) : a.From.CompareTo(b.From));
+        foreach (var b in _batches)
+        {
+            var first = _items[_opaque[b.From]];
+            if (b.To - b.From >= 2 && first.Gpu.MeshCount == 1)
             {
                 _litInstanced.PrepareSurface(first.Material, first.Renderer.ReceiveShadows, Texture(first.Material));
                 SetCulling(!first.Material.DoubleSided);
-                DrawInstanced(first.Gpu, _litInstanced.Material, _opaque, i, j);
+                DrawInstanced(first.Gpu, _litInstanced.Material, _opaque, b.From, b.To);
             }
             else
             {
-                for (int k = i; k < j; k++) DrawSingle(_items[_opaque[k]]);
+                for (int k = b.From; k < b.To; k++) DrawSingle(_items[_opaque[k]]);
             }
-
-            i = j;
         }
     }
+
+    private readonly record struct Batch(int From, int To, float Size);
 
     private void DrawInstanced(GpuMesh gpu, RlMaterial material, List<int> order, int from, int to)
     {
