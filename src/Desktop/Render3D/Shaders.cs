@@ -101,6 +101,10 @@ internal static class Shaders
         // instead of in texel steps.
         float shadowLight(vec3 n, float ndl)
         {
+            // Shadows fade out over the last stretch of the shadow distance instead of ending on a line;
+            // past it nothing is shadowed, so the map is not read at all.
+            float fade = clamp((shadowRange.x - length(viewPos - fragPosition)) / shadowRange.y, 0.0, 1.0);
+            if (fade <= 0.0) return 1.0;
             vec4 lp = lightVP * vec4(fragPosition + n * shadowParams.w, 1.0);
             vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
             // Outside the light's box nothing was drawn into the map: treat as lit.
@@ -141,8 +145,6 @@ internal static class Shaders
                 }
             }
 
-            // Shadows fade out over the last stretch of the shadow distance instead of ending on a line.
-            float fade = clamp((shadowRange.x - length(viewPos - fragPosition)) / shadowRange.y, 0.0, 1.0);
             return 1.0 - shadowParams.y * hidden * fade;
         }
 
