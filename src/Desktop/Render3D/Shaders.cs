@@ -178,8 +178,8 @@ internal static class Shaders
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 h = normalize(l + v);
                 float gloss = surface.x;
-                float spec = pow(max(dot(n, h), 0.0), mix(6.0, 96.0, gloss)) * gloss * ndl;
-                colour = shoulder(base.rgb * (ambient + lightColor * ndl * lit) + lightColor * spec * lit * 0.6) + emission;
+                float shine = pow(max(dot(n, h), 0.0), mix(6.0, 96.0, gloss)) * gloss * ndl;
+                colour = shoulder(base.rgb * (ambient + lightColor * ndl * lit) + lightColor * shine * lit * 0.6) + emission;
             }
 
             float fog = 0.0;
