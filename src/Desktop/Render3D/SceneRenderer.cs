@@ -880,14 +880,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var c = RaylibSpace.ToRaylib(tint);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u0, vBottom);
-        Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
-        Rlgl.TexCoord2f(u0, vTop);
-        Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
-        Rlgl.TexCoord2f(u1, vTop);
-        Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
-        Rlgl.TexCoord2f(u1, vBottom);
-        Rlgl.Vertex3f(br.X, br.Y, br.Z);
+        Quad(bl, tl, tr, br, u0, vBottom, u1, vTop);
         Rlgl.End();
     }
 

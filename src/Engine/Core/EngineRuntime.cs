@@ -166,10 +166,6 @@ public sealed class EngineRuntime : IDisposable
 
     // ---- object bookkeeping ----
 
-    internal void ObjectCreated(SceneObject obj)
-    {
-    }
-
     internal void ComponentAdded(Component c)
     {
         if (c.SceneObject.ActiveInHierarchy)

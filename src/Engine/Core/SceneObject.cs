@@ -29,7 +29,6 @@ public sealed class SceneObject
         }
 
         _activeInHierarchy = ComputeActiveInHierarchy();
-        Runtime.ObjectCreated(this);
     }
 
     public EngineRuntime Runtime { get; }

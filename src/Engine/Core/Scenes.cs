@@ -66,7 +66,11 @@ public sealed class SceneManager
     /// <summary>Per-frame real-time budget for an asynchronous build.</summary>
     public TimeSpan AsyncBudget { get; set; } = TimeSpan.FromMilliseconds(4);
 
-    internal Scene SceneForNewObjects => _asyncLoad?.Staged ?? ActiveScene;
+    // Only the builder's own objects go to a scene that is still loading; whatever the running
+    // scene makes in the meantime (a hit spark, a sound) belongs to the running scene.
+    internal Scene SceneForNewObjects => _building ?? ActiveScene;
+
+    private Scene? _building;
 
     internal IEnumerable<Scene> LoadedScenes
     {
@@ -170,17 +174,25 @@ public sealed class SceneManager
         var op = _asyncLoad;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var finished = false;
-        do
+        _building = op.Staged;
+        try
         {
-            if (!op.Work!.MoveNext())
+            do
             {
-                finished = true;
-                break;
-            }
+                if (!op.Work!.MoveNext())
+                {
+                    finished = true;
+                    break;
+                }
 
-            op.Progress = 0.9f * Math.Clamp(op.Work.Current, 0f, 1f);
+                op.Progress = 0.9f * Math.Clamp(op.Work.Current, 0f, 1f);
+            }
+            while (System.Diagnostics.Stopwatch.GetElapsedTime(started) < AsyncBudget);
         }
-        while (System.Diagnostics.Stopwatch.GetElapsedTime(started) < AsyncBudget);
+        finally
+        {
+            _building = null;
+        }
 
         if (finished)
         {

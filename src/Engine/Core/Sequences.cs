@@ -123,8 +123,6 @@ public sealed class Sequence
 
     internal void MarkNeverStarted() => IsRunning = false;
 
-    internal bool WaitsForEndOfFrame => _wait is { AtEndOfFrame: true };
-
     /// <summary>Runs the sequence until its next wait; returns false when it has finished.</summary>
     internal void Advance(EngineRuntime rt, bool endOfFramePhase)
     {
@@ -239,8 +237,6 @@ internal sealed class SequenceScheduler
     {
         _rt = rt;
     }
-
-    public int Count => _running.Count;
 
     public Sequence Start(Behaviour owner, IEnumerator routine)
     {

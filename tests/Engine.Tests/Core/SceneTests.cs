@@ -242,3 +242,39 @@ public sealed class HierarchyTests
     private static void AssertNear(Vector3 expected, Vector3 actual, float tol = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
 }
+
+public sealed class AsyncLoadSceneTests
+{
+    private sealed class Spawner : Behaviour
+    {
+        public SceneObject? Made;
+
+        protected internal override void OnFrame() => Made ??= new SceneObject("spark");
+    }
+
+    [Fact]
+    public void Objects_the_running_scene_makes_while_another_loads_belong_to_the_running_scene()
+    {
+        using var host = new HeadlessHost();
+        host.Scenes.Register("Next", 1, Slow);
+        var spawner = new SceneObject("spawner").AddComponent<Spawner>();
+        host.Step();
+        var op = host.Scenes.LoadSceneAsync("Next");
+        host.Step(3); // the build is under way over these frames
+        Assert.False(op.IsDone);
+        spawner.Made = null;
+        host.Step();
+        Assert.NotNull(spawner.Made);
+        Assert.Same(host.Scenes.ActiveScene, spawner.Made!.Scene);
+
+        static IEnumerable<float> Slow(Scene s)
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                new SceneObject($"n{i}");
+                Thread.Sleep(6);
+                yield return i / 20f;
+            }
+        }
+    }
+}
