@@ -1,4 +1,7 @@
 using Bladeholm.Engine;
+using Bladeholm.Game.Content.Gameplay;
+using Bladeholm.Game.Content.Levels;
+using Bladeholm.Game.State;
 
 namespace Bladeholm.Game.Content;
 
@@ -12,11 +15,22 @@ public static class GameScenes
     public static void Register(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
+        GameplayScene.Register(scenes);
     }
 
     /// <summary>
     /// Gets the game ready to start level <paramref name="level"/> at once (a development start, "--level N")
-    /// and names the scene to load; null while the game has no way in.
+    /// and names the scene to load. A number past the last level starts the last one.
     /// </summary>
-    public static string? PrepareLevel(int level) => null;
+    public static string? PrepareLevel(int level)
+    {
+        var n = Math.Clamp(level, 1, LevelTable.Count);
+        if (n != level)
+        {
+            Log.Warning($"--level {level}: there are levels 1 to {LevelTable.Count}; starting level {n}");
+        }
+
+        _GamePrefs.SetCurrentLevelNumber(n);
+        return GameplayScene.SceneName;
+    }
 }
