@@ -53,10 +53,14 @@ public abstract class LayoutGroup : Component
     public bool StretchChildren { get; set; } = true;
 
     /// <summary>
-    /// The group's own rectangle grows and shrinks to hold its children along its direction (the content of
-    /// a scroll view, a popup's text). Only on an axis where the rectangle is not stretched by its anchors.
+    /// The group's own rectangle grows and shrinks to hold its children along its direction (a column's or a
+    /// grid's height, a row's width): the content of a scroll view, a popup's card. Only when the rectangle
+    /// is not stretched along that axis by its anchors.
     /// </summary>
     public bool FitContent { get; set; }
+
+    /// <summary>The axis <see cref="FitContent"/> works on: 0 across, 1 down.</summary>
+    internal virtual int FitAxis => 1;
 
     /// <summary>The size the children need with padding and spacing, in reference pixels.</summary>
     public abstract Vector2 PreferredSize();
@@ -67,7 +71,7 @@ public abstract class LayoutGroup : Component
     /// <summary>Places the children inside a rectangle of <paramref name="size"/> reference pixels.</summary>
     internal abstract void Arrange(Vector2 size);
 
-    /// <summary>The child takes part: active, with a rectangle, not left out.</summary>
+    /// <summary>The child's rectangle when it takes part: active and not left out.</summary>
     internal static UiRect? Member(Transform child)
     {
         var obj = child.SceneObject;
@@ -76,12 +80,8 @@ public abstract class LayoutGroup : Component
             return null;
         }
 
-        var rect = obj.GetComponent<UiRect>();
-        if (rect == null)
-        {
-            return null;
-        }
-
+        // Every object under a canvas gets a rectangle in the layout pass anyway; give it one now so it is placed in this pass.
+        var rect = obj.GetComponent<UiRect>() ?? obj.AddComponent<UiRect>();
         rect.RefreshCache();
         return rect.CachedElement is { Enabled: true, IgnoreLayout: true } ? null : rect;
     }
@@ -93,7 +93,15 @@ public abstract class LayoutGroup : Component
         var group = r.CachedLayout;
         if (group is { Enabled: true, FitContent: true })
         {
-            size = group.PreferredSize();
+            var want = group.PreferredSize();
+            if (group.FitAxis == 0)
+            {
+                size.X = want.X;
+            }
+            else
+            {
+                size.Y = want.Y;
+            }
         }
 
         var e = r.CachedElement;
@@ -133,6 +141,8 @@ public abstract class LinearLayoutGroup : LayoutGroup
 {
     /// <summary>0 lays children along x (a row), 1 along y (a column).</summary>
     private protected abstract int Axis { get; }
+
+    internal override int FitAxis => Axis;
 
     public override Vector2 PreferredSize()
     {

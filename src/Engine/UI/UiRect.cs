@@ -56,6 +56,9 @@ public sealed class UiRect : Component
 
     public bool Clipped { get; internal set; }
 
+    /// <summary>The nearest rectangle above with a mask, when <see cref="Clipped"/>.</summary>
+    public UiRect? ClipOwner { get; internal set; }
+
     public bool EffectiveBlocksPointer { get; internal set; } = true;
 
     /// <summary>The root canvas this rectangle was laid out in.</summary>

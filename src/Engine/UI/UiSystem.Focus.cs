@@ -9,7 +9,7 @@ public sealed partial class UiSystem
 
     private void UpdateStates()
     {
-        if (Focused != null && (!Focused.IsInteractable() || Focused.UiRect is not { IsLaidOut: true }))
+        if (Focused != null && FocusLost(Focused))
         {
             Focused = null;
         }
@@ -53,7 +53,7 @@ public sealed partial class UiSystem
             return;
         }
 
-        if (Focused != null && (!Focused.IsInteractable() || Focused.UiRect is not { IsLaidOut: true }))
+        if (Focused != null && FocusLost(Focused))
         {
             Focused = null;
         }
@@ -171,7 +171,17 @@ public sealed partial class UiSystem
             return false;
         }
 
-        var hit = HitTest(r.ScreenRect.Center);
+        var centre = r.ScreenRect.Center;
+        if (r.Clipped && !r.ClipRect.Contains(centre) && r.ClipOwner != null)
+        {
+            // Scrolled out of view: reachable when the pointer could reach its scroll view where it would come in.
+            var c = r.ClipRect;
+            var inside = new Vector2(Math.Clamp(centre.X, c.X, c.XMax - 0.5f), Math.Clamp(centre.Y, c.Y, c.YMax - 0.5f));
+            var under = HitTest(inside);
+            return under != null && under.UiRect!.EffectiveInteractable && IsUnder(under.SceneObject, r.ClipOwner.SceneObject);
+        }
+
+        var hit = HitTest(centre);
         return hit != null && hit.UiRect!.EffectiveInteractable && IsUnder(hit.SceneObject, s.SceneObject);
     }
 }

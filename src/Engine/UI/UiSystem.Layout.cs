@@ -152,7 +152,7 @@ public sealed partial class UiSystem
         bool blocks,
         bool root,
         in Rect clip = default,
-        bool clipped = false)
+        UiRect? clipOwner = null)
     {
         var rect = obj.GetComponent<UiRect>() ?? obj.AddComponent<UiRect>();
         rect.RefreshCache();
@@ -173,15 +173,14 @@ public sealed partial class UiSystem
             localSize = aMax - aMin + rect.SizeDelta;
             if (rect.CachedLayout is { Enabled: true, FitContent: true } fit)
             {
-                // The rectangle follows its content on the axes its anchors leave free.
+                // The rectangle follows its content along the group's direction, unless its anchors stretch it there.
                 var want = fit.PreferredSizeFor(localSize);
                 var sd = rect.SizeDelta;
-                if (rect.AnchorMin.X == rect.AnchorMax.X)
+                if (fit.FitAxis == 0 && rect.AnchorMin.X == rect.AnchorMax.X)
                 {
                     sd.X = want.X;
                 }
-
-                if (rect.AnchorMin.Y == rect.AnchorMax.Y)
+                else if (fit.FitAxis == 1 && rect.AnchorMin.Y == rect.AnchorMax.Y)
                 {
                     sd.Y = want.Y;
                 }
@@ -237,16 +236,17 @@ public sealed partial class UiSystem
         rect.EffectiveBlocksPointer = blocks;
         rect.Canvas = _canvas;
         rect.ClipRect = clip;
-        rect.Clipped = clipped;
+        rect.Clipped = clipOwner != null;
+        rect.ClipOwner = clipOwner;
         rect.Stamp(this, Pass);
 
         // A mask cuts what lies below it to its rectangle, for drawing and for the pointer alike.
         var childClip = clip;
-        var childClipped = clipped;
+        var childOwner = clipOwner;
         if (rect.CachedMask is { Enabled: true })
         {
-            childClip = clipped ? Intersect(clip, rect.ScreenRect) : rect.ScreenRect;
-            childClipped = true;
+            childClip = clipOwner != null ? Intersect(clip, rect.ScreenRect) : rect.ScreenRect;
+            childOwner = rect;
         }
 
         if (rect.CachedLayout is { Enabled: true } layout)
@@ -273,7 +273,7 @@ public sealed partial class UiSystem
             var child = tr.GetChild(i).SceneObject;
             if (child.ActiveSelf && !child.IsDestroyed)
             {
-                Visit(child, localMin, localSize, space, alpha, interactable, blocks, root: false, childClip, childClipped);
+                Visit(child, localMin, localSize, space, alpha, interactable, blocks, root: false, childClip, childOwner);
             }
         }
     }

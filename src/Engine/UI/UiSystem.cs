@@ -41,6 +41,7 @@ public sealed partial class UiSystem : EngineSystem
     private Vector2 _navDir;
     private float _navTimer;
     private bool _keyboardNavigation = true;
+    private int _focusedAtPass = -1;
 
     // Layout state of the canvas being laid out.
     private Canvas? _canvas;
@@ -116,7 +117,18 @@ public sealed partial class UiSystem : EngineSystem
     }
 
     /// <summary>Gives the widget keyboard and gamepad focus; ignored while <see cref="KeyboardNavigation"/> is off.</summary>
-    public void Focus(Selectable? selectable) => Focused = _keyboardNavigation ? selectable : null;
+    public void Focus(Selectable? selectable)
+    {
+        Focused = _keyboardNavigation ? selectable : null;
+        _focusedAtPass = Pass;
+    }
+
+    /// <summary>
+    /// The focused widget can no longer be worked: switched off, or gone from the layout. One just shown
+    /// and focused (a popup's first button) is kept until the next layout has had the chance to place it.
+    /// </summary>
+    private bool FocusLost(Selectable f) =>
+        !f.IsInteractable() || (f.UiRect is not { IsLaidOut: true } && _focusedAtPass != Pass);
 
     // ---- frame phases ----
 
