@@ -229,6 +229,12 @@ public sealed class Text : Graphic
 
     public bool Bold { get; set; }
 
+    /// <summary>
+    /// The rectangle's height follows the wrapped text (a popup's message, a description), unless its
+    /// anchors stretch it; layout groups give it that height too.
+    /// </summary>
+    public bool FitHeight { get; set; }
+
     /// <summary>Font size in window pixels after the canvas and transform scales.</summary>
     public float PixelFontSize => FontSize * (UiRect?.PixelScale.Y ?? 1f);
 

@@ -87,9 +87,14 @@ public abstract class LayoutGroup : Component
     }
 
     /// <summary>A child's preferred size: its layout element, else its own group's need when that fits its content, else its size.</summary>
-    internal static Vector2 Preferred(UiRect r)
+    internal static Vector2 Preferred(UiRect r, float width = -1f)
     {
         var size = r.SizeDelta;
+        if (r.CachedGraphic is Text { FitHeight: true, Enabled: true } text && r.SceneObject.Runtime.GetSystem<UiSystem>() is { } ui)
+        {
+            size.Y = ui.MeasureText(text, width >= 0f ? width : (r.Size.X > 0f ? r.Size.X : size.X)).Y;
+        }
+
         var group = r.CachedLayout;
         if (group is { Enabled: true, FitContent: true })
         {
@@ -144,8 +149,12 @@ public abstract class LinearLayoutGroup : LayoutGroup
 
     internal override int FitAxis => Axis;
 
-    public override Vector2 PreferredSize()
+    public override Vector2 PreferredSize() => PreferredSizeFor(GetComponent<UiRect>()?.Size ?? Vector2.Zero);
+
+    public override Vector2 PreferredSizeFor(Vector2 available)
     {
+        // A column that stretches its children knows their width: its texts wrap at it.
+        var width = Axis == 1 && StretchChildren && available.X > 0f ? available.X - Padding.Horizontal : -1f;
         var along = 0f;
         var across = 0f;
         var n = 0;
@@ -158,7 +167,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
                 continue;
             }
 
-            var p = Preferred(r);
+            var p = Preferred(r, width);
             along += Axis == 0 ? p.X : p.Y;
             across = Math.Max(across, Axis == 0 ? p.Y : p.X);
             n++;
@@ -187,7 +196,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
                 continue;
             }
 
-            var p = Preferred(r);
+            var p = Preferred(r, Axis == 1 && StretchChildren ? innerAcross : -1f);
             used += Axis == 0 ? p.X : p.Y;
             var f = Flexible(r);
             flex += Axis == 0 ? f.X : f.Y;
@@ -209,7 +218,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
                 continue;
             }
 
-            var p = Preferred(r);
+            var p = Preferred(r, Axis == 1 && StretchChildren ? innerAcross : -1f);
             var f = Flexible(r);
             var length = Axis == 0 ? p.X : p.Y;
             if (flex > 0f && spare > 0f)

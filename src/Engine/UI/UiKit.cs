@@ -396,7 +396,7 @@ public static class UiKit
         popup.Card = cardRect;
         popup.Title = Label(card.Transform, "Title", title, TextRole.Heading, TextAnchor.MiddleCenter);
         popup.Body = Label(card.Transform, "Text", text, TextRole.Body, TextAnchor.MiddleCenter);
-        popup.Body.Rect().SizeDelta = new Vector2(0f, theme.BodySize * 3.6f);
+        popup.Body.FitHeight = true;
         var row = Row(card.Transform, "Buttons");
         row.Rect().SizeDelta = new Vector2(0f, theme.ButtonHeight);
         row.StretchChildren = true;

@@ -189,6 +189,14 @@ public sealed partial class UiSystem
                 localSize = aMax - aMin + sd;
             }
 
+            if (rect.CachedGraphic is Text { FitHeight: true, Enabled: true } text && rect.AnchorMin.Y == rect.AnchorMax.Y)
+            {
+                var sd = rect.SizeDelta;
+                sd.Y = MeasureText(text, localSize.X).Y;
+                rect.SizeDelta = sd;
+                localSize = aMax - aMin + sd;
+            }
+
             var t = obj.Transform;
             // The transform's local position moves the laid-out rectangle (reference pixels, y up): slides and springs.
             var lp = t.LocalPosition;

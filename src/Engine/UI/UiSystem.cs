@@ -42,6 +42,9 @@ public sealed partial class UiSystem : EngineSystem
     private float _navTimer;
     private bool _keyboardNavigation = true;
     private int _focusedAtPass = -1;
+    private IGlyphMetrics _metrics = new FixedGlyphMetrics();
+    private int[] _codepoints = new int[64];
+    private readonly List<TextLine> _lines = new();
 
     // Layout state of the canvas being laid out.
     private Canvas? _canvas;
@@ -76,6 +79,49 @@ public sealed partial class UiSystem : EngineSystem
                 _navDir = Vector2.Zero;
             }
         }
+    }
+
+    /// <summary>
+    /// How wide characters are, for line breaking and measuring in the layout: fixed-width until the host
+    /// gives the real font's (the desktop painter does, before it draws).
+    /// </summary>
+    public IGlyphMetrics GlyphMetrics
+    {
+        get => _metrics;
+        set => _metrics = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The size a text takes when wrapped at <paramref name="width"/> (reference pixels): widest line, block height.</summary>
+    public Vector2 MeasureText(Text text, float width) => MeasureText(text.Value, text.FontSize, text.Bold, text.Wrap ? width : float.PositiveInfinity);
+
+    public Vector2 MeasureText(string value, float fontSize, bool bold, float width)
+    {
+        if (string.IsNullOrEmpty(value) || !(fontSize > 0f))
+        {
+            return Vector2.Zero;
+        }
+
+        TextWrap.BreakLines(_metrics, value, fontSize, bold, width, ref _codepoints, _lines);
+        return TextWrap.Extent(_lines, fontSize);
+    }
+
+    /// <summary>The lines a text breaks into at <paramref name="width"/> reference pixels, as the painter will draw them.</summary>
+    public List<string> WrapText(string value, float fontSize, bool bold, float width)
+    {
+        var n = TextWrap.BreakLines(_metrics, value, fontSize, bold, width, ref _codepoints, _lines);
+        var result = new List<string>(_lines.Count);
+        foreach (var l in _lines)
+        {
+            var sb = new System.Text.StringBuilder();
+            for (var i = l.Start; i < Math.Min(l.End, n); i++)
+            {
+                sb.Append(char.ConvertFromUtf32(_codepoints[i]));
+            }
+
+            result.Add(sb.ToString());
+        }
+
+        return result;
     }
 
     /// <summary>Seconds a navigation direction is held before it repeats, then seconds between repeats.</summary>
