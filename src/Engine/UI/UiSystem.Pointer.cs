@@ -19,22 +19,39 @@ public sealed partial class UiSystem
             }
         }
 
-        if (WorldRaycaster == null || _firstScreenGraphic == 0 || !WorldRaycaster.TryGetPointerRay(screenPoint, out var ray))
+        if (WorldRaycaster == null || _firstScreenGraphic == 0)
         {
             return null;
         }
 
-        return HitWorldCanvases(ray, out _);
+        var hasRay = WorldRaycaster.TryGetPointerRay(screenPoint, out var ray);
+        return HitWorldCanvases(screenPoint, hasRay, ray, out _);
     }
 
-    private Graphic? HitWorldCanvases(in Ray ray, out float distance)
+    /// <summary>The topmost target on the nearest world-space canvas; each canvas is seen through its own camera when it has one.</summary>
+    private Graphic? HitWorldCanvases(Vector2 screenPoint, bool hasRay, in Ray mainRay, out float distance)
     {
         Graphic? best = null;
         distance = float.MaxValue;
         for (var c = _roots.Count - 1; c >= 0; c--)
         {
             var canvas = _roots[c];
-            if (canvas.RenderMode != CanvasRenderMode.WorldSpace || !canvas.RayToCanvas(ray, out var p, out var d) || d >= distance)
+            if (canvas.RenderMode != CanvasRenderMode.WorldSpace)
+            {
+                continue;
+            }
+
+            var ray = mainRay;
+            if (canvas.WorldCamera is { IsActiveAndEnabled: true } cam)
+            {
+                ray = cam.ScreenPointToRay(cam.PointerToScreenPoint(screenPoint));
+            }
+            else if (!hasRay)
+            {
+                continue;
+            }
+
+            if (!canvas.RayToCanvas(ray, out var p, out var d) || d >= distance)
             {
                 continue;
             }
