@@ -222,7 +222,7 @@ public sealed class LevelFlowTests
     public void A_way_out_to_a_scene_the_build_lacks_says_so_and_lands_somewhere_playable()
     {
         using var w = new GameplayWorld(6, calmKnights: true);
-        Bladeholm.Melee.Sandbox.MeleeSandbox.Register(w.Host.Scenes);
+        w.Host.Scenes.Register(Bladeholm.Game.Content.Dev.MeleeSandbox.SceneName, 910, Bladeholm.Game.Content.Dev.MeleeSandbox.Build);
         w.Flow.BtnPause();
         w.Flow.BtnMenu();
         Assert.Equal(1f, Time.TimeScale);

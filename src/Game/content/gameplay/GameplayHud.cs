@@ -3,7 +3,7 @@ using Bladeholm.Engine;
 using Bladeholm.Engine.Animation;
 using Bladeholm.Engine.UI;
 using Bladeholm.Game.Gameplay;
-using Bladeholm.Melee.Sandbox;
+using Bladeholm.Game.Content.Dev;
 using static Bladeholm.Game.Content.Gameplay.HudWidgets;
 using Image = Bladeholm.Engine.UI.Image;
 
@@ -32,7 +32,6 @@ internal sealed class GameplayHudParts
 internal static class GameplayHud
 {
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Vector2 PopupSize = new(980f, 560f);
 
     /// <summary>Button indices of the touch layout, by control group: joystick first, then the actions.</summary>
     public static readonly (string Name, string Action, Vector2 FromBottomRight, float Size)[] ActionButtons =
@@ -49,28 +48,24 @@ internal static class GameplayHud
     public static GameplayHudParts Build(GamePlayScript gps, bool touch, string timerText)
     {
         var parts = new GameplayHudParts();
-        var root = new SceneObject("Gameplay HUD");
-        var canvas = root.AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vector2(1920f, 1080f);
-        canvas.MatchWidthOrHeight = 0.5f;
-        root.AddComponent<UiRect>();
+        var canvas = UiKit.Canvas("Gameplay HUD");
         gps.canvas = canvas;
-        var r = root.Transform;
+        var r = canvas.Transform;
+        var theme = canvas.Theme;
 
         BuildControls(gps, r, touch);
         BuildTopStrip(gps, parts, r, timerText);
 
         var story = Rect(r, "Story", new Vector2(0.5f, 1f), new Vector2(0f, -210f), new Vector2(1200f, 150f), active: false);
         story.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
-        Paint(story, PanelColor);
-        Label(story.Transform, "Story Title", new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(1140f, 44f), "", 32f, bold: true).Color = Gold;
-        parts.StoryText = Label(story.Transform, "Story Text", new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(1140f, 80f), "", 30f);
+        Box(story, theme.Panel);
+        Label(story.Transform, "Story Title", new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(1140f, 48f), "", TextRole.Body, color: theme.Accent).Bold = true;
+        parts.StoryText = Label(story.Transform, "Story Text", new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(1140f, 80f), "", TextRole.Body);
         gps.story = story;
 
         var warning = Rect(r, "Dirt Warning", Centre, new Vector2(0f, 220f), new Vector2(1000f, 90f), active: false);
-        Paint(warning, new Color(0.35f, 0.05f, 0.03f, 0.85f));
-        Label(warning.Transform, "Text", Vector2.Zero, Vector2.Zero, Vector2.Zero, "Off the arena! The dirt hurts: get back inside.", 36f, bold: true)
-            .SceneObject.GetComponent<UiRect>()!.Stretch();
+        Box(warning, new Color(0.35f, 0.05f, 0.03f, 0.85f));
+        Fill(warning.Transform, "Text", "Off the arena! The dirt hurts: get back inside.", TextRole.Button);
         parts.Warning = warning;
 
         // Above the HUD, below the popups: while it shows, nothing under it can be pressed.
@@ -79,21 +74,22 @@ internal static class GameplayHud
         gps.zeroAlpha = zero;
 
         gps.popups = BuildPopups(gps, parts, r);
-        (gps.loading, gps.filling) = BuildLoading(r, "Loading", "Loading...");
-        (gps.loadingAd, gps.fillingAd) = BuildLoading(r, "Loading Ad", "Loading... a short ad may show first");
+        (gps.loading, gps.filling) = BuildLoading(r, "Loading", "Loading...", theme);
+        (gps.loadingAd, gps.fillingAd) = BuildLoading(r, "Loading Ad", "Loading... a short ad may show first", theme);
         return parts;
     }
 
     private static void BuildTopStrip(GamePlayScript gps, GameplayHudParts parts, Transform r, string timerText)
     {
+        var theme = UiKit.ThemeOf(r);
         var strip = Rect(r, "Top Strip", new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(1880f, 96f));
         strip.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
-        Paint(strip, StripColor);
+        Box(strip, StripColor);
         gps.blockAreaForPopups = strip;
 
         var bar = Rect(r, "Health Bar", new Vector2(0f, 1f), new Vector2(40f, -34f), new Vector2(560f, 52f));
         bar.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 1f);
-        Paint(bar, BarBack);
+        Box(bar, BarBack);
         var slider = bar.AddComponent<Slider>();
         slider.Interactable = false;
         slider.Navigable = false;
@@ -101,38 +97,38 @@ internal static class GameplayHud
         slider.MaxValue = 100f;
         var fill = Cover(bar.Transform, "Fill");
         fill.GetComponent<UiRect>()!.Stretch(5f);
-        parts.HealthFill = Paint(fill, HealthFill);
+        parts.HealthFill = Box(fill, HealthFill);
         parts.HealthFill.FillMethod = ImageFillMethod.Horizontal;
-        parts.HealthText = Label(bar.Transform, "Health Text", Vector2.Zero, Vector2.Zero, Vector2.Zero, "", 28f, bold: true);
-        parts.HealthText.SceneObject.GetComponent<UiRect>()!.Stretch();
+        parts.HealthText = Fill(bar.Transform, "Health Text", "", TextRole.Small);
         parts.HealthSlider = slider;
         gps.healthBar = bar;
 
         var kills = Rect(r, "Enemy Counter Box", new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(320f, 52f));
         kills.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
-        Paint(kills, BarBack);
-        Label(kills.Transform, "Caption", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(150f, 48f), "Knights", 28f).Color = Gold;
-        gps.enemyCounterText = Label(kills.Transform, "Enemy Counter", new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(150f, 48f), "0 / 0", 34f, bold: true);
+        Box(kills, BarBack);
+        Label(kills.Transform, "Caption", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(150f, 48f), "Knights", TextRole.Small, color: theme.Accent);
+        gps.enemyCounterText = Label(kills.Transform, "Enemy Counter", new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(150f, 48f), "0 / 0", TextRole.Body);
+        gps.enemyCounterText.Bold = true;
         gps.enemyCounterBox = kills;
 
         var coins = Rect(r, "Coins Counter", new Vector2(1f, 1f), new Vector2(-150f, -34f), new Vector2(240f, 52f));
         coins.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
-        Paint(coins, BarBack);
+        Box(coins, BarBack);
         var coinDot = Rect(coins.Transform, "Coin", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(36f, 36f));
-        Paint(coinDot, Gold).Sprite = SandboxTextures.Disc;
-        gps.cointText = Label(coins.Transform, "Coins", new Vector2(1f, 0.5f), new Vector2(-18f, 0f), new Vector2(170f, 48f), "0", 34f, TextAnchor.MiddleRight, bold: true);
+        Paint(coinDot, theme.Accent).Shape = ImageShape.Pill;
+        gps.cointText = Label(coins.Transform, "Coins", new Vector2(1f, 0.5f), new Vector2(-18f, 0f), new Vector2(170f, 48f), "0", TextRole.Body, TextAnchor.MiddleRight);
+        gps.cointText.Bold = true;
         gps.coinsCounter = coins;
 
         // Not focusable: Esc and the gamepad's Start pause; the button is for the mouse.
-        parts.PauseButton = Button(r, "Pause Button", new Vector2(1f, 1f), new Vector2(-40f, -32f), new Vector2(84f, 56f), "II", Secondary, gps.BtnPause, 34f);
+        parts.PauseButton = Button(r, "Pause Button", new Vector2(1f, 1f), new Vector2(-40f, -32f), new Vector2(84f, 56f), "II", ButtonStyle.Secondary, gps.BtnPause);
         parts.PauseButton.Navigable = false;
         gps.pause = parts.PauseButton.SceneObject;
 
         var timer = Rect(r, "Timer", new Vector2(0.5f, 1f), new Vector2(0f, -118f), new Vector2(180f, 56f), active: timerText.Length > 0);
         timer.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
-        Paint(timer, BarBack);
-        parts.Timer = Label(timer.Transform, "Time", Vector2.Zero, Vector2.Zero, Vector2.Zero, timerText, 36f, bold: true);
-        parts.Timer.SceneObject.GetComponent<UiRect>()!.Stretch();
+        Box(timer, BarBack);
+        parts.Timer = Fill(timer.Transform, "Time", timerText, TextRole.Button);
     }
 
     /// <summary>
@@ -181,7 +177,7 @@ internal static class GameplayHud
                 var b = Rect(group.Transform, name, new Vector2(1f, 0f), at, new Vector2(size, size));
                 Paint(b, new Color(1f, 1f, 1f, 0.4f), takesPointer: true).Sprite = SandboxTextures.Disc;
                 b.AddComponent<OnScreenButton>().Action = action;
-                Label(b.Transform, "Label", Vector2.Zero, Vector2.Zero, Vector2.Zero, name, 28f).SceneObject.GetComponent<UiRect>()!.Stretch();
+                Fill(b.Transform, "Label", name, TextRole.Small);
             }
 
             controls[i + 1] = group;
@@ -192,93 +188,73 @@ internal static class GameplayHud
 
     private static SceneObject[] BuildPopups(GamePlayScript gps, GameplayHudParts parts, Transform r)
     {
+        var p = ButtonStyle.Primary;
+        var s = ButtonStyle.Secondary;
         var popups = new SceneObject[8];
-        var pause = Popup(r, "Pause Popup", "Paused", "The fight waits for you.");
-        popups[0] = pause.Root;
-        parts.PopupButtons[0] = Buttons(pause.Root, ("Resume", Primary, gps.BtnResume), ("Replay", Secondary, gps.BtnReplay), ("Menu", Secondary, gps.BtnMenu));
-
-        var death = Popup(r, "Death Popup", "You have fallen", "Watch a short video to rise with full health, or start the level again.");
-        popups[1] = death.Root;
-        parts.PopupButtons[1] = Buttons(death.Root, ("Continue (video)", Primary, gps.AdConfirmationPopup), ("Replay", Secondary, gps.BtnReplay), ("Menu", Secondary, gps.BtnMenu));
-
-        var fall = Popup(r, "Fall Popup", "You fell off the arena", "Mind the open edge: the ground is a long way down.");
-        popups[2] = fall.Root;
-        parts.PopupButtons[2] = Buttons(fall.Root, ("Replay", Primary, gps.BtnReplay), ("Menu", Secondary, gps.BtnMenu));
-
-        var win = Popup(r, "Level Complete Popup", "Level complete!", "");
-        popups[3] = win.Root;
-        gps.completedText1 = Line(win.Root, "Completed Text 1", "Training done. +300 coins, and the real fights are open.");
-        gps.completedText2 = Line(win.Root, "Completed Text 2", "+300 coins. The next level is open.");
-        gps.completedText1.SetActive(false);
-        gps.completedText2.SetActive(false);
-        parts.PopupButtons[3] = Buttons(win.Root, ("Next", Primary, gps.BtnNextLevel), ("Replay", Secondary, gps.BtnReplay), ("Menu", Secondary, gps.BtnMenu));
-
-        var last = Popup(r, "Last Level Popup", "The Ember Lord has fallen!", "Every level is yours. +300 coins.");
-        popups[4] = last.Root;
-        parts.PopupButtons[4] = Buttons(last.Root, ("Menu", Primary, gps.BtnMenu), ("Replay", Secondary, gps.BtnReplay));
-
-        var rate = Popup(r, "Rate Us Popup", "Enjoying Bladeholm?", "A rating in the store helps us make more of it.");
-        popups[5] = rate.Root;
-        parts.PopupButtons[5] = Buttons(rate.Root, ("Rate", Primary, gps.BtnRateUs), ("Later", Secondary, gps.BtnNo));
-
-        var offer = Popup(r, "Continue Popup", "Continue?", "Watch a video to come back with full health, right where you fell.");
-        popups[6] = offer.Root;
-        parts.PopupButtons[6] = Buttons(offer.Root, ("Watch video", Primary, gps.ShowRewardedAd), ("No thanks", Secondary, gps.NoAd));
-
-        var none = Popup(r, "No Video Popup", "No video right now", "There is no video to watch at the moment. Try again later.");
-        popups[7] = none.Root;
-        parts.PopupButtons[7] = Buttons(none.Root, ("OK", Primary, gps.BtnOk));
+        popups[0] = Popup(parts, 0, r, "Pause Popup", "Paused", "The fight waits for you.",
+            ("Resume", p, gps.BtnResume), ("Replay", s, gps.BtnReplay), ("Menu", s, gps.BtnMenu));
+        popups[1] = Popup(parts, 1, r, "Death Popup", "You have fallen", "Watch a short video to rise with full health, or start the level again.",
+            ("Continue (video)", p, gps.AdConfirmationPopup), ("Replay", s, gps.BtnReplay), ("Menu", s, gps.BtnMenu));
+        popups[2] = Popup(parts, 2, r, "Fall Popup", "You fell off the arena", "Mind the open edge: the ground is a long way down.",
+            ("Replay", p, gps.BtnReplay), ("Menu", s, gps.BtnMenu));
+        popups[3] = Popup(parts, 3, r, "Level Complete Popup", "Level complete!", "",
+            ("Next", p, gps.BtnNextLevel), ("Replay", s, gps.BtnReplay), ("Menu", s, gps.BtnMenu));
+        gps.completedText1 = Line(popups[3], "Completed Text 1", "Training done. +300 coins, and the real fights are open.");
+        gps.completedText2 = Line(popups[3], "Completed Text 2", "+300 coins. The next level is open.");
+        popups[4] = Popup(parts, 4, r, "Last Level Popup", "The Ember Lord has fallen!", "Every level is yours. +300 coins.",
+            ("Menu", p, gps.BtnMenu), ("Replay", s, gps.BtnReplay));
+        popups[5] = Popup(parts, 5, r, "Rate Us Popup", "Enjoying Bladeholm?", "A rating in the store helps us make more of it.",
+            ("Rate", p, gps.BtnRateUs), ("Later", s, gps.BtnNo));
+        popups[6] = Popup(parts, 6, r, "Continue Popup", "Continue?", "Watch a video to come back with full health, right where you fell.",
+            ("Watch video", p, gps.ShowRewardedAd), ("No thanks", s, gps.NoAd));
+        popups[7] = Popup(parts, 7, r, "No Video Popup", "No video right now", "There is no video to watch at the moment. Try again later.",
+            ("OK", p, gps.BtnOk));
         return popups;
     }
 
-    private static (SceneObject Root, Text Line) Popup(Transform r, string name, string title, string line)
+    /// <summary>
+    /// The kit's popup, shown and hidden by the gameplay flow itself: its buttons only call their operation
+    /// (a death popup must stay under the continue offer), and Esc is handled by the scene's director.
+    /// </summary>
+    private static SceneObject Popup(GameplayHudParts parts, int index, Transform r, string name, string title, string text, params (string Caption, ButtonStyle Style, Action OnClick)[] buttons)
     {
-        // A dim veil over the fight, and the panel on it.
-        var veil = Cover(r, name, active: false);
-        Paint(veil, new Color(0f, 0f, 0f, 0.45f), takesPointer: true);
-        var panel = Rect(veil.Transform, "Panel", Centre, Vector2.Zero, PopupSize);
-        Paint(panel, PanelColor);
-        var accent = Rect(panel.Transform, "Accent", new Vector2(0.5f, 1f), new Vector2(0f, -6f), new Vector2(PopupSize.X - 12f, 8f));
-        Paint(accent, Gold);
-        Label(panel.Transform, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(900f, 90f), title, 64f, bold: true).Color = Gold;
-        var text = Line(veil, "Text", line);
-        return (veil, text.GetComponent<Text>()!);
+        var popup = UiKit.Popup(r, name, title, text);
+        popup.CloseOnCancel = false;
+        popup.Title!.Color = UiKit.ThemeOf(r).Accent;
+        popup.Body!.SceneObject.SetActive(text.Length > 0);
+        var list = new List<Button>();
+        // As wide as the card's row allows: three buttons share it, fewer get a roomier face.
+        var width = buttons.Length >= 3 ? 250f : 320f;
+        foreach (var (caption, style, onClick) in buttons)
+        {
+            list.Add(UiKit.Button(popup.Buttons!.Transform, caption + " Button", caption, onClick, style).Prefer(width: width));
+        }
+
+        parts.PopupButtons[index] = list;
+        return popup.SceneObject;
     }
 
+    // A line of its own on a popup's card, above the buttons, hidden until the flow shows it.
     private static SceneObject Line(SceneObject popup, string name, string value)
     {
-        var panel = popup.Transform.Find("Panel")!;
-        var t = Label(panel, name, Centre, new Vector2(0f, 40f), new Vector2(880f, 120f), value, 34f);
+        var card = popup.GetComponent<Popup>()!.Card!.Transform;
+        var t = UiKit.Label(card, name, value, TextRole.Body, TextAnchor.MiddleCenter);
+        t.FitHeight = true;
+        t.Transform.SetSiblingIndex(card.ChildCount - 2);
+        t.SceneObject.SetActive(false);
         return t.SceneObject;
     }
 
-    private static List<Button> Buttons(SceneObject popup, params (string Caption, Color Colour, Action OnClick)[] buttons)
-    {
-        var panel = popup.Transform.Find("Panel")!;
-        var list = new List<Button>();
-        var width = buttons.Length == 3 ? 280f : 340f;
-        var gap = 30f;
-        var total = (buttons.Length * width) + ((buttons.Length - 1) * gap);
-        for (var i = 0; i < buttons.Length; i++)
-        {
-            var (caption, colour, onClick) = buttons[i];
-            var x = (-total * 0.5f) + (width * 0.5f) + (i * (width + gap));
-            list.Add(Button(panel, caption + " Button", new Vector2(0.5f, 0f), new Vector2(x, 100f), new Vector2(width, 96f), caption, colour, onClick));
-        }
-
-        return list;
-    }
-
-    private static (SceneObject Screen, SceneObject Fill) BuildLoading(Transform r, string name, string caption)
+    private static (SceneObject Screen, SceneObject Fill) BuildLoading(Transform r, string name, string caption, UiTheme theme)
     {
         var screen = Cover(r, name, active: false);
-        Paint(screen, new Color(0.04f, 0.05f, 0.07f, 1f), takesPointer: true);
-        Label(screen.Transform, "Caption", Centre, new Vector2(0f, 60f), new Vector2(1200f, 80f), caption, 48f, bold: true);
+        Paint(screen, theme.Background, takesPointer: true);
+        Label(screen.Transform, "Caption", Centre, new Vector2(0f, 60f), new Vector2(1200f, 80f), caption, TextRole.Heading);
         var back = Rect(screen.Transform, "Bar", Centre, new Vector2(0f, -40f), new Vector2(900f, 36f));
-        Paint(back, BarBack);
+        Box(back, theme.Track);
         var fill = Cover(back.Transform, "Filling");
         fill.GetComponent<UiRect>()!.Stretch(4f);
-        var image = Paint(fill, Gold);
+        var image = Paint(fill, theme.Fill);
         image.FillMethod = ImageFillMethod.Horizontal;
         image.FillAmount = 0.1f;
         return (screen, fill);
