@@ -104,6 +104,8 @@ public static class GameplayScene
         health.slider = hud.HealthSlider;
         health.filling = hud.HealthFill;
         hud.HealthSlider.OnValueChanged.AddListener(_ => health.ChangedValue());
+        hud.HealthSlider.OnValueChanged.AddListener(v => hud.HealthText.Value = string.Create(
+            System.Globalization.CultureInfo.InvariantCulture, $"{MathF.Ceiling(v)} / {HealthController.MaxFor(gm.Armour)}"));
         var display = player.AddComponent<HealthDisplay>();
         display.Slider = hud.HealthSlider;
 
