@@ -104,8 +104,8 @@ public static class GameplayScene
         health.slider = hud.HealthSlider;
         health.filling = hud.HealthFill;
         hud.HealthSlider.OnValueChanged.AddListener(_ => health.ChangedValue());
-        hud.HealthSlider.OnValueChanged.AddListener(v => hud.HealthText.Value = string.Create(
-            System.Globalization.CultureInfo.InvariantCulture, $"{MathF.Ceiling(v)} / {HealthController.MaxFor(gm.Armour)}"));
+        var numbers = new HealthNumbers(HealthController.MaxFor(gm.Armour));
+        hud.HealthSlider.OnValueChanged.AddListener(v => hud.HealthText.Value = numbers.For(v));
         var display = player.AddComponent<HealthDisplay>();
         display.Slider = hud.HealthSlider;
 
@@ -275,5 +275,17 @@ public static class GameplayScene
         source.Clip = clip;
         source.Loop = loop;
         return source;
+    }
+}
+
+/// <summary>The health bar's "health / maximum" texts, each made once, so a hit makes no new string.</summary>
+internal sealed class HealthNumbers(float max)
+{
+    private readonly string?[] _texts = new string?[(int)MathF.Max(0f, max) + 1];
+
+    public string For(float health)
+    {
+        var n = (int)Math.Clamp(MathF.Ceiling(health), 0f, _texts.Length - 1);
+        return _texts[n] ??= string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{n} / {_texts.Length - 1}");
     }
 }
