@@ -17,6 +17,8 @@ internal sealed class GameplayHudParts
     public Text HealthText = null!;
     public Text Timer = null!;
     public Text StoryText = null!;
+    public Text StatsTargets = null!;
+    public Text StatsReward = null!;
     public SceneObject Warning = null!;
     public Button PauseButton = null!;
 
@@ -56,11 +58,16 @@ internal static class GameplayHud
         BuildControls(gps, r, touch);
         BuildTopStrip(gps, parts, r, timerText);
 
-        var story = Rect(r, "Story", new Vector2(0.5f, 1f), new Vector2(0f, -210f), new Vector2(1200f, 150f), active: false);
+        var story = Rect(r, "Story", new Vector2(0.5f, 1f), new Vector2(0f, -210f), new Vector2(1200f, 200f), active: false);
         story.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
         Box(story, theme.Panel);
         Label(story.Transform, "Story Title", new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(1140f, 48f), "", TextRole.Body, color: theme.Accent).Bold = true;
-        parts.StoryText = Label(story.Transform, "Story Text", new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(1140f, 80f), "", TextRole.Body);
+        parts.StoryText = Label(story.Transform, "Story Text", new Vector2(0.5f, 1f), new Vector2(0f, -62f), new Vector2(1140f, 80f), "", TextRole.Body);
+        // "Knights 5   Reward 150": the level's target and what its kills pay.
+        Label(story.Transform, "Targets Caption", new Vector2(0.5f, 0f), new Vector2(-300f, 14f), new Vector2(200f, 44f), "Knights", TextRole.Small, TextAnchor.MiddleRight, theme.TextMuted);
+        parts.StatsTargets = Label(story.Transform, "Targets", new Vector2(0.5f, 0f), new Vector2(-140f, 14f), new Vector2(90f, 44f), "0", TextRole.Body, TextAnchor.MiddleLeft, theme.Accent);
+        Label(story.Transform, "Reward Caption", new Vector2(0.5f, 0f), new Vector2(110f, 14f), new Vector2(200f, 44f), "Coins for kills", TextRole.Small, TextAnchor.MiddleRight, theme.TextMuted);
+        parts.StatsReward = Label(story.Transform, "Reward", new Vector2(0.5f, 0f), new Vector2(285f, 14f), new Vector2(120f, 44f), "0", TextRole.Body, TextAnchor.MiddleLeft, theme.Accent);
         gps.story = story;
 
         var warning = Rect(r, "Dirt Warning", Centre, new Vector2(0f, 220f), new Vector2(1000f, 90f), active: false);

@@ -88,6 +88,11 @@ public static class GameplayScene
 
         time.startTime = !timed;
 
+        // The level rules come before the flow, so the target is set when the flow's first frame shows the
+        // story panel and its stats.
+        var rules = new SceneObject("Level Completion").AddComponent<LevelCompletion>();
+        rules.levelsTarget = LevelTable.Targets();
+
         var flowObj = new SceneObject("Game Play Script");
         var gps = flowObj.AddComponent<GamePlayScript>();
         flowObj.AddComponent<Replay>();
@@ -98,6 +103,9 @@ public static class GameplayScene
         var hud = GameplayHud.Build(gps, Options.TouchControls, timed ? TimeHandler.Format(gm.timeCounter) : "");
         time.timer = hud.Timer;
         hud.StoryText.Value = def.Story;
+        var stats = hud.StoryText.Transform.Parent!.SceneObject.AddComponent<Stats>();
+        stats.enemyCounter = hud.StatsTargets;
+        stats.rewardText = hud.StatsReward;
         hud.StoryText.Transform.Parent!.Find("Story Title")!.SceneObject.GetComponent<Engine.UI.Text>()!.Value = "Level " + level;
 
         var health = hud.HealthSlider.SceneObject.AddComponent<HealthController>();
@@ -114,9 +122,6 @@ public static class GameplayScene
         checker.spikesDamage = SpikesDamage;
         checker.downSpikesDamage = DownSpikesDamage;
         checker.warningText = hud.Warning;
-
-        var rules = new SceneObject("Level Completion").AddComponent<LevelCompletion>();
-        rules.levelsTarget = LevelTable.Targets();
 
         var gc = controllerObj.AddComponent<Game_Controller>();
         gc.lPlay = groups;
