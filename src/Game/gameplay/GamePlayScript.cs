@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Platform;
+using Bladeholm.Engine.Storage;
 using Bladeholm.Engine.UI;
 using Bladeholm.Game.Services;
 using Bladeholm.Game.State;
@@ -32,6 +33,9 @@ public sealed partial class GamePlayScript : Behaviour
 
     /// <summary>Where a way out lands while the scene it names is not in the build yet.</summary>
     public const string FallbackScene = "melee-sandbox";
+
+    /// <summary>The stored music volume's key.</summary>
+    private const string MusicVolumeKey = "Volume";
 
     public static GamePlayScript? Static;
 
@@ -115,7 +119,8 @@ public sealed partial class GamePlayScript : Behaviour
             if (bank.GameplaySound != null)
             {
                 bank.GameplaySound.Play();
-                bank.GameplaySound.Volume = _GamePrefs.GetMusicVolume();
+                // A volume never stored (no menu has run yet) is not a volume of 0.
+                bank.GameplaySound.Volume = Prefs.HasKey(MusicVolumeKey) ? _GamePrefs.GetMusicVolume() : 1f;
             }
         }
 

@@ -23,7 +23,7 @@ internal sealed class GameplayWorld : IDisposable
     private readonly AnalyticsService previousAnalytics = AnalyticsService.Shared;
     private readonly IKeyValueStore previousStore = Prefs.Store;
 
-    public GameplayWorld(int level, int unlocked = 0, int armour = 1, bool sound = true, Action<GameManager>? setUp = null, bool online = true, bool calmKnights = false)
+    public GameplayWorld(int level, int unlocked = 0, int armour = 1, bool sound = true, Action<GameManager>? setUp = null, bool online = true, bool calmKnights = false, float? musicVolume = 0.8f)
     {
         Platform.Reset();
         Platform.Network = new FixedNetworkStatus(online ? Reachability.ViaLocalAreaNetwork : Reachability.NotReachable);
@@ -32,7 +32,10 @@ internal sealed class GameplayWorld : IDisposable
         Prefs.Store = new MemoryKeyValueStore();
         _GamePrefs.SetCurrentLevelNumber(level);
         _GamePrefs.SetLevelNumber(unlocked == 0 ? level : unlocked);
-        _GamePrefs.SetMusicVolume(0.8f);
+        if (musicVolume is { } volume)
+        {
+            _GamePrefs.SetMusicVolume(volume);
+        }
         AnalyticsService.Shared = Analytics;
         MobAdsNetwork.ResetStatics();
         GameManager.ResetForTests();

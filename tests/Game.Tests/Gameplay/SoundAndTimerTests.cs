@@ -28,14 +28,17 @@ public sealed class SoundAndTimerTests
         Assert.Equal(2, Plays());
     }
 
-    [Fact]
-    public void The_level_starts_its_areas_music_at_the_stored_volume_through_the_audio_pause()
+    [Theory]
+    [InlineData(0.8f, 0.8f)]
+    [InlineData(0f, 0f)]
+    [InlineData(null, 1f)]
+    public void The_level_starts_its_areas_music_at_the_stored_volume_through_the_audio_pause(float? stored, float volume)
     {
-        using var w = new GameplayWorld(8, calmKnights: true);
+        using var w = new GameplayWorld(8, calmKnights: true, musicVolume: stored);
         var music = SoundController.Static!.GameplaySound!;
         Assert.True(music.IsPlaying);
         Assert.Same(GameAudio.AreaMusic(3), music.Clip);
-        Assert.Equal(0.8f, music.Volume, 3);
+        Assert.Equal(volume, music.Volume, 3);
         Assert.True(music.IgnoreGlobalPause);
 
         // A level's end stops it; the stings still sound over the audio pause.
