@@ -1,5 +1,4 @@
 using System.Numerics;
-using Bladeholm.Engine.UI;
 
 namespace Bladeholm.Engine;
 
@@ -29,7 +28,8 @@ public sealed class InputActions : EngineSystem
     private readonly Vector2[] _axis;
     private readonly int[] _tied;
     private readonly int[] _live;
-    private readonly List<OnScreenControl> _controls = new();
+    private readonly List<IActionSource> _controls = new();
+    private long _updatedFrame = -1;
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private ParsedBinding[][] _parsed;
     private Bindings _bindings;
@@ -142,10 +142,24 @@ public sealed class InputActions : EngineSystem
         set => Runtime.Input.CursorLocked = value;
     }
 
-    internal void Register(OnScreenControl control) => _controls.Add(control);
+    /// <summary>Ties an action to a control that feeds it (an on-screen stick or button).</summary>
+    public void Register(IActionSource control) => _controls.Add(control);
 
-    public override void BeginFrame()
+    public override void BeginFrame() => Update();
+
+    /// <summary>
+    /// Reads this frame's actions, once a frame: at the start of the frame, or earlier when the UI asks
+    /// (after routing the pointer, so the on-screen controls and the pointer capture it set count).
+    /// </summary>
+    public void Update()
     {
+        var frame = Runtime.Time.FrameCount;
+        if (frame == _updatedFrame)
+        {
+            return;
+        }
+
+        _updatedFrame = frame;
         if (_bindings.Version != _bindingsVersion)
         {
             _parsed = Parse(_bindings);
@@ -153,7 +167,6 @@ public sealed class InputActions : EngineSystem
         }
 
         var input = Runtime.Input;
-        var ui = Runtime.GetSystem<UiSystem>();
         var n = _infos.Length;
         Array.Copy(_held, _wasHeld, n);
         Array.Clear(_tied);
@@ -166,7 +179,7 @@ public sealed class InputActions : EngineSystem
         for (var c = _controls.Count - 1; c >= 0; c--)
         {
             var control = _controls[c];
-            if (control.SceneObject is null)
+            if (!control.IsAttached)
             {
                 continue;
             }
@@ -186,7 +199,7 @@ public sealed class InputActions : EngineSystem
             _tied[i]++;
             if (!control.IsActiveAndEnabled)
             {
-                control.Consume();
+                control.Consume(out _, out _);
                 continue;
             }
 
@@ -201,7 +214,7 @@ public sealed class InputActions : EngineSystem
         }
 
         var lockedLook = input.CursorLocked
-            || (MouseLookButton is { } lookButton && input.GetMouseButton(lookButton) && !(ui?.PointerCaptured(lookButton) ?? false));
+            || (MouseLookButton is { } lookButton && input.GetMouseButton(lookButton) && !input.IsPointerCaptured(lookButton));
         for (var i = 0; i < n; i++)
         {
             if (_tied[i] > 0 && _live[i] == 0)
@@ -215,7 +228,7 @@ public sealed class InputActions : EngineSystem
             var list = _parsed[i];
             for (var j = 0; j < list.Length; j++)
             {
-                Read(list[j], i, input, ui, lockedLook);
+                Read(list[j], i, input, lockedLook);
             }
 
             var info = _infos[i];
@@ -237,7 +250,7 @@ public sealed class InputActions : EngineSystem
         }
     }
 
-    private void Read(in ParsedBinding b, int i, InputState input, UiSystem? ui, bool lookActive)
+    private void Read(in ParsedBinding b, int i, InputState input, bool lookActive)
     {
         switch (b.Source)
         {
@@ -246,7 +259,7 @@ public sealed class InputActions : EngineSystem
                 break;
             case BindingSource.Mouse:
                 var mb = (MouseButton)b.A;
-                if (input.GetMouseButton(mb) && !(ui?.PointerCaptured(mb) ?? false))
+                if (input.GetMouseButton(mb) && !input.IsPointerCaptured(mb))
                 {
                     Press(i, 1f);
                 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bladeholm.Engine;
+using Bladeholm.Engine.UI;
 
 namespace Bladeholm.Melee.Control;
 
