@@ -458,6 +458,9 @@ public class MeleeCharacter : Behaviour
 
     protected override void OnDestroyed() => _registry?.Remove(this);
 
+    // The level set-up may silence hit sounds for the whole fight.
+    private bool Quiet => _registry?.HitSoundsSilenced ?? false;
+
     protected override void OnPhysicsStep()
     {
         if (_revivePending)
@@ -816,7 +819,7 @@ public class MeleeCharacter : Behaviour
                 attacker.Stagger(attacker.ParriedStaggerSeconds);
                 Events.Parried.Invoke(parried);
                 attacker.Events.Landed.Invoke(parried);
-                MeleeEffects.PlayBlock(point, parry: true);
+                MeleeEffects.PlayBlock(point, parry: true, silent: Quiet);
                 return HitResult.Parried;
             }
 
@@ -842,9 +845,9 @@ public class MeleeCharacter : Behaviour
 
             if (result == HitResult.Blocked)
             {
-                MeleeEffects.PlayBlock(point, parry: false);
+                MeleeEffects.PlayBlock(point, parry: false, silent: Quiet);
             }
-            else
+            else if (!Quiet)
             {
                 MeleeEffects.PlayHit(point, HitSounds);
             }
