@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.UI;
-using Bladeholm.Melee.Control;
+using Bladeholm.Melee.Input;
 using Bladeholm.Melee.Tests.Duels;
 using Xunit;
 

@@ -2,9 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.UI;
+using Bladeholm.Melee.Input;
 using Bladeholm.Melee;
 using Bladeholm.Melee.Camera;
-using Bladeholm.Melee.Control;
 using Image = Bladeholm.Engine.UI.Image;
 
 namespace Bladeholm.Game.Content.Dev;

@@ -1,7 +1,7 @@
 using Bladeholm.Engine;
 using Bladeholm.Engine.Rendering;
 
-namespace Bladeholm.Melee;
+namespace Bladeholm.Melee.Rig;
 
 /// <summary>
 /// Makes a knight's fighting readable from across the arena. The blade warms up through a wind-up and

@@ -1,6 +1,6 @@
 using Bladeholm.Engine;
 
-namespace Bladeholm.Melee.Control;
+namespace Bladeholm.Melee.Input;
 
 /// <summary>
 /// The fight's input actions and their default bindings, defined on a runtime's actions by

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bladeholm.Engine;
 
-namespace Bladeholm.Melee.Control;
+namespace Bladeholm.Melee.Input;
 
 /// <summary>Where the package takes its movement and look axes from.</summary>
 public enum InputDevice
