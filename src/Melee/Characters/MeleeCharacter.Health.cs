@@ -13,9 +13,6 @@ public partial class MeleeCharacter
     private bool _dead;
     private bool _revivePending;
 
-    /// <summary>Seconds of the death animation before the body settles into its fallen pose.</summary>
-    public float DeathPoseSeconds { get; set; } = 1.4f;
-
     public float Health => _health;
 
     /// <summary>Set by the scene (base 100). A knight at full health stays full; otherwise health is clamped to it.</summary>
@@ -76,7 +73,6 @@ public partial class MeleeCharacter
     }
 
     // A knight at full health stays full when its maximum moves; otherwise health is clamped to it.
-
     private void SetMax(float max)
     {
         var wasFull = _health >= _maxHealth && !_dead;
@@ -152,7 +148,6 @@ public partial class MeleeCharacter
     }
 
     // A corpse keeps its place and stops bumping into the living; a revived knight gets its body back.
-
     private void SetBodyAlive(bool alive)
     {
         var body = _body;

@@ -76,6 +76,7 @@ public partial class MeleeCharacter
     /// <summary>Freezes the knight's own clock for a moment (a heavy hit).</summary>
     public void ApplyHitStop(float seconds) => _hitStop = MathF.Max(_hitStop, seconds);
 
+    // The level set-up may silence hit sounds for the whole fight.
     private bool Quiet => _registry?.HitSoundsSilenced ?? false;
 
     /// <summary>True when this knight's sword may hurt <paramref name="other"/>.</summary>

@@ -118,8 +118,6 @@ public partial class MeleeCharacter : Behaviour
 
     protected override void OnDestroyed() => _registry?.Remove(this);
 
-    // The level set-up may silence hit sounds for the whole fight.
-
     protected override void OnPhysicsStep()
     {
         if (_revivePending)
@@ -224,7 +222,6 @@ public partial class MeleeCharacter : Behaviour
     private MeleeShield? ResolveShield() => ResolveHeld(ref _shield);
 
     // The one set (or found before) while it is still in hand, else the first active one below the knight.
-
     private T? ResolveHeld<T>(ref T? held)
         where T : Component
     {
@@ -249,7 +246,6 @@ public partial class MeleeCharacter : Behaviour
     }
 
     // Depth-first without enumerator boxing: this runs during fights.
-
     private static T? FindActive<T>(Transform t)
         where T : Component
     {

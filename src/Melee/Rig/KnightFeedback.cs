@@ -52,9 +52,6 @@ public sealed class KnightFeedback : Behaviour
     /// <summary>0..1: how hot the blade is now.</summary>
     public float BladeGlow => _glow;
 
-    /// <summary>0..1: how bright the hit flash is now.</summary>
-    public float Flash => _flash;
-
     /// <summary>
     /// The body renderer and the material slots of it that flash (the knight's armour and cloth). The
     /// slots are read again each flash, so a material swapped in later (an armour change) flashes too.
