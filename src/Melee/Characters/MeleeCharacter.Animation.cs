@@ -1,7 +1,4 @@
-using System.Numerics;
 using Bladeholm.Engine;
-using Bladeholm.Engine.Animation;
-using Bladeholm.Engine.Physics;
 
 namespace Bladeholm.Melee;
 
