@@ -27,6 +27,10 @@ public sealed class BindingsTests
 
         Assert.Equal(["Key:F", "Mouse:Left"], back.Get(PlayActions.WeakAttack));
         Assert.Empty(back.Get(PlayActions.Block));
+
+        back.Reset(PlayActions.Block);
+        Assert.Equal(new Bindings(PlayActions.Set()).Get(PlayActions.Block), back.Get(PlayActions.Block));
+        Assert.DoesNotContain("Block", back.SaveOverrides(), StringComparison.Ordinal);
     }
 
     [Theory]
