@@ -202,5 +202,15 @@ public sealed class ScrollViewTests
         Assert.True(row6.Y >= 400f - 0.5f);
         l.F.Click(row6.Center);
         Assert.Empty(l.Clicks);
+
+        // With the pointer over it, the right stick pushed down scrolls on, and stops at the end.
+        l.F.Move(l.Centre);
+        l.F.Host.BeforeFrame = s => s.SetGamepadAxis(GamepadAxis.RightY, -1f);
+        l.F.Host.StepSeconds(0.1f);
+        Assert.InRange(l.View.Position.Y, 350f, 699f);
+        l.F.Host.StepSeconds(1f);
+        l.F.Host.BeforeFrame = s => s.SetGamepadAxis(GamepadAxis.RightY, 0f);
+        l.F.Frame();
+        Assert.Equal(700f, l.View.Position.Y, 1);
     }
 }
