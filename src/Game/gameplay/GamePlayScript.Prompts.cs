@@ -2,7 +2,6 @@ using Bladeholm.Engine;
 using Bladeholm.Game.Services;
 using Bladeholm.Game.State;
 using Bladeholm.Melee;
-using Bladeholm.Melee.Helpers;
 
 namespace Bladeholm.Game.Gameplay;
 

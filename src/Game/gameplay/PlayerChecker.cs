@@ -3,7 +3,6 @@ using Bladeholm.Engine;
 using Bladeholm.Engine.Physics;
 using Bladeholm.Melee;
 using Bladeholm.Melee.AI;
-using Bladeholm.Melee.Helpers;
 
 namespace Bladeholm.Game.Gameplay;
 

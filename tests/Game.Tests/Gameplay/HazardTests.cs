@@ -3,7 +3,6 @@ using Bladeholm.Engine;
 using Bladeholm.Engine.Physics;
 using Bladeholm.Game.Content.Gameplay;
 using Bladeholm.Game.Gameplay;
-using Bladeholm.Melee.Helpers;
 using Xunit;
 
 namespace Bladeholm.Game.Tests.Gameplay;

@@ -2,7 +2,6 @@ using Bladeholm.Engine;
 using Bladeholm.Engine.Services.Analytics;
 using Bladeholm.Game.Gameplay;
 using Bladeholm.Game.State;
-using Bladeholm.Melee.Helpers;
 using Xunit;
 
 namespace Bladeholm.Game.Tests.Gameplay;

@@ -1,4 +1,5 @@
 using Bladeholm.Engine;
+using Bladeholm.Melee.Input;
 using Bladeholm.Game.Gameplay;
 using Bladeholm.Game.State;
 using Xunit;
@@ -69,18 +70,18 @@ public sealed class SetupTests
         if (level != 1)
         {
             Assert.All(f.controls, c => Assert.True(c.ActiveSelf));
-            Assert.False(actions.IsHeldBack(ActionNames.Move));
-            Assert.False(actions.IsHeldBack(ActionNames.WeakAttack));
+            Assert.False(actions.IsHeldBack(MeleeActions.Move));
+            Assert.False(actions.IsHeldBack(MeleeActions.WeakAttack));
             return;
         }
 
         Assert.All(f.controls, c => Assert.False(c.ActiveSelf));
-        Assert.True(actions.IsHeldBack(ActionNames.Move));
+        Assert.True(actions.IsHeldBack(MeleeActions.Move));
         w.Host.StepSeconds(1.05f);
         Assert.True(f.controls[0].ActiveSelf);
-        Assert.True(actions.IsHeldBack(ActionNames.Move));
+        Assert.True(actions.IsHeldBack(MeleeActions.Move));
         w.Host.StepSeconds(1.05f);
-        Assert.False(actions.IsHeldBack(ActionNames.Move));
-        Assert.True(actions.IsHeldBack(ActionNames.WeakAttack));
+        Assert.False(actions.IsHeldBack(MeleeActions.Move));
+        Assert.True(actions.IsHeldBack(MeleeActions.WeakAttack));
     }
 }

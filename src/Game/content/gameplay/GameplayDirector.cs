@@ -1,5 +1,6 @@
 using Bladeholm.Engine;
 using Bladeholm.Engine.UI;
+using Bladeholm.Melee.Input;
 using Bladeholm.Game.Gameplay;
 using Bladeholm.Game.Services;
 using Bladeholm.Melee;

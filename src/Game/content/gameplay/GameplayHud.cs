@@ -2,6 +2,7 @@ using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Animation;
 using Bladeholm.Engine.UI;
+using Bladeholm.Melee.Input;
 using Bladeholm.Game.Gameplay;
 using Bladeholm.Game.Content.Dev;
 using static Bladeholm.Game.Content.Gameplay.HudWidgets;
@@ -38,13 +39,13 @@ internal static class GameplayHud
     /// <summary>Button indices of the touch layout, by control group: joystick first, then the actions.</summary>
     public static readonly (string Name, string Action, Vector2 FromBottomRight, float Size)[] ActionButtons =
     [
-        ("Look Pad", ActionNames.Look, Vector2.Zero, 0f),
-        ("Weak", ActionNames.WeakAttack, new Vector2(-170f, 210f), 150f),
-        ("Strong", ActionNames.StrongAttack, new Vector2(-340f, 170f), 120f),
-        ("Block", ActionNames.Block, new Vector2(-150f, 390f), 120f),
-        ("Lock", ActionNames.LockOn, new Vector2(-120f, 540f), 90f),
-        ("Roll", ActionNames.Dodge, new Vector2(-330f, 350f), 110f),
-        ("Guard", ActionNames.Block, new Vector2(-300f, 520f), 90f),
+        ("Look Pad", MeleeActions.Look, Vector2.Zero, 0f),
+        ("Weak", MeleeActions.WeakAttack, new Vector2(-170f, 210f), 150f),
+        ("Strong", MeleeActions.StrongAttack, new Vector2(-340f, 170f), 120f),
+        ("Block", MeleeActions.Block, new Vector2(-150f, 390f), 120f),
+        ("Lock", MeleeActions.LockOn, new Vector2(-120f, 540f), 90f),
+        ("Roll", MeleeActions.Dodge, new Vector2(-330f, 350f), 110f),
+        ("Guard", MeleeActions.Block, new Vector2(-300f, 520f), 90f),
     ];
 
     public static GameplayHudParts Build(GamePlayScript gps, bool touch, string timerText)
@@ -172,7 +173,7 @@ internal static class GameplayHud
         {
             var (name, action, at, size) = ActionButtons[i];
             var group = Cover(layer.Transform, name + " Group");
-            if (action == ActionNames.Look)
+            if (action == MeleeActions.Look)
             {
                 var pad = Rect(group.Transform, name, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(960f, 1080f));
                 pad.GetComponent<UiRect>()!.Pivot = Vector2.Zero;

@@ -11,7 +11,6 @@ using Bladeholm.Melee;
 using Bladeholm.Melee.AI;
 using Bladeholm.Melee.Camera;
 using Bladeholm.Melee.Control;
-using Bladeholm.Melee.Helpers;
 using Bladeholm.Melee.Rig;
 
 namespace Bladeholm.Game.Content.Gameplay;
@@ -246,7 +245,7 @@ public static class GameplayScene
     private static SceneObject BuildPlayer(GameManager gm, out ThirdPersonCamera orbit, out PlayerController control, out Knight knight)
     {
         knight = KnightBuilder.Build(null, KnightLook.Player(gm.Sword, gm.Shield, gm.Armour) with { AllWeapons = true });
-        var armour = knight.BodyObject.AddComponent<Bladeholm.Game.Gameplay.Armour>();
+        var armour = knight.BodyRenderer.SceneObject.AddComponent<Bladeholm.Game.Gameplay.Armour>();
         armour.mats = [KnightMaterials.Armour(1), KnightMaterials.Armour(2), KnightMaterials.Armour(3)];
         control = knight.Root.AddComponent<PlayerController>();
 
