@@ -206,7 +206,14 @@ public sealed class MeleeAI : Behaviour
     private void ApplyDifficulty()
     {
         var c = _character;
-        if (c == null || !DifficultySetsHealth)
+        if (c == null)
+        {
+            return;
+        }
+
+        c.WeakAttackData = Paced(AttackData.DefaultWeak(), _difficulty);
+        c.StrongAttackData = Paced(AttackData.DefaultStrong(), _difficulty);
+        if (!DifficultySetsHealth)
         {
             return;
         }
@@ -215,6 +222,13 @@ public sealed class MeleeAI : Behaviour
         c.MaxHealth = health;
         c.AddHealth(health);
         c.DamageMultiplier = _difficulty.DamageMultiplier;
+    }
+
+    private static AttackData Paced(AttackData swing, AiDifficulty d)
+    {
+        swing.WindUp *= Math.Max(0.25f, d.WindUpScale);
+        swing.Recovery *= Math.Max(0.25f, d.RecoveryScale);
+        return swing;
     }
 
     /// <summary>Keeps its foe while it lives and stays near; otherwise picks the nearest foe it can see.</summary>
