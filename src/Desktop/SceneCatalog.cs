@@ -28,6 +28,7 @@ public static class SceneCatalog
         scenes.Register(SandboxScene.BusyName, SandboxBuildIndex + 1, SandboxScene.BuildBusy);
         Melee.Sandbox.MeleeSandbox.Register(scenes);
         Game.Content.AdsShowroom.Register(scenes, SandboxBuildIndex + 10);
+        Game.Content.Dev.ArenaPreview.Register(scenes, SandboxBuildIndex + 20);
     }
 
     /// <summary>

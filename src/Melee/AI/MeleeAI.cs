@@ -15,6 +15,7 @@ public sealed class MeleeAI : Behaviour
 {
     private const int SightBufferSize = 8;
     private const float SenseInterval = 0.2f;
+    private const float DropCheckInterval = 0.1f;
 
     private static int _seedCounter;
 
@@ -30,6 +31,7 @@ public sealed class MeleeAI : Behaviour
     private MeleeCharacter? _foe;
     private SceneObject? _goal;
     private float _senseAt;
+    private float _dropCheckAt;
     private int _seed;
 
     public MeleeAI()
@@ -75,6 +77,9 @@ public sealed class MeleeAI : Behaviour
 
     /// <summary>Knights closer than this push each other apart while moving.</summary>
     public float PersonalSpace { get; set; } = 1.3f;
+
+    /// <summary>How far behind its foe (metres, away from itself) it looks for a drop before pressing an attack.</summary>
+    public float DropLookBehind { get; set; } = 3f;
 
     /// <summary>The object the game sent it to, or null.</summary>
     public SceneObject? CurrentTarget => _goal;
@@ -184,6 +189,12 @@ public sealed class MeleeAI : Behaviour
             foe = _foeAgent;
         }
 
+        if (now >= _dropCheckAt)
+        {
+            _dropCheckAt = now + DropCheckInterval;
+            _brain!.OpponentAtDrop = _goal == null && _foe != null && DropBehind(c, _foe);
+        }
+
         _brain!.Separation = _goal == null ? Separation(c) : Vector3.Zero;
         var goal = _goal != null ? _goal.Transform.Position : Vector3.Zero;
         _brain.Think(now, dt, foe, _foe, _goal != null, goal);
@@ -282,6 +293,34 @@ public sealed class MeleeAI : Behaviour
         }
 
         _foe = best;
+    }
+
+    /// <summary>
+    /// True when, close to its foe, the ground ends a short way behind the foe along the line from this
+    /// knight: a hit or a blocked push from here would drive it towards the drop.
+    /// </summary>
+    private bool DropBehind(MeleeCharacter c, MeleeCharacter foe)
+    {
+        var world = _physics;
+        var away = MathUtil.Flat(foe.Position - c.Position);
+        var d = away.Length();
+        if (world == null || world.IsShutDown || d < 1e-3f || d > 5f)
+        {
+            return false;
+        }
+
+        away /= d;
+        var exclude = foe.Body?.Body;
+        for (var i = 1; i <= 2; i++)
+        {
+            var from = foe.Position + (away * (DropLookBehind * i * 0.5f)) + new Vector3(0f, 0.5f, 0f);
+            if (!world.Raycast(from, -Vector3.UnitY, 2f, SightMask, out _, ignoreTriggers: true, exclude: exclude))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>A clear line from its eyes to the other's chest; knights do not block the view, walls do.</summary>

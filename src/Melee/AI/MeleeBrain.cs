@@ -129,6 +129,13 @@ public sealed class MeleeBrain
     /// <summary>A push away from neighbours, set by the owner before each <see cref="Think"/>.</summary>
     public Vector3 Separation { get; set; }
 
+    /// <summary>
+    /// Set by the owner before each <see cref="Think"/>: there is a drop close behind the opponent, seen from
+    /// here, so a blow or a blocked push from this side could knock it off. The knight does not press
+    /// an attack from such a side; it works its way round first.
+    /// </summary>
+    public bool OpponentAtDrop { get; set; }
+
     /// <summary>Holding an attack token right now.</summary>
     public bool HoldsToken => _tokens.Holds(_key);
 
@@ -269,6 +276,19 @@ public sealed class MeleeBrain
             State = AiState.Chase;
             _self.Move(Steer(dir), 1f);
             _self.FaceDirection(dir);
+            return;
+        }
+
+        if (OpponentAtDrop && distance < EngageDistance)
+        {
+            // Never pin anyone against the drop: give up the turn and circle round to the open side.
+            if (HoldsToken)
+            {
+                EndTurn(now);
+            }
+
+            _strafeFlipAt = now + 1f;
+            Circle(now, opponentKey, dir, distance);
             return;
         }
 
