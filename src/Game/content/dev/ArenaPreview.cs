@@ -5,7 +5,6 @@ using Bladeholm.Game.Content.Arenas;
 using Bladeholm.Game.Content.Levels;
 using Bladeholm.Melee;
 using Bladeholm.Melee.Control;
-using Bladeholm.Melee.Sandbox;
 
 namespace Bladeholm.Game.Content.Dev;
 
@@ -30,15 +29,14 @@ public sealed class ArenaPreview : Behaviour
 
     public static string NameFor(int level) => $"{SceneName}-{Math.Clamp(level, 1, LevelTable.Count)}";
 
-    /// <summary>Registers "arena-preview" and one "arena-preview-N" per level from <paramref name="firstIndex"/> on.</summary>
-    public static void Register(SceneManager scenes, int firstIndex)
+    /// <summary>"arena-preview" and one "arena-preview-N" per level, from build index <paramref name="firstIndex"/> on.</summary>
+    public static IEnumerable<SceneEntry> Entries(int firstIndex)
     {
-        ArgumentNullException.ThrowIfNull(scenes);
-        scenes.Register(SceneName, firstIndex, s => Build(s, 2));
+        yield return new SceneEntry(SceneName, firstIndex, s => Build(s, 2));
         for (var level = 1; level <= LevelTable.Count; level++)
         {
             var n = level;
-            scenes.Register(NameFor(n), firstIndex + n, s => Build(s, n));
+            yield return new SceneEntry(NameFor(n), firstIndex + n, s => Build(s, n));
         }
     }
 
