@@ -24,14 +24,15 @@ public sealed class LevelsBench : IBenchmark
     public int Run(string[] args)
     {
         var ci = CultureInfo.InvariantCulture;
-        Console.WriteLine("level area target knights step(s)        maxAtk  idle_s   starter gear (3 tries)        owned gear (3 tries)");
+        Console.WriteLine("W: won after s with hp left, L: lost after s with knights left, F: fell. Owned gear: sword, shield, armour a player could have bought by then.");
+        Console.WriteLine("level area target knights step(s)        maxAtk  idle_s (starter/owned)  starter gear (3 tries)        owned gear (3 tries)");
         foreach (var def in LevelTable.Levels)
         {
             var steps = string.Join("/", def.Enemies.Select(e => e.Difficulty.ToString("0.00", ci)).Distinct());
-            var idle = Idle(def.Number);
+            var idle = $"{Idle(def.Number, Loadout.Default):0.0}/{Idle(def.Number, GearBy(def.Number)):0.0}";
             var starter = Tries(def.Number, Loadout.Default);
             var owned = Tries(def.Number, GearBy(def.Number));
-            Console.WriteLine(string.Format(ci, "{0,5} {1,4} {2,6} {3,7} {4,-16} {5,6} {6,7:0.0}   {7,-29} {8}",
+            Console.WriteLine(string.Format(ci, "{0,5} {1,4} {2,6} {3,7} {4,-16} {5,6} {6,-22}  {7,-29} {8}",
                 def.Number, def.Area, def.Target, def.Enemies.Count, steps, def.MaxAttackers, idle, starter, owned));
         }
 
@@ -41,11 +42,11 @@ public sealed class LevelsBench : IBenchmark
     /// <summary>The gear a player who won every level before could have bought (a sword every two levels, then shield and armour).</summary>
     public static Loadout GearBy(int level) => new(Math.Clamp(1 + ((level - 1) / 2), 1, 7), Math.Clamp(1 + ((level - 1) / 4), 1, 4), Math.Clamp(1 + ((level - 1) / 5), 1, 3));
 
-    private static float Idle(int level)
+    private static float Idle(int level, Loadout gear)
     {
         using var host = new HeadlessHost();
         MeleeInput.For(host.Runtime);
-        var stage = LevelStage.Build(level, Loadout.Default, trails: false);
+        var stage = LevelStage.Build(level, gear, trails: false);
         host.Step();
         var start = host.Runtime.Time.GameTimeExact;
         host.StepUntil(() => stage.Player.IsDead, Limit);

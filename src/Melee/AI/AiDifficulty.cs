@@ -47,6 +47,15 @@ public sealed record AiDifficulty(
     /// <summary>Stretches the recovery after its swings: the opening a player strikes into.</summary>
     public float RecoveryScale { get; init; } = 1f;
 
+    /// <summary>Seconds it leaves after another knight's swing at the same foe before starting its own.</summary>
+    public float SwingSpacing { get; init; }
+
+    /// <summary>
+    /// Widest angle (degrees) off its foe's facing it swings from: under 180 it will not strike a foe
+    /// from behind, it steps round into view first.
+    /// </summary>
+    public float FlankAngle { get; init; } = 180f;
+
     public static AiDifficulty Easy { get; } = new(0.55f, 0.35f, 2.6f, 0.25f, 0.0f, 80f, 0.75f)
     {
         StrongAttackChance = 0.2f,
@@ -123,6 +132,8 @@ public sealed record AiDifficulty(
             MaxCombo = (int)MathF.Round(L(from.MaxCombo, to.MaxCombo, t)),
             WindUpScale = L(from.WindUpScale, to.WindUpScale, t),
             RecoveryScale = L(from.RecoveryScale, to.RecoveryScale, t),
+            SwingSpacing = L(from.SwingSpacing, to.SwingSpacing, t),
+            FlankAngle = L(from.FlankAngle, to.FlankAngle, t),
         };
     }
 
@@ -144,7 +155,7 @@ public sealed record AiDifficulty(
             BlockChance: From(t, 0.12f, 0.25f, 0.7f),
             ParryChance: From(t, 0.8f, 0.15f, 0.35f),
             Health: L(40f, 150f, t),
-            DamageMultiplier: L(0.6f, 1.05f, t))
+            DamageMultiplier: L(0.6f, 0.95f, t))
         {
             StrongAttackChance = From(t, 0.25f, 0.2f, 0.4f),
             DodgeChance = From(t, 0.6f, 0.1f, 0.25f),
@@ -155,6 +166,8 @@ public sealed record AiDifficulty(
             MaxCombo = t < 0.45f ? 1 : t < 0.8f ? 2 : 3,
             WindUpScale = L(2f, 1f, t),
             RecoveryScale = L(2f, 1f, t),
+            SwingSpacing = L(1.2f, 0.35f, t),
+            FlankAngle = t < 0.3f ? 100f : L(100f, 180f, (t - 0.3f) / 0.7f),
         };
     }
 

@@ -11,6 +11,7 @@ namespace Bladeholm.Melee.AI;
 public sealed class AttackTokenManager
 {
     private readonly List<Grant> _grants = new(16);
+    private readonly List<Swing> _swings = new(4);
     private int _maxPerTarget = 2;
 
     /// <summary>Attackers allowed on one victim at once.</summary>
@@ -93,7 +94,56 @@ public sealed class AttackTokenManager
     /// <summary>The victim still has a free token.</summary>
     public bool HasRoomOn(object target) => CountFor(target) < _maxPerTarget;
 
-    public void Clear() => _grants.Clear();
+    public void Clear()
+    {
+        _grants.Clear();
+        _swings.Clear();
+    }
+
+    /// <summary>Notes that <paramref name="attacker"/> started a swing at <paramref name="target"/> at <paramref name="time"/>.</summary>
+    public void NoteSwing(object target, object attacker, float time)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(attacker);
+        for (var i = 0; i < _swings.Count; i++)
+        {
+            if (ReferenceEquals(_swings[i].Target, target))
+            {
+                _swings[i] = new Swing(target, attacker, time);
+                return;
+            }
+        }
+
+        _swings.Add(new Swing(target, attacker, time));
+    }
+
+    /// <summary>Who started the latest swing at <paramref name="target"/>, or null.</summary>
+    public object? LastSwingerOn(object target)
+    {
+        for (var i = 0; i < _swings.Count; i++)
+        {
+            if (ReferenceEquals(_swings[i].Target, target))
+            {
+                return _swings[i].Attacker;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>When the latest swing at <paramref name="target"/> started; negative infinity when none has.</summary>
+    public float LastSwingAt(object target)
+    {
+        for (var i = 0; i < _swings.Count; i++)
+        {
+            if (ReferenceEquals(_swings[i].Target, target))
+            {
+                return _swings[i].Time;
+            }
+        }
+
+        return float.NegativeInfinity;
+    }
 
     private int IndexOf(object attacker)
     {
@@ -109,4 +159,6 @@ public sealed class AttackTokenManager
     }
 
     private readonly record struct Grant(object Attacker, object Target);
+
+    private readonly record struct Swing(object Target, object Attacker, float Time);
 }

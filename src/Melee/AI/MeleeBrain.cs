@@ -292,7 +292,7 @@ public sealed class MeleeBrain
             return;
         }
 
-        if (Offence(now, opponentKey, dir, distance))
+        if (Offence(now, opponent, opponentKey, dir, distance))
         {
             return;
         }
@@ -379,7 +379,7 @@ public sealed class MeleeBrain
         }
     }
 
-    private bool Offence(float now, object opponentKey, Vector3 dir, float distance)
+    private bool Offence(float now, IMeleeAgent opponent, object opponentKey, Vector3 dir, float distance)
     {
         var holding = _tokens.Holds(_key) && ReferenceEquals(_tokens.TargetOf(_key), opponentKey);
         if (!holding)
@@ -412,6 +412,15 @@ public sealed class MeleeBrain
         }
 
         _self.FaceDirection(dir);
+        if (distance <= AttackRange && !SwingAllowed(now, opponent, opponentKey, dir))
+        {
+            // Wait a beat for the other knight's swing to play out, or step round into view.
+            State = AiState.Circle;
+            var side = new Vector3(dir.Z, 0f, -dir.X) * _strafeSign;
+            _self.Move(Steer(side), 0.35f);
+            return true;
+        }
+
         if (distance <= AttackRange)
         {
             var strong = _rng.NextDouble() < _difficulty.StrongAttackChance;
@@ -421,6 +430,7 @@ public sealed class MeleeBrain
             {
                 _attacking = true;
                 _tokenSince = now;
+                _tokens.NoteSwing(opponentKey, _key, now);
                 State = AiState.Attack;
             }
             else
@@ -435,6 +445,29 @@ public sealed class MeleeBrain
         _self.Move(Steer(dir), distance > CircleDistance ? 0.9f : 0.55f);
         _self.FaceDirection(dir);
         return true;
+    }
+
+    /// <summary>Not straight after another knight's swing at the same foe, and not from behind it where the difficulty forbids.</summary>
+    private bool SwingAllowed(float now, IMeleeAgent opponent, object opponentKey, Vector3 dir)
+    {
+        if (!ReferenceEquals(_tokens.LastSwingerOn(opponentKey), _key) && now - _tokens.LastSwingAt(opponentKey) < _difficulty.SwingSpacing)
+        {
+            return false;
+        }
+
+        if (_difficulty.FlankAngle >= 180f)
+        {
+            return true;
+        }
+
+        var facing = Flat(opponent.Forward);
+        if (facing.LengthSquared() < 1e-6f)
+        {
+            return true;
+        }
+
+        var angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(facing), -dir), -1f, 1f)) * MathUtil.Rad2Deg;
+        return angle <= _difficulty.FlankAngle;
     }
 
     private void Circle(float now, object opponentKey, Vector3 dir, float distance)
