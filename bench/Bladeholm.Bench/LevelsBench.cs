@@ -4,6 +4,7 @@ using Bladeholm.Game.Content.Dev;
 using Bladeholm.Game.Content.Levels;
 using Bladeholm.Melee;
 using Bladeholm.Melee.Control;
+using Bladeholm.Melee.Input;
 
 namespace Bladeholm.Bench;
 

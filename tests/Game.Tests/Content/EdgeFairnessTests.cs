@@ -5,6 +5,7 @@ using Bladeholm.Game.Content.Levels;
 using Bladeholm.Melee;
 using Bladeholm.Melee.AI;
 using Bladeholm.Melee.Control;
+using Bladeholm.Melee.Input;
 using Xunit;
 
 namespace Bladeholm.Game.Tests.Content;

@@ -3,6 +3,7 @@ using Bladeholm.Game.Content.Levels;
 using Bladeholm.Melee;
 using Bladeholm.Game.Content.Dev;
 using Bladeholm.Melee.Control;
+using Bladeholm.Melee.Input;
 using Xunit;
 
 namespace Bladeholm.Game.Tests.Content;

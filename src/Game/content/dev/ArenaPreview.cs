@@ -5,6 +5,7 @@ using Bladeholm.Game.Content.Arenas;
 using Bladeholm.Game.Content.Levels;
 using Bladeholm.Melee;
 using Bladeholm.Melee.Control;
+using Bladeholm.Melee.Input;
 
 namespace Bladeholm.Game.Content.Dev;
 
@@ -32,11 +33,11 @@ public sealed class ArenaPreview : Behaviour
     /// <summary>"arena-preview" and one "arena-preview-N" per level, from build index <paramref name="firstIndex"/> on.</summary>
     public static IEnumerable<SceneEntry> Entries(int firstIndex)
     {
-        yield return new SceneEntry(SceneName, firstIndex, s => Build(s, 2));
+        yield return new SceneEntry(SceneName, firstIndex, s => Build(s, 2), "level 2's arena and knight, to walk and fight in");
         for (var level = 1; level <= LevelTable.Count; level++)
         {
             var n = level;
-            yield return new SceneEntry(NameFor(n), firstIndex + n, s => Build(s, n));
+            yield return new SceneEntry(NameFor(n), firstIndex + n, s => Build(s, n), $"level {n}'s arena and knights");
         }
     }
 

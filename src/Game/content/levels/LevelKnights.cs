@@ -1,7 +1,7 @@
 using Bladeholm.Engine;
 using Bladeholm.Melee;
 using Bladeholm.Melee.AI;
-using Bladeholm.Melee.Helpers;
+using Bladeholm.Game.Gameplay;
 using Bladeholm.Melee.Rig;
 
 namespace Bladeholm.Game.Content.Levels;
