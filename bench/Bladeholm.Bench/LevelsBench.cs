@@ -37,6 +37,18 @@ public sealed class LevelsBench : IBenchmark
                 def.Number, def.Area, def.Target, def.Enemies.Count, steps, def.MaxAttackers, idle, starter, owned));
         }
 
+        foreach (var area in new[] { 1, 2, 3 })
+        {
+            using var host = new HeadlessHost();
+            var arena = Game.Content.Arenas.ArenaBuilder.Build(area, null);
+            var renderers = arena.Root.GetComponentsInChildren<Engine.Rendering.MeshRenderer>();
+            var triangles = renderers.Sum(r => r.Mesh?.TriangleCount ?? 0);
+            var vertices = renderers.Sum(r => r.Mesh?.VertexCount ?? 0);
+            var colliders = arena.Root.GetComponentsInChildren<Engine.Physics.Collider>().Count;
+            Console.WriteLine(string.Format(ci, "arena {0} ({1}): {2} mesh renderers, {3} triangles, {4} vertices, {5} colliders",
+                area, Game.Content.Arenas.ArenaBuilder.AreaName(area), renderers.Count, triangles, vertices, colliders));
+        }
+
         return 0;
     }
 

@@ -205,6 +205,7 @@ public static class ArenaBuilder
 
         var bark = m.Trim;
         var leaves = new Material(new Color(0.20f, 0.42f, 0.20f), "Pine Needles") { Smoothness = 0.05f };
+        kit.NoShadows(leaves);
         for (var i = 0; i < 28; i++)
         {
             var angle = i * 2.39996f;
@@ -257,6 +258,7 @@ public static class ArenaBuilder
         }
 
         var rockStone = new Material(new Color(0.45f, 0.43f, 0.40f), "Moat Rock") { MainTexture = ArenaTextures.Brick, Smoothness = 0.1f };
+        kit.NoShadows(rockStone);
         for (var i = 0; i < 18; i++)
         {
             var angle = i * 2.1f;
@@ -296,6 +298,7 @@ public static class ArenaBuilder
         }
 
         var rock = new Material(new Color(0.22f, 0.18f, 0.18f), "Cinder Rock") { MainTexture = ArenaTextures.DarkBrick, Smoothness = 0.05f };
+        kit.NoShadows(rock);
         for (var i = 0; i < 22; i++)
         {
             var angle = i * 2.6f;
