@@ -10,18 +10,28 @@ namespace Bladeholm.Game.Tests.Content;
 
 public sealed class LevelFightTests
 {
+    public static TheoryData<int, int> EarlyLevels()
+    {
+        var cases = new TheoryData<int, int>();
+        foreach (var level in new[] { 2, 3, 4, 5 })
+        {
+            // A quick reaction (0.13 s) and a slow one (0.33 s) to a wind-up.
+            cases.Add(level, 8);
+            cases.Add(level, 20);
+        }
+
+        return cases;
+    }
+
     [Theory]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    public void A_patient_player_with_the_starting_gear_wins_the_early_levels(int level)
+    [MemberData(nameof(EarlyLevels))]
+    public void A_patient_player_with_the_starting_gear_wins_the_early_levels(int level, int reactionFrames)
     {
         using var host = new HeadlessHost();
         MeleeInput.For(host.Runtime);
         var stage = LevelStage.Build(level, Loadout.Default, trails: false);
         host.Step();
-        var player = new PatientDuellist(stage);
+        var player = new PatientDuellist(stage) { ReactionFrames = reactionFrames };
         host.BeforeFrame = player.Act;
 
         host.StepUntil(() => stage.Player.IsDead || stage.EnemiesLeft == 0 || stage.Player.Position.Y < -3f, 240f);
@@ -30,6 +40,22 @@ public sealed class LevelFightTests
             $"level {level}: {stage.EnemiesLeft} knights left, player at {stage.Player.Health} at {stage.Player.Position}, strikes {player.Strikes}, blocks {player.Blocks}");
         Assert.False(stage.Player.IsDead);
         Assert.True(stage.Arena.InFightArea(stage.Player.Position, -ArenaMargin), $"fight drifted to {stage.Player.Position}");
+    }
+
+    /// <summary>Every area's knights find a player who stands still on the start marker and finish the fight.</summary>
+    [Theory]
+    [InlineData(2, 180f)]
+    [InlineData(5, 90f)]
+    [InlineData(13, 30f)]
+    public void An_idle_player_is_beaten(int level, float within)
+    {
+        using var host = new HeadlessHost();
+        MeleeInput.For(host.Runtime);
+        var stage = LevelStage.Build(level, Loadout.Default, trails: false);
+        host.Step();
+
+        Assert.True(host.StepUntil(() => stage.Player.IsDead, within), $"level {level}: the player still stands after {within} s with {stage.Player.Health} health");
+        Assert.Equal(stage.Enemies.Count, stage.EnemiesLeft);
     }
 
     private const float ArenaMargin = 2.5f;
