@@ -12,7 +12,10 @@ public sealed class AttackTokenManager
 {
     private readonly List<Grant> _grants = new(16);
     private readonly List<Swing> _swings = new(4);
-    private int _maxPerTarget = 2;
+    private int _maxPerTarget = DefaultMaxPerTarget;
+
+    /// <summary>Attackers allowed on one victim at once unless a scene says otherwise.</summary>
+    public const int DefaultMaxPerTarget = 2;
 
     /// <summary>Attackers allowed on one victim at once.</summary>
     public int MaxPerTarget
@@ -31,7 +34,10 @@ public sealed class AttackTokenManager
     /// Takes a token on <paramref name="target"/> for <paramref name="attacker"/>. An attacker holds at
     /// most one token; asking again for the same victim keeps it, asking for another moves it if there is room.
     /// </summary>
-    public bool TryAcquire(object attacker, object target)
+    public bool TryAcquire(object attacker, object target) => TryAcquire(attacker, target, _maxPerTarget);
+
+    /// <summary>The same, with room for at most <paramref name="limit"/> attackers (never more than <see cref="MaxPerTarget"/>).</summary>
+    public bool TryAcquire(object attacker, object target, int limit)
     {
         ArgumentNullException.ThrowIfNull(attacker);
         ArgumentNullException.ThrowIfNull(target);
@@ -41,7 +47,7 @@ public sealed class AttackTokenManager
             return true;
         }
 
-        if (CountFor(target) >= _maxPerTarget)
+        if (CountFor(target) >= Limit(limit))
         {
             return false;
         }
@@ -93,6 +99,11 @@ public sealed class AttackTokenManager
 
     /// <summary>The victim still has a free token.</summary>
     public bool HasRoomOn(object target) => CountFor(target) < _maxPerTarget;
+
+    /// <summary>The victim has room for another attacker under <paramref name="limit"/>.</summary>
+    public bool HasRoomOn(object target, int limit) => CountFor(target) < Limit(limit);
+
+    private int Limit(int limit) => limit <= 0 ? _maxPerTarget : Math.Min(limit, _maxPerTarget);
 
     public void Clear()
     {

@@ -33,6 +33,7 @@ public sealed class MeleeAI : Behaviour
     private float _senseAt;
     private float _dropCheckAt;
     private int _seed;
+    private int _maxAttackers;
 
     public MeleeAI()
     {
@@ -62,6 +63,23 @@ public sealed class MeleeAI : Behaviour
 
     /// <summary>Let the difficulty set the knight's health and damage (off to keep what the scene set).</summary>
     public bool DifficultySetsHealth { get; set; } = true;
+
+    /// <summary>
+    /// Most knights it lets attack its foe at once, itself included: a level's rule, kept with each
+    /// knight so no scene leaves it behind for the next. 0 leaves it to the token manager.
+    /// </summary>
+    public int MaxAttackers
+    {
+        get => _maxAttackers;
+        set
+        {
+            _maxAttackers = Math.Max(0, value);
+            if (_brain != null)
+            {
+                _brain.MaxAttackers = _maxAttackers;
+            }
+        }
+    }
 
     /// <summary>Random seed of its decisions; 0 takes the next of a process-wide sequence.</summary>
     public int Seed { get; set; }
@@ -206,7 +224,7 @@ public sealed class MeleeAI : Behaviour
         }
 
         _self = new CharacterAgent(_character) { GuardEdges = GuardEdges };
-        _brain = new MeleeBrain(_self, _registry!.Tokens, this, _difficulty, _seed);
+        _brain = new MeleeBrain(_self, _registry!.Tokens, this, _difficulty, _seed) { MaxAttackers = _maxAttackers };
         ApplyDifficulty();
         return true;
     }

@@ -136,6 +136,9 @@ public sealed class MeleeBrain
     /// </summary>
     public bool OpponentAtDrop { get; set; }
 
+    /// <summary>Most knights it lets swing at its foe at once, counting itself (0: as many as the token manager allows).</summary>
+    public int MaxAttackers { get; set; }
+
     /// <summary>Holding an attack token right now.</summary>
     public bool HoldsToken => _tokens.Holds(_key);
 
@@ -391,7 +394,7 @@ public sealed class MeleeBrain
             {
                 _nextRollAt = now + 0.25f;
                 var eager = counter ? Math.Min(1f, 0.35f + _difficulty.Aggression) : _difficulty.Aggression;
-                if (_rng.NextDouble() < eager && _tokens.TryAcquire(_key, opponentKey))
+                if (_rng.NextDouble() < eager && _tokens.TryAcquire(_key, opponentKey, MaxAttackers))
                 {
                     holding = true;
                     _tokenSince = now;
@@ -483,7 +486,7 @@ public sealed class MeleeBrain
             _strafeFlipAt = now + 1.5f + ((float)_rng.NextDouble() * 2f);
         }
 
-        var waiting = !_tokens.HasRoomOn(opponentKey);
+        var waiting = !_tokens.HasRoomOn(opponentKey, MaxAttackers);
         var ring = waiting ? WaitDistance + (_waitRing * 0.8f) : CircleDistance;
         // Closing in is brisk; giving ground to a player who steps in is only a slow drift,
         // so a knight on its striking ring stays within the player's reach.

@@ -1,7 +1,8 @@
 using Bladeholm.Engine;
+using Bladeholm.Game.Content.Dev;
 using Bladeholm.Game.Content.Levels;
 using Bladeholm.Melee;
-using Bladeholm.Game.Content.Dev;
+using Bladeholm.Melee.AI;
 using Bladeholm.Melee.Control;
 using Bladeholm.Melee.Input;
 using Xunit;
@@ -56,6 +57,31 @@ public sealed class LevelFightTests
 
         Assert.True(host.StepUntil(() => stage.Player.IsDead, within), $"level {level}: the player still stands after {within} s with {stage.Player.Health} health");
         Assert.Equal(stage.Enemies.Count, stage.EnemiesLeft);
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(8)]
+    public void No_more_knights_attack_at_once_than_the_level_allows(int level)
+    {
+        using var host = new HeadlessHost();
+        MeleeInput.For(host.Runtime);
+        var stage = LevelStage.Build(level, Loadout.Default, trails: false);
+        host.Step();
+        stage.Player.ChangeMaxHealth(1_000_000f);
+        stage.Player.AddHealth(1_000_000f);
+        var most = 0;
+
+        for (var frame = 0; frame < 60 * 60; frame++)
+        {
+            host.Step();
+            var swinging = stage.Enemies.Count(e => e.Character!.AttackPhase != AttackPhase.None);
+            var holding = AttackTokenManager.For(host.Runtime).CountFor(stage.Player);
+            most = Math.Max(most, swinging);
+            Assert.True(holding <= stage.Level.MaxAttackers, $"{holding} knights hold tokens at {Time.GameTime:F1} s on level {level}");
+        }
+
+        Assert.InRange(most, 1, stage.Level.MaxAttackers);
     }
 
     private const float ArenaMargin = 2.5f;

@@ -35,19 +35,12 @@ public static class LevelKnights
             ai.Difficulty = LevelTable.DifficultyOf(spawn);
             // Fixed seeds: a level fights the same way every time it is played from its start.
             ai.Seed = (level.Number * 100) + i + 1;
+            ai.MaxAttackers = Math.Clamp(level.MaxAttackers, 1, LevelTable.PackageMaxAttackers);
             knight.Root.AddComponent<SaveBehaviour>();
             made.Add(ai);
         }
 
         return made;
-    }
-
-    /// <summary>Lets no more knights swing at the player at once than the level allows.</summary>
-    public static void ApplyRules(LevelDef level, EngineRuntime runtime)
-    {
-        ArgumentNullException.ThrowIfNull(level);
-        ArgumentNullException.ThrowIfNull(runtime);
-        AttackTokenManager.For(runtime).MaxPerTarget = Math.Clamp(level.MaxAttackers, 1, LevelTable.PackageMaxAttackers);
     }
 
     // Red for the keep's guards, black for the citadel's; the hardest knight of a level wears gold trim.

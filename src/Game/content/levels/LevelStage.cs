@@ -87,7 +87,6 @@ public sealed class LevelStage
 
         var group = new SceneObject($"Level {def.Number}", arena.Root.Transform);
         var enemies = LevelKnights.Spawn(def, group.Transform, trails);
-        LevelKnights.ApplyRules(def, EngineRuntime.Current!);
         return new LevelStage(def, arena, player.Character, control, orbit, enemies);
     }
 }

@@ -15,7 +15,7 @@ public static class LevelTable
     public const int Count = 13;
 
     /// <summary>Never more attackers at once on the player than the melee package hands tokens out for.</summary>
-    public const int PackageMaxAttackers = 2;
+    public const int PackageMaxAttackers = AttackTokenManager.DefaultMaxPerTarget;
 
     private static readonly LevelDef[] All = Make();
 
