@@ -29,9 +29,7 @@ public sealed class LevelFightTests
     public void A_patient_player_with_the_starting_gear_wins_the_early_levels(int level, int reactionFrames)
     {
         using var host = new HeadlessHost();
-        MeleeInput.For(host.Runtime);
-        var stage = LevelStage.Build(level, Loadout.Default, trails: false);
-        host.Step();
+        var stage = Start(host, level);
         var player = new PatientDuellist(stage) { ReactionFrames = reactionFrames };
         host.BeforeFrame = player.Act;
 
@@ -51,9 +49,7 @@ public sealed class LevelFightTests
     public void An_idle_player_is_beaten(int level, float within)
     {
         using var host = new HeadlessHost();
-        MeleeInput.For(host.Runtime);
-        var stage = LevelStage.Build(level, Loadout.Default, trails: false);
-        host.Step();
+        var stage = Start(host, level);
 
         Assert.True(host.StepUntil(() => stage.Player.IsDead, within), $"level {level}: the player still stands after {within} s with {stage.Player.Health} health");
         Assert.Equal(stage.Enemies.Count, stage.EnemiesLeft);
@@ -65,9 +61,7 @@ public sealed class LevelFightTests
     public void No_more_knights_attack_at_once_than_the_level_allows(int level)
     {
         using var host = new HeadlessHost();
-        MeleeInput.For(host.Runtime);
-        var stage = LevelStage.Build(level, Loadout.Default, trails: false);
-        host.Step();
+        var stage = Start(host, level);
         stage.Player.ChangeMaxHealth(1_000_000f);
         stage.Player.AddHealth(1_000_000f);
         var most = 0;
@@ -85,4 +79,13 @@ public sealed class LevelFightTests
     }
 
     private const float ArenaMargin = 2.5f;
+
+    /// <summary>Level <paramref name="level"/> set out with the starting gear, one frame run.</summary>
+    internal static LevelStage Start(HeadlessHost host, int level)
+    {
+        MeleeInput.For(host.Runtime);
+        var stage = LevelStage.Build(level, Loadout.Default, trails: false);
+        host.Step();
+        return stage;
+    }
 }
