@@ -71,7 +71,7 @@ public static class GameplayScene
         var controllerObj = new SceneObject("Game Controller");
         var arenas = BuildArenas(controllerObj.Transform, def.Area);
         var (groups, markers) = BuildLevels(controllerObj.Transform, level, def);
-        MeleeAiRegistry.For(runtime).Tokens.MaxPerTarget = Math.Max(1, def.MaxAttackers);
+        LevelHitSounds.Apply(runtime, level);
 
         var player = BuildPlayer(gm, out var orbit, out var control, out var knight);
 
@@ -217,29 +217,23 @@ public static class GameplayScene
 
         if (level >= 1 && level <= LevelTable.Count)
         {
-            var group = groups[level - 1];
-            for (var k = 0; k < running.Enemies.Count; k++)
+            foreach (var ai in LevelKnights.Spawn(running, groups[level - 1].Transform))
             {
-                BuildEnemy(group.Transform, running.Enemies[k], k);
+                WireTrails(ai);
             }
         }
 
         return (groups, markers);
     }
 
-    private static void BuildEnemy(Transform group, EnemySpawn spawn, int index)
+    // An enemy's sword trails follow its own swings, switched at once.
+    private static void WireTrails(MeleeAI ai)
     {
-        var knight = KnightBuilder.Build(group, KnightLook.Enemy(spawn.Sword, spawn.Shield, spawn.Armour, $"Enemy Knight {index + 1}"));
-        knight.Root.Transform.LocalPosition = spawn.Position;
-        knight.Root.Transform.LocalEulerAngles = new Vector3(0f, spawn.Yaw, 0f);
-        var ai = knight.Root.AddComponent<MeleeAI>();
-        ai.Difficulty = LevelTable.DifficultyOf(spawn);
-        ai.Seed = 17 + index;
-        knight.Root.AddComponent<SaveBehaviour>();
-        var trails = knight.Root.AddComponent<TrailHandler>();
-        trails.sword = [.. knight.Swords];
-        knight.Character.Events.SwingStart.AddListener(trails.EnableTrail);
-        knight.Character.Events.SwingEnd.AddListener(trails.DisableTrail);
+        var trails = ai.SceneObject.AddComponent<TrailHandler>();
+        trails.sword = [.. ai.SceneObject.GetComponentsInChildren<WeaponTrail>(includeInactive: true).Select(t => t.SceneObject)];
+        var events = ai.GetComponent<MeleeCharacter>()!.Events;
+        events.SwingStart.AddListener(trails.EnableTrail);
+        events.SwingEnd.AddListener(trails.DisableTrail);
     }
 
     private static SceneObject BuildPlayer(GameManager gm, out ThirdPersonCamera orbit, out PlayerController control, out Knight knight)
