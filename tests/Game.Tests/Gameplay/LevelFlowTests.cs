@@ -234,6 +234,44 @@ public sealed class LevelFlowTests
         Assert.DoesNotContain(Log.RecentLines, l => l.Level == LogLevel.Error);
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void The_third_win_of_a_run_offers_the_rate_us_prompt_until_the_player_has_rated(int rate, bool offered)
+    {
+        using var w = new GameplayWorld(3, unlocked: 3, calmKnights: true);
+        _GamePrefs.SetRateUs(rate);
+        for (var win = 1; win <= 3; win++)
+        {
+            foreach (var k in w.Knights.ToList())
+            {
+                w.Kill(k);
+            }
+
+            w.Host.StepSeconds(4.2f);
+            var expected = win == 3 && offered ? new[] { GamePlayScript.WinPopup, GamePlayScript.RateUsPopup } : [GamePlayScript.WinPopup];
+            Assert.Equal(expected, w.Showing);
+            w.CloseAd();
+            if (win < 3)
+            {
+                w.Controller.ChangeLevel(3 + win);
+                w.Host.Step(2);
+                foreach (var ai in w.Knights)
+                {
+                    ai.Enabled = false;
+                }
+            }
+        }
+
+        Assert.Equal(0, w.Gm.CountForRateUs);
+        if (offered)
+        {
+            w.Flow.BtnRateUs();
+            Assert.Equal(1, _GamePrefs.GetRateUs());
+            Assert.Equal([GamePlayScript.WinPopup], w.Showing);
+        }
+    }
+
     private static SceneObject GroundTrigger() => SceneObject.FindWithTag("Ground")!;
 
     private static void Click(GameplayWorld w, System.Numerics.Vector2 at)
