@@ -71,7 +71,12 @@ public sealed class LessonHint : Behaviour
     /// <summary>The device the text names now.</summary>
     public ControlDevice ShownDevice => _shownDevice;
 
-    protected override void OnEnabled() => _shownBindings = -1;
+    // Written as it comes up, so it never shows a frame without its text.
+    protected override void OnEnabled()
+    {
+        _shownBindings = -1;
+        Refresh();
+    }
 
     protected override void OnFrame() => Refresh();
 

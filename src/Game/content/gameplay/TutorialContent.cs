@@ -201,5 +201,9 @@ internal static class TutorialContent
         hint.format = format;
         hint.touchControls = touch;
         hint.devices = devices;
+        // Written now as well: a hint shown on the first frame comes to life only on the next.
+        var runtime = on.Runtime;
+        MeleeInput.For(runtime);
+        text.Value = hint.Compose(runtime.RequireSystem<InputActions>().Bindings, devices.Device);
     }
 }
