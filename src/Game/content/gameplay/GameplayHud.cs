@@ -201,8 +201,8 @@ internal static class GameplayHud
         var popups = new SceneObject[8];
         popups[0] = Popup(parts, 0, r, "Pause Popup", "Paused", "The fight waits for you.",
             ("Resume", p, gps.BtnResume), ("Replay", s, gps.BtnReplay), ("Menu", s, gps.BtnMenu));
-        popups[1] = Popup(parts, 1, r, "Death Popup", "You have fallen", "Watch a short video to rise with full health, or start the level again.",
-            ("Continue (video)", p, gps.AdConfirmationPopup), ("Replay", s, gps.BtnReplay), ("Menu", s, gps.BtnMenu));
+        popups[1] = Popup(parts, 1, r, "Death Popup", "Defeated", "Watch a short video to rise with full health, or start the level again.",
+            ("Continue", p, gps.AdConfirmationPopup), ("Replay", s, gps.BtnReplay), ("Menu", s, gps.BtnMenu));
         popups[2] = Popup(parts, 2, r, "Fall Popup", "You fell off the arena", "Mind the open edge: the ground is a long way down.",
             ("Replay", p, gps.BtnReplay), ("Menu", s, gps.BtnMenu));
         popups[3] = Popup(parts, 3, r, "Level Complete Popup", "Level complete!", "",
