@@ -218,6 +218,29 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void The_gamepad_and_the_keyboard_open_work_and_close_the_pause_popup()
+    {
+        using var w = new GameplayWorld(4, calmKnights: true);
+        var ui = w.Host.Runtime.RequireSystem<Bladeholm.Engine.UI.UiSystem>();
+
+        Pad(w, GamepadButton.Start);
+        Assert.Equal([GamePlayScript.PausePopup], w.Showing);
+        Assert.Equal("Resume Button", ui.Focused?.Name);
+        Tap(w, Key.Tab);
+        Assert.Equal("Replay Button", ui.Focused?.Name);
+        Pad(w, GamepadButton.East);
+        Assert.Empty(w.Showing);
+        Assert.Equal(1f, Time.TimeScale);
+
+        // Back in the fight, Space rolls again instead of pressing a button.
+        Assert.Null(ui.Focused);
+        Tap(w, Key.Escape);
+        Tap(w, Key.Enter);
+        Assert.Empty(w.Showing);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
     public void A_way_out_to_a_scene_the_build_lacks_says_so_and_lands_somewhere_playable()
     {
         using var w = new GameplayWorld(6, calmKnights: true);
@@ -277,6 +300,12 @@ public sealed class LevelFlowTests
     private static void Click(GameplayWorld w, System.Numerics.Vector2 at)
     {
         w.Host.Script = new InputScript().Click(0.01, at);
+        w.Host.Step(3);
+    }
+
+    private static void Pad(GameplayWorld w, GamepadButton button)
+    {
+        w.Host.Script = new InputScript().PadTap(0.01, button);
         w.Host.Step(3);
     }
 
