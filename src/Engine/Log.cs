@@ -13,14 +13,19 @@ public enum LogLevel
 
 /// <summary>
 /// One log for the whole process. Lines go to every sink; the last few hundred are kept
-/// in memory so tests and the in-game console can read them back.
+/// in memory so tests and the in-game console can read them back. A flow of control that starts
+/// its own record (a new engine runtime, <see cref="ClearRecent"/>) reads back only its own lines,
+/// so runtimes side by side do not see each other's.
 /// </summary>
 public static class Log
 {
     private const int KeptLines = 512;
     private static readonly object Gate = new();
-    private static readonly Queue<LogLine> Recent = new();
+    private static readonly Queue<LogLine> ProcessRecent = new();
+    private static readonly AsyncLocal<Queue<LogLine>?> FlowRecent = new();
     private static readonly List<Action<LogLine>> Sinks = new();
+
+    private static Queue<LogLine> Recent => FlowRecent.Value ?? ProcessRecent;
 
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
@@ -50,10 +55,10 @@ public static class Log
         Action<LogLine>[] sinks;
         lock (Gate)
         {
-            Recent.Enqueue(line);
-            while (Recent.Count > KeptLines)
+            Keep(ProcessRecent, line);
+            if (FlowRecent.Value is { } own)
             {
-                Recent.Dequeue();
+                Keep(own, line);
             }
 
             if (level < MinimumLevel || Sinks.Count == 0)
@@ -80,6 +85,15 @@ public static class Log
         }
     }
 
+    private static void Keep(Queue<LogLine> queue, LogLine line)
+    {
+        queue.Enqueue(line);
+        while (queue.Count > KeptLines)
+        {
+            queue.Dequeue();
+        }
+    }
+
     public static void AddSink(Action<LogLine> sink)
     {
         lock (Gate)
@@ -96,11 +110,12 @@ public static class Log
         }
     }
 
+    /// <summary>Forgets the kept lines: from here this flow of control reads back only the lines it writes.</summary>
     public static void ClearRecent()
     {
         lock (Gate)
         {
-            Recent.Clear();
+            FlowRecent.Value = new Queue<LogLine>();
         }
     }
 

@@ -8,6 +8,13 @@ public sealed class TimeState
     /// <summary>Most scaled time the physics may catch up in one frame; a long hitch drops the rest.</summary>
     public const float MaxCatchUp = 0.2f;
 
+    /// <summary>The longest frame the game is told about: a stall (a dragged window, a debugger) does not leap it ahead.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+
+    /// <summary>The frame time every host passes on: never negative or NaN, never over <see cref="MaxFrameSeconds"/>.</summary>
+    public static float ClampFrameSeconds(float realSeconds) =>
+        float.IsNaN(realSeconds) ? 0f : Math.Clamp(realSeconds, 0f, MaxFrameSeconds);
+
     private float _timeScale = 1f;
 
     public float DeltaTime { get; internal set; }

@@ -55,8 +55,7 @@ public sealed class InputActions : EngineSystem
         _bindingsVersion = _bindings.Version;
     }
 
-    /// <summary>After the UI has routed the pointer, so on-screen controls are current.</summary>
-    public override int Order => -100;
+    public override SystemSlot Slot => SystemSlot.InputActions;
 
     /// <summary>The bindings in use; changes to them take effect at the next frame.</summary>
     public Bindings Bindings

@@ -77,8 +77,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         _sweepPre = SweepPre;
     }
 
-    /// <summary>The physics of the current runtime.</summary>
-    public static PhysicsWorld? Current => EngineRuntime.Current?.RequireSystem<PhysicsWorld>();
+    /// <summary>The physics of the current runtime, if it has any.</summary>
+    public static PhysicsWorld? Current => EngineRuntime.Current?.GetSystem<PhysicsWorld>();
 
     /// <summary>Physics steps taken so far.</summary>
     public long StepCount { get; private set; }

@@ -16,8 +16,6 @@ public sealed class MeleeAI : Behaviour
     private const int SightBufferSize = 8;
     private const float SenseInterval = 0.2f;
 
-    private static int _seedCounter;
-
     private readonly RaycastHit[] _sight = new RaycastHit[SightBufferSize];
 
     private MeleeCharacter? _character;
@@ -123,7 +121,7 @@ public sealed class MeleeAI : Behaviour
         _registry ??= MeleeAiRegistry.For(SceneObject.Runtime);
         _registry.Add(this);
         _physics = SceneObject.Runtime.RequireSystem<PhysicsWorld>();
-        _seed = Seed != 0 ? Seed : Interlocked.Increment(ref _seedCounter) * 7919;
+        _seed = Seed != 0 ? Seed : _registry.NextSeed();
         Bind();
     }
 

@@ -14,6 +14,11 @@ public sealed class MeleeAiRegistry : EngineSystem
 
     public AttackTokenManager Tokens { get; } = new();
 
+    private int _seedCounter;
+
+    /// <summary>A seed for an AI that was given none: distinct per AI, and the same run after run in one runtime.</summary>
+    internal int NextSeed() => ++_seedCounter * 7919;
+
     public static MeleeAiRegistry For(EngineRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
