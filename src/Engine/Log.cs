@@ -13,9 +13,9 @@ public enum LogLevel
 
 /// <summary>
 /// One log for the whole process. Lines go to every sink; the last few hundred are kept
-/// in memory so tests and the in-game console can read them back. A flow of control that starts
-/// its own record (a new engine runtime, <see cref="ClearRecent"/>) reads back only its own lines,
-/// so runtimes side by side do not see each other's.
+/// in memory so tests and the in-game console can read them back. While an engine runtime is current
+/// its own lines are the ones read back, so runtimes side by side do not see each other's; with none,
+/// a flow of control that called <see cref="ClearRecent"/> reads back only what it wrote since.
 /// </summary>
 public static class Log
 {
@@ -25,7 +25,7 @@ public static class Log
     private static readonly AsyncLocal<Queue<LogLine>?> FlowRecent = new();
     private static readonly List<Action<LogLine>> Sinks = new();
 
-    private static Queue<LogLine> Recent => FlowRecent.Value ?? ProcessRecent;
+    private static Queue<LogLine> Recent => EngineRuntime.Current?.KeptLog ?? FlowRecent.Value ?? ProcessRecent;
 
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
@@ -56,7 +56,8 @@ public static class Log
         lock (Gate)
         {
             Keep(ProcessRecent, line);
-            if (FlowRecent.Value is { } own)
+            var own = Recent;
+            if (!ReferenceEquals(own, ProcessRecent))
             {
                 Keep(own, line);
             }
@@ -110,12 +111,19 @@ public static class Log
         }
     }
 
-    /// <summary>Forgets the kept lines: from here this flow of control reads back only the lines it writes.</summary>
+    /// <summary>Forgets the kept lines of the current runtime, or with none, starts this flow's own record.</summary>
     public static void ClearRecent()
     {
         lock (Gate)
         {
-            FlowRecent.Value = new Queue<LogLine>();
+            if (EngineRuntime.Current is { } runtime)
+            {
+                runtime.KeptLog.Clear();
+            }
+            else
+            {
+                FlowRecent.Value = new Queue<LogLine>();
+            }
         }
     }
 

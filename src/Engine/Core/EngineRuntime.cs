@@ -39,7 +39,6 @@ public sealed class EngineRuntime : IDisposable
         DelayedCalls = new DelayedCallScheduler(this);
         Input = new InputState();
         Audio = new AudioSystem();
-        Log.ClearRecent();
         Enter();
         AddSystem(Audio);
     }
@@ -67,6 +66,9 @@ public sealed class EngineRuntime : IDisposable
         get => _analytics;
         set => _analytics = value ?? throw new ArgumentNullException(nameof(value));
     }
+
+    /// <summary>The log lines written while this runtime was current (see <see cref="Log.RecentLines"/>).</summary>
+    internal Queue<LogLine> KeptLog { get; } = new();
 
     /// <summary>Links, quitting, the network, the screen and vibration, as the host set them up.</summary>
     public Platform.PlatformServices PlatformServices { get; } = new();
