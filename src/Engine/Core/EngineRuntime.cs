@@ -13,6 +13,11 @@ public sealed class EngineRuntime : IDisposable
     // two runtimes made side by side, as parallel tests do, each see their own.
     private static readonly AsyncLocal<EngineRuntime?> _current = new();
 
+    // The runtime whose frame this thread is running. A frame runs start to end on one thread, and behaviours
+    // ask for the current runtime thousands of times in it: a thread field is much cheaper to read.
+    [ThreadStatic]
+    private static EngineRuntime? t_inFrame;
+
     private readonly List<Component> _pendingCreate = new();
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _frameList = new();
@@ -44,7 +49,7 @@ public sealed class EngineRuntime : IDisposable
     }
 
     /// <summary>The runtime behaviours live in: the one last made or entered on this flow of control.</summary>
-    public static EngineRuntime? Current => _current.Value;
+    public static EngineRuntime? Current => t_inFrame ?? _current.Value;
 
     /// <summary>Makes this the current runtime for the calling flow (a host does so on the thread that runs frames).</summary>
     public void Enter()
@@ -175,6 +180,20 @@ public sealed class EngineRuntime : IDisposable
     public void RunFrame(float realSeconds)
     {
         Enter();
+        var outer = t_inFrame;
+        t_inFrame = this;
+        try
+        {
+            RunFrameOnThisThread(realSeconds);
+        }
+        finally
+        {
+            t_inFrame = outer;
+        }
+    }
+
+    private void RunFrameOnThisThread(float realSeconds)
+    {
         InFrame = true;
         var t = Time;
         realSeconds = TimeState.ClampFrameSeconds(realSeconds);

@@ -602,14 +602,18 @@ public sealed partial class PhysicsWorld : EngineSystem
         UpdateJoints();
         PreStep(dt);
 
-        _stepping = true;
-        try
+        // Every host has a physics world; a scene with no bodies (a menu) leaves the solver idle.
+        if (_records.Count > 0)
         {
-            _world.Step(dt, multiThread: false);
-        }
-        finally
-        {
-            _stepping = false;
+            _stepping = true;
+            try
+            {
+                _world.Step(dt, multiThread: false);
+            }
+            finally
+            {
+                _stepping = false;
+            }
         }
 
         StepCount++;
