@@ -39,7 +39,7 @@ public sealed class MeleeAI : Behaviour
 
     /// <summary>Every melee AI of the running scene, enabled or not, active or not (empty with no runtime).</summary>
     public static IReadOnlyList<MeleeAI> All =>
-        EngineRuntime.Current is { } r ? MeleeAiRegistry.For(r).All : Array.Empty<MeleeAI>();
+        EngineRuntime.Current?.GetSystem<MeleeAiRegistry>()?.All ?? Array.Empty<MeleeAI>();
 
     /// <summary>How hard it fights. Health and damage are applied to the knight when it joins, and again when changed later.</summary>
     public AiDifficulty Difficulty
