@@ -57,7 +57,15 @@ public static class Time
     private static readonly TimeState Fallback = new();
 
     /// <summary>Scaled seconds of this frame (the fixed step inside a physics step).</summary>
-    public static float DeltaTime => State.InPhysicsStep ? FixedDeltaTime : State.DeltaTime;
+    public static float DeltaTime
+    {
+        get
+        {
+            // Read by every behaviour every frame: look the runtime up once.
+            var s = State;
+            return s.InPhysicsStep ? FixedDeltaTime : s.DeltaTime;
+        }
+    }
 
     public static float UnscaledDeltaTime => State.UnscaledDeltaTime;
 
@@ -69,7 +77,14 @@ public static class Time
     /// <summary>Real seconds since the runtime started.</summary>
     public static float RealTime => (float)State.RealTimeExact;
 
-    public static float TimeSinceSceneLoad => (float)(State.GameTimeExact - State.SceneTimeStart);
+    public static float TimeSinceSceneLoad
+    {
+        get
+        {
+            var s = State;
+            return (float)(s.GameTimeExact - s.SceneTimeStart);
+        }
+    }
 
     public static int FrameCount => State.FrameCount;
 
