@@ -4,7 +4,7 @@ namespace Bladeholm.Game.State;
 
 /// <summary>
 /// What the game remembers in memory between scenes: the settings switches, the chosen loadout
-/// and area, and the flags and counters of the level being played. Lives for the whole process.
+/// and area, and the flags and counters of the level being played. Lives for the whole run.
 /// </summary>
 public sealed class GameManager
 {

@@ -59,7 +59,7 @@ public sealed class MeleeAI : Behaviour
     /// <summary>Let the difficulty set the knight's health and damage (off to keep what the scene set).</summary>
     public bool DifficultySetsHealth { get; set; } = true;
 
-    /// <summary>Random seed of its decisions; 0 takes the next of a process-wide sequence.</summary>
+    /// <summary>Random seed of its decisions; 0 takes the next of its runtime's sequence.</summary>
     public int Seed { get; set; }
 
     /// <summary>Height of its eyes above its feet, for the line of sight.</summary>

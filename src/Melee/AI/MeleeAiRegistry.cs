@@ -4,7 +4,7 @@ namespace Bladeholm.Melee.AI;
 
 /// <summary>
 /// The runtime's enemy AIs (every one created in the scene, enabled or not) and their shared attack
-/// tokens. Made on first use.
+/// tokens. The host adds it (MeleeSystems.AddTo); a bare runtime gets one when its first AI is made.
 /// </summary>
 public sealed class MeleeAiRegistry : EngineSystem
 {
