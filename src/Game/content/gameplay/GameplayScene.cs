@@ -64,6 +64,8 @@ public static class GameplayScene
         var gm = GameManager.Instance;
         var runtime = EngineRuntime.Current!;
 
+        // The fight's registries; a host that added them already keeps its own.
+        MeleeSystems.AddTo(runtime);
         EnsureAds();
         new SceneObject("Reset Variables").AddComponent<ResetVariables>();
         var hub = MeleeEventHub.Current;
