@@ -4,9 +4,9 @@ using Bladeholm.Engine;
 using Bladeholm.Engine.Platform;
 using Bladeholm.Engine.Storage;
 using Bladeholm.Engine.UI;
-using Bladeholm.Melee.Input;
 using Bladeholm.Game.Services;
 using Bladeholm.Game.State;
+using Bladeholm.Melee.Input;
 
 namespace Bladeholm.Game.Gameplay;
 

@@ -1,7 +1,7 @@
 using Bladeholm.Engine;
-using Bladeholm.Melee.Input;
 using Bladeholm.Game.Gameplay;
 using Bladeholm.Game.State;
+using Bladeholm.Melee.Input;
 using Xunit;
 
 namespace Bladeholm.Game.Tests.Gameplay;

@@ -1,11 +1,11 @@
 using Bladeholm.Engine;
 using Bladeholm.Engine.UI;
-using Bladeholm.Melee.Input;
 using Bladeholm.Game.Gameplay;
 using Bladeholm.Game.Services;
 using Bladeholm.Melee;
 using Bladeholm.Melee.Camera;
 using Bladeholm.Melee.Control;
+using Bladeholm.Melee.Input;
 
 namespace Bladeholm.Game.Content.Gameplay;
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Animation;
 using Bladeholm.Engine.UI;
-using Bladeholm.Melee.Input;
-using Bladeholm.Game.Gameplay;
 using Bladeholm.Game.Content.Dev;
+using Bladeholm.Game.Gameplay;
+using Bladeholm.Melee.Input;
 using static Bladeholm.Game.Content.Gameplay.HudWidgets;
 using Image = Bladeholm.Engine.UI.Image;
 
