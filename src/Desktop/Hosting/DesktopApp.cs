@@ -237,6 +237,5 @@ public static class DesktopApp
         Platform.UrlOpener = new ProcessUrlOpener();
         Platform.QuitHandler = new QuitFlag();
         Platform.ApplyCommandLine(args);
-        Engine.Rendering.Texture.ImageDecoder ??= ImageFiles.Decode;
     }
 }

@@ -196,7 +196,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public async Task AnImageIsDecodedIntoATexture()
     {
-        Platform.ImageDecoder = new PngDecoder();
+        Platform.ImageDecoder = new ImageFileDecoder();
         var pixels = new byte[3 * 2 * 4];
         for (var i = 0; i < pixels.Length; i++)
         {
