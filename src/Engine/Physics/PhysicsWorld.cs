@@ -1,8 +1,5 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Jitter2;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -36,17 +33,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly List<Collider> _colliderScratch = new();
     private readonly List<CharacterBody> _characters = new();
     private readonly List<BallJoint> _joints = new();
-    private readonly Dictionary<long, PairState> _contacts = new();
-    private readonly Dictionary<long, PairState> _overlaps = new();
-    private readonly List<long> _stale = new();
-    private readonly List<Arbiter> _dropScratch = new();
-    private readonly List<PhysicsEvent> _events = new();
-    private readonly List<IDynamicTreeProxy> _candidates = new();
-    private readonly uint[] _layerMasks = new uint[32];
-    private readonly HashSet<long> _ignoredColliders = new();
-    private readonly Dictionary<long, int> _ignoredBodies = new();
     private int _nextId;
-    private int _stamp;
     private bool _stepping;
     private bool _disposed;
     private bool _anyShapesDirty;
@@ -77,8 +64,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         _sweepPre = SweepPre;
     }
 
-    /// <summary>The physics of the current runtime.</summary>
-    public static PhysicsWorld? Current => EngineRuntime.Current?.RequireSystem<PhysicsWorld>();
+    /// <summary>The physics of the current runtime, if it has any.</summary>
+    public static PhysicsWorld? Current => EngineRuntime.Current?.GetSystem<PhysicsWorld>();
 
     /// <summary>Physics steps taken so far.</summary>
     public long StepCount { get; private set; }
@@ -99,162 +86,11 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal World JitterWorld => _world;
 
-    // ---- layers and ignored pairs ----
-
-    /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> collide and trigger each other (all do by default).</summary>
-    public void SetLayerCollision(int a, int b, bool collide)
-    {
-        if ((uint)a > 31 || (uint)b > 31)
-        {
-            Log.Warning($"Layer collision {a}/{b} refused: layers are 0..31");
-            return;
-        }
-
-        if (collide)
-        {
-            _layerMasks[a] |= 1u << b;
-            _layerMasks[b] |= 1u << a;
-        }
-        else
-        {
-            _layerMasks[a] &= ~(1u << b);
-            _layerMasks[b] &= ~(1u << a);
-        }
-
-        WakeAll();
-        if (!collide)
-        {
-            DropDisallowedContacts();
-        }
-    }
-
-    public bool GetLayerCollision(int a, int b) => (uint)a <= 31 && (uint)b <= 31 && (_layerMasks[a] & (1u << b)) != 0;
-
-    /// <summary>Makes two colliders pass through each other (and not trigger each other).</summary>
-    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
-    {
-        var key = PairKey(IdOf(a), IdOf(b));
-        if (ignore ? _ignoredColliders.Add(key) : _ignoredColliders.Remove(key))
-        {
-            var d = ignore ? 1 : -1;
-            a.IgnoreCount += d;
-            b.IgnoreCount += d;
-            a.Record?.Wake();
-            b.Record?.Wake();
-            if (ignore)
-            {
-                DropDisallowedContacts();
-            }
-        }
-    }
-
-    /// <summary>Makes every collider of one body pass through every collider of the other.</summary>
-    public void IgnoreCollision(Rigidbody a, Rigidbody b, bool ignore = true)
-    {
-        var key = PairKey(IdOf(a), IdOf(b));
-        ref var count = ref CollectionsMarshal.GetValueRefOrAddDefault(_ignoredBodies, key, out _);
-        var before = count;
-        count = Math.Max(0, count + (ignore ? 1 : -1));
-        if (count == 0)
-        {
-            _ignoredBodies.Remove(key);
-        }
-
-        if ((before == 0) != (count == 0))
-        {
-            var d = count > 0 ? 1 : -1;
-            a.IgnoreCount += d;
-            b.IgnoreCount += d;
-            a.Record?.Wake();
-            b.Record?.Wake();
-            if (count > 0)
-            {
-                DropDisallowedContacts();
-            }
-        }
-    }
-
-    public bool IsIgnored(Collider a, Collider b) => !PairAllowed(a, b);
-
-    internal bool PairAllowed(Collider a, Collider b)
-    {
-        var la = a.SceneObject.Layer & 31;
-        var lb = b.SceneObject.Layer & 31;
-        if ((_layerMasks[la] & (1u << lb)) == 0)
-        {
-            return false;
-        }
-
-        if (a.IgnoreCount > 0 && b.IgnoreCount > 0 && _ignoredColliders.Contains(PairKey(a.Id, b.Id)))
-        {
-            return false;
-        }
-
-        var ra = a.Record?.Owner;
-        var rb = b.Record?.Owner;
-        return ra == null || rb == null || ra.IgnoreCount == 0 || rb.IgnoreCount == 0
-            || !_ignoredBodies.ContainsKey(PairKey(ra.Id, rb.Id));
-    }
-
-    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+    // ---- registration from components ----
 
     private int IdOf(Collider c) => c.Id != 0 ? c.Id : (c.Id = ++_nextId);
 
     private int IdOf(Rigidbody r) => r.Id != 0 ? r.Id : (r.Id = ++_nextId);
-
-    /// <summary>
-    /// The library keeps a contact it already has even when the filter now refuses the pair, so
-    /// contacts of pairs that may no longer touch are removed by hand (their ends go out next step).
-    /// </summary>
-    private void DropDisallowedContacts()
-    {
-        if (_stepping || _disposed)
-        {
-            return;
-        }
-
-        _dropScratch.Clear();
-        foreach (var rec in _records)
-        {
-            if (rec.Owner == null)
-            {
-                continue;
-            }
-
-            foreach (var arbiter in rec.Body.Contacts)
-            {
-                if (arbiter.Body1.Tag is not BodyRecord r1 || arbiter.Body2.Tag is not BodyRecord r2)
-                {
-                    continue;
-                }
-
-                ref var cd = ref arbiter.Handle.Data;
-                var a = r1.FindCollider(cd.Key.Key1) ?? r2.FindCollider(cd.Key.Key1);
-                var b = r2.FindCollider(cd.Key.Key2) ?? r1.FindCollider(cd.Key.Key2);
-                if (a != null && b != null && !PairAllowed(a, b) && !_dropScratch.Contains(arbiter))
-                {
-                    _dropScratch.Add(arbiter);
-                }
-            }
-        }
-
-        foreach (var arbiter in _dropScratch)
-        {
-            _world.Remove(arbiter);
-        }
-
-        _dropScratch.Clear();
-    }
-
-    private void WakeAll()
-    {
-        foreach (var r in _records)
-        {
-            r.Wake();
-        }
-    }
-
-    // ---- registration from components ----
 
     internal void ColliderChanged(Collider c)
     {
@@ -602,14 +438,18 @@ public sealed partial class PhysicsWorld : EngineSystem
         UpdateJoints();
         PreStep(dt);
 
-        _stepping = true;
-        try
+        // Every host has a physics world; a scene with no bodies (a menu) leaves the solver idle.
+        if (_records.Count > 0)
         {
-            _world.Step(dt, multiThread: false);
-        }
-        finally
-        {
-            _stepping = false;
+            _stepping = true;
+            try
+            {
+                _world.Step(dt, multiThread: false);
+            }
+            finally
+            {
+                _stepping = false;
+            }
         }
 
         StepCount++;
@@ -829,303 +669,6 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
     }
 
-    // ---- events ----
-
-    private void CollectContacts()
-    {
-        _stamp++;
-        for (var i = 0; i < _records.Count; i++)
-        {
-            var rec = _records[i];
-            if (rec.Owner == null)
-            {
-                continue;
-            }
-
-            var body = rec.Body;
-            foreach (var arbiter in body.Contacts)
-            {
-                var b1 = arbiter.Body1;
-                var b2 = arbiter.Body2;
-                var other = b1 == body ? b2 : b1;
-                if (other.Tag is not BodyRecord otherRec)
-                {
-                    continue;
-                }
-
-                // A pair of moving bodies is listed on both: take it once, from its first body.
-                if (otherRec.Owner != null && b1 != body)
-                {
-                    continue;
-                }
-
-                var rec1 = b1 == body ? rec : otherRec;
-                var rec2 = b1 == body ? otherRec : rec;
-                ref var cd = ref arbiter.Handle.Data;
-                var a = rec1.FindCollider(cd.Key.Key1);
-                var b = rec2.FindCollider(cd.Key.Key2);
-                if (a == null || b == null)
-                {
-                    a = rec1.FindCollider(cd.Key.Key2);
-                    b = rec2.FindCollider(cd.Key.Key1);
-                    if (a == null || b == null)
-                    {
-                        continue;
-                    }
-                }
-
-                var key = PairKey(a.Id, b.Id);
-                ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(_contacts, key, out var exists);
-                if (!exists)
-                {
-                    state = new PairState(a, b, rec1.Owner, rec2.Owner);
-                }
-
-                state.Stamp = _stamp;
-                ContactPoint(ref cd, b1, out var point, out var normal);
-                var relative = rec2.VelocityBefore - rec1.VelocityBefore;
-
-                // Keep the pair's own order so both sides see a consistent normal.
-                if (state.A != a)
-                {
-                    normal = -normal;
-                    relative = -relative;
-                }
-
-                _events.Add(new PhysicsEvent(exists ? EventKind.CollisionContinue : EventKind.CollisionBegin, state.A, state.B, state.BodyA, state.BodyB, point, normal, relative));
-            }
-        }
-
-        EndStale(_contacts, EventKind.CollisionEnd);
-    }
-
-    /// <summary>The first live contact point, and the normal turned to point from body 2 towards body 1 (away from B, towards A).</summary>
-    private static void ContactPoint(ref ContactData cd, RigidBody body1, out Vector3 point, out Vector3 normal)
-    {
-        var mask = cd.UsageMask;
-        ref var c = ref cd.Contact0;
-        if ((mask & ContactData.MaskContact0) == 0)
-        {
-            if ((mask & ContactData.MaskContact1) != 0)
-            {
-                c = ref cd.Contact1;
-            }
-            else if ((mask & ContactData.MaskContact2) != 0)
-            {
-                c = ref cd.Contact2;
-            }
-            else if ((mask & ContactData.MaskContact3) != 0)
-            {
-                c = ref cd.Contact3;
-            }
-        }
-
-        point = PhysicsMath.ToN(body1.Position) + PhysicsMath.ToN(c.RelativePosition1);
-        normal = -PhysicsMath.ToN(c.Normal);
-    }
-
-    private void CollectOverlaps()
-    {
-        if (_triggers.Count == 0 && _overlaps.Count == 0)
-        {
-            return;
-        }
-
-        var tree = _world.DynamicTree;
-        for (var i = 0; i < _triggers.Count; i++)
-        {
-            var trigger = _triggers[i];
-            var ts = trigger.Shape;
-            var tr = trigger.Record;
-            if (ts == null || tr == null)
-            {
-                continue;
-            }
-
-            var box = ts.WorldBoundingBox;
-            _candidates.Clear();
-            tree.Query(_candidates, in box);
-            var tBody = tr.Body;
-            for (var k = 0; k < _candidates.Count; k++)
-            {
-                if (_candidates[k] is not IOwnedShape { Owner: var visitor } || visitor.IsTrigger)
-                {
-                    continue;
-                }
-
-                var vs = visitor.Shape;
-                var vr = visitor.Record;
-                if (vs == null || vr == null || vr == tr || !PairAllowed(trigger, visitor))
-                {
-                    continue;
-                }
-
-                var vBody = vr.Body;
-                if (!NarrowPhase.Overlap(ts, vs, tBody.Orientation, vBody.Orientation, tBody.Position, vBody.Position))
-                {
-                    continue;
-                }
-
-                var key = ((long)trigger.Id << 32) | (uint)visitor.Id;
-                ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(_overlaps, key, out var exists);
-                if (!exists)
-                {
-                    state = new PairState(trigger, visitor, tr.Owner, vr.Owner);
-                }
-
-                state.Stamp = _stamp;
-                _events.Add(new PhysicsEvent(exists ? EventKind.TriggerContinue : EventKind.TriggerBegin, trigger, visitor, state.BodyA, state.BodyB, default, default, default));
-            }
-        }
-
-        _candidates.Clear();
-        EndStale(_overlaps, EventKind.TriggerEnd);
-    }
-
-    private void EndStale(Dictionary<long, PairState> pairs, EventKind endKind)
-    {
-        _stale.Clear();
-        foreach (var kv in pairs)
-        {
-            if (kv.Value.Stamp != _stamp)
-            {
-                _stale.Add(kv.Key);
-                var p = kv.Value;
-                _events.Add(new PhysicsEvent(endKind, p.A, p.B, p.BodyA, p.BodyB, default, default, default));
-            }
-        }
-
-        foreach (var k in _stale)
-        {
-            pairs.Remove(k);
-        }
-
-        _stale.Clear();
-    }
-
-    private void DispatchEvents()
-    {
-        // Handlers may switch colliders off; the ends that causes go out in the same step.
-        for (var round = 0; round < 4; round++)
-        {
-            for (var i = 0; i < _events.Count; i++)
-            {
-                Dispatch(_events[i]);
-            }
-
-            _events.Clear();
-            Flush();
-            if (_events.Count == 0)
-            {
-                break;
-            }
-        }
-    }
-
-    private static void Dispatch(in PhysicsEvent e)
-    {
-        var objA = e.A.SceneObject;
-        var objB = e.B.SceneObject;
-        var bodyObjA = e.BodyA?.SceneObject;
-        var bodyObjB = e.BodyB?.SceneObject;
-        if (e.Kind <= EventKind.CollisionEnd)
-        {
-            var forA = new Collision(e.A, e.B, e.BodyB, e.Point, e.Normal, e.RelativeVelocity);
-            var forB = new Collision(e.B, e.A, e.BodyA, e.Point, -e.Normal, -e.RelativeVelocity);
-            SendCollision(objA, e.Kind, forA);
-            if (bodyObjA != null && bodyObjA != objA)
-            {
-                SendCollision(bodyObjA, e.Kind, forA);
-            }
-
-            SendCollision(objB, e.Kind, forB);
-            if (bodyObjB != null && bodyObjB != objB)
-            {
-                SendCollision(bodyObjB, e.Kind, forB);
-            }
-
-            return;
-        }
-
-        SendTrigger(objA, e.Kind, e.B);
-        if (bodyObjA != null && bodyObjA != objA)
-        {
-            SendTrigger(bodyObjA, e.Kind, e.B);
-        }
-
-        SendTrigger(objB, e.Kind, e.A);
-        if (bodyObjB != null && bodyObjB != objB)
-        {
-            SendTrigger(bodyObjB, e.Kind, e.A);
-        }
-    }
-
-    private static void SendCollision(SceneObject obj, EventKind kind, in Collision c)
-    {
-        var comps = obj.Components;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            var comp = comps[i];
-            if (comp is not ICollisionHandler h || !comp.IsActiveAndEnabled)
-            {
-                continue;
-            }
-
-            try
-            {
-                switch (kind)
-                {
-                    case EventKind.CollisionBegin:
-                        h.OnCollisionBegin(c);
-                        break;
-                    case EventKind.CollisionContinue:
-                        h.OnCollisionContinue(c);
-                        break;
-                    default:
-                        h.OnCollisionEnd(c);
-                        break;
-                }
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"{comp.GetType().Name} on '{obj.Name}' failed in its collision hook: {ex}");
-            }
-        }
-    }
-
-    private static void SendTrigger(SceneObject obj, EventKind kind, Collider other)
-    {
-        var comps = obj.Components;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            var comp = comps[i];
-            if (comp is not ITriggerHandler h || !comp.IsActiveAndEnabled)
-            {
-                continue;
-            }
-
-            try
-            {
-                switch (kind)
-                {
-                    case EventKind.TriggerBegin:
-                        h.OnTriggerBegin(other);
-                        break;
-                    case EventKind.TriggerContinue:
-                        h.OnTriggerContinue(other);
-                        break;
-                    default:
-                        h.OnTriggerEnd(other);
-                        break;
-                }
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"{comp.GetType().Name} on '{obj.Name}' failed in its trigger hook: {ex}");
-            }
-        }
-    }
-
     // ---- lifetime ----
 
     /// <summary>Joins and leaves also go through while time stands still (no steps), so queries and memory stay tidy.</summary>
@@ -1171,50 +714,5 @@ public sealed partial class PhysicsWorld : EngineSystem
         _overlaps.Clear();
         _events.Clear();
         _world.Dispose();
-    }
-
-    internal enum EventKind
-    {
-        CollisionBegin,
-        CollisionContinue,
-        CollisionEnd,
-        TriggerBegin,
-        TriggerContinue,
-        TriggerEnd,
-    }
-
-    private struct PairState(Collider a, Collider b, Rigidbody? bodyA, Rigidbody? bodyB)
-    {
-        public readonly Collider A = a;
-        public readonly Collider B = b;
-        public readonly Rigidbody? BodyA = bodyA;
-        public readonly Rigidbody? BodyB = bodyB;
-        public int Stamp;
-    }
-
-    private readonly record struct PhysicsEvent(
-        EventKind Kind,
-        Collider A,
-        Collider B,
-        Rigidbody? BodyA,
-        Rigidbody? BodyB,
-        Vector3 Point,
-        Vector3 Normal,
-        Vector3 RelativeVelocity);
-
-    /// <summary>Layers, ignored pairs and triggers decide which shape pairs the library tests at all.</summary>
-    private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
-    {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is not IOwnedShape sa || proxyB is not IOwnedShape sb)
-            {
-                return true;
-            }
-
-            var a = sa.Owner;
-            var b = sb.Owner;
-            return !a.IsTrigger && !b.IsTrigger && owner.PairAllowed(a, b);
-        }
     }
 }

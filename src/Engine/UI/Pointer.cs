@@ -30,6 +30,13 @@ public sealed class PointerEvent
     /// <summary>The press hit a 3D object through the world raycaster rather than a UI widget.</summary>
     public bool IsWorldHit { get; internal set; }
 
+    internal void ResetClick() => ClickCancelled = false;
+
+    /// <summary>Something that dragged this press (a scroll view) took it over: buttons under it do not click.</summary>
+    public bool ClickCancelled { get; private set; }
+
+    public void CancelClick() => ClickCancelled = true;
+
     /// <summary>The pointer is now over <paramref name="obj"/> or one of its children.</summary>
     public bool IsOver(SceneObject obj)
     {
@@ -91,8 +98,8 @@ public sealed class MainCameraRaycaster : IPointerWorldRaycaster
 
     public bool TryGetPointerRay(Vector2 screenPoint, out Ray ray)
     {
-        // No render world means no camera has ever been switched on; asking for the main one would make a world.
-        var camera = EngineRuntime.Current?.GetSystem<RenderWorld>() != null ? Camera.Main : null;
+        // No camera has joined the render world: no 3D pointer this frame (and no search through every object).
+        var camera = EngineRuntime.Current?.GetSystem<RenderWorld>() is { Cameras.Count: > 0 } ? Camera.Main : null;
         if (camera == null || !camera.IsActiveAndEnabled)
         {
             ray = default;

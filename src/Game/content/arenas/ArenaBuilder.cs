@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Rendering;
-using Bladeholm.Melee.Sandbox;
+using Bladeholm.Game.Content.Dev;
 
 namespace Bladeholm.Game.Content.Arenas;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Physics;
 using Bladeholm.Engine.Rendering;
-using Bladeholm.Melee.Sandbox;
+using Bladeholm.Game.Content.Dev;
 
 namespace Bladeholm.Game.Content.Arenas;
 

@@ -1,6 +1,6 @@
 using Bladeholm.Engine;
 using Bladeholm.Engine.Rendering;
-using Bladeholm.Melee.Sandbox;
+using Bladeholm.Game.Content.Dev;
 
 namespace Bladeholm.Game.Content.Arenas;
 
