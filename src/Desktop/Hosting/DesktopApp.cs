@@ -166,7 +166,9 @@ public static class DesktopApp
             var input = new DesktopInput();
             Platform.Vibration = new GamepadVibration(() => runtime.Input.GamepadConnected ? input.GamepadIndex : null);
 
-            var loop = new FrameLoop(runtime, renderer, input, script, options.Frames, options.Screenshot);
+            // Let go of the screen saver when the loop ends, however it ends.
+            using var keepAwake = new KeepAwakeController(new X11ScreenSaverBlocker());
+            var loop = new FrameLoop(runtime, renderer, input, script, options.Frames, options.Screenshot) { KeepAwake = keepAwake };
             loop.Run();
             Log.Debug($"Drawing: {renderer.Timings.Summary()}");
             if (options.FrameTimesFile != null && !OutputFiles.TryWriteLines(options.FrameTimesFile, loop.FrameTimes.Select(t => t.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture))))
