@@ -137,6 +137,13 @@ public sealed class GameplayDirector : Behaviour
             return;
         }
 
+        // Every first-frame step has run by now, the level rules' target among them.
+        var stats = Hud?.Stats;
+        if (stats != null && !stats.ActiveSelf)
+        {
+            stats.SetActive(true);
+        }
+
         _storyLeft -= Time.DeltaTime;
         if (_storyLeft <= 0f)
         {
