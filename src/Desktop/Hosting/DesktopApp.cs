@@ -2,11 +2,13 @@ using System.Diagnostics;
 using Bladeholm.Desktop.Audio;
 using Bladeholm.Desktop.Input;
 using Bladeholm.Engine;
+using Bladeholm.Engine.Hosting;
 using Bladeholm.Engine.Services.Ads;
 using Bladeholm.Engine.Services.Analytics;
 using Bladeholm.Engine.Platform;
 using Bladeholm.Engine.Storage;
 using Bladeholm.Game.Content;
+using Bladeholm.Melee;
 using Raylib_cs;
 
 namespace Bladeholm.Desktop.Hosting;
@@ -19,8 +21,8 @@ public static class DesktopApp
 {
     public const string WindowTitle = "Bladeholm";
 
-    /// <summary>The longest frame the game is told about: a stall (dragging the window) does not leap the game ahead.</summary>
-    public const float MaxFrameSeconds = 0.1f;
+    /// <summary>The longest frame the game is told about; the engine's own limit, the same as headless.</summary>
+    public const float MaxFrameSeconds = TimeState.MaxFrameSeconds;
 
     public static int Run(DesktopOptions options, IReadOnlyList<string> args)
     {
@@ -36,8 +38,20 @@ public static class DesktopApp
         var settingsPath = options.SettingsFile ?? Path.Combine(dataDir, DesktopSettings.DefaultFileName);
         if (options.SettingsFile != null && !File.Exists(options.SettingsFile))
         {
-            Console.Error.WriteLine($"bladeholm: settings file '{options.SettingsFile}' does not exist");
+            Console.Error.WriteLine(Directory.Exists(options.SettingsFile)
+                ? $"bladeholm: settings file '{options.SettingsFile}' is a folder; give the path of the JSON file in it"
+                : $"bladeholm: settings file '{options.SettingsFile}' does not exist");
             return 2;
+        }
+
+        // Checked now, not at exit: a run's figures or picture must not be lost to a path that was never writable.
+        foreach (var (option, path) in new[] { ("--screenshot", options.Screenshot), ("--frame-times", options.FrameTimesFile) })
+        {
+            if (path != null && OutputFiles.WhyNotWritable(path) is { } why)
+            {
+                Console.Error.WriteLine($"bladeholm: {option} '{path}' cannot be written: {why}");
+                return 2;
+            }
         }
 
         var settings = DesktopSettings.Load(settingsPath);
@@ -122,15 +136,15 @@ public static class DesktopApp
                 Raylib.CloseWindow();
             }
 
-            Prefs.Store.Dispose();
             return 1;
         }
 
+        // The world was made on the worker; from here this thread runs it.
+        runtime.Enter();
         if (renderer == null)
         {
             Log.Error("The window could not be opened (no OpenGL 3.3 driver?)");
             runtime.Dispose();
-            Prefs.Store.Dispose();
             return 1;
         }
 
@@ -152,12 +166,14 @@ public static class DesktopApp
             var input = new DesktopInput();
             Platform.Vibration = new GamepadVibration(() => runtime.Input.GamepadConnected ? input.GamepadIndex : null);
 
-            var loop = new FrameLoop(runtime, renderer, input, script, options.Frames, options.Screenshot);
+            // Let go of the screen saver when the loop ends, however it ends.
+            using var keepAwake = new KeepAwakeController(new X11ScreenSaverBlocker());
+            var loop = new FrameLoop(runtime, renderer, input, script, options.Frames, options.Screenshot) { KeepAwake = keepAwake };
             loop.Run();
             Log.Debug($"Drawing: {renderer.Timings.Summary()}");
-            if (options.FrameTimesFile != null)
+            if (options.FrameTimesFile != null && !OutputFiles.TryWriteLines(options.FrameTimesFile, loop.FrameTimes.Select(t => t.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture))))
             {
-                File.WriteAllLines(options.FrameTimesFile, loop.FrameTimes.Select(t => t.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)));
+                exitCode = 1;
             }
         }
         catch (Exception e)
@@ -167,8 +183,9 @@ public static class DesktopApp
         }
         finally
         {
-            // Engine first (its audio shutdown stops the voices and closes the device), then every GPU
-            // resource, then the window: nothing may be unloaded after the window has gone.
+            // Engine first (its audio shutdown stops the voices and closes the device; the progress store and
+            // the analytics log close with it), then every GPU resource, then the window: nothing may be
+            // unloaded after the window has gone.
             runtime.Dispose();
             renderer.Dispose();
             if (Raylib.IsAudioDeviceReady())
@@ -177,7 +194,6 @@ public static class DesktopApp
             }
 
             Raylib.CloseWindow();
-            Prefs.Store.Dispose();
             Log.Info($"Bladeholm closed after {started.Elapsed.TotalSeconds:0.0} s");
         }
 
@@ -187,10 +203,27 @@ public static class DesktopApp
     /// <summary>The store, the platform services, the sound device, the engine and its first scene: everything that needs no window.</summary>
     private static EngineRuntime PrepareWorld(string dataDir, DesktopSettings settings, DesktopOptions options, IReadOnlyList<string> args, System.Numerics.Vector2 screen, Stopwatch started)
     {
+        // The runtime owns the store, analytics and every system; the host adds them here, explicitly.
+        var runtime = EngineSystems.AddTo(new EngineRuntime());
+        MeleeSystems.AddTo(runtime);
+        try
+        {
+            PrepareRuntime(runtime, dataDir, settings, options, args, screen, started);
+        }
+        catch
+        {
+            runtime.Dispose();
+            throw;
+        }
+
+        return runtime;
+    }
+
+    private static void PrepareRuntime(EngineRuntime runtime, string dataDir, DesktopSettings settings, DesktopOptions options, IReadOnlyList<string> args, System.Numerics.Vector2 screen, Stopwatch started)
+    {
         Prefs.OpenDataFolder(dataDir);
         Log.Debug($"Start-up: progress store open at {started.Elapsed.TotalMilliseconds:0} ms");
         ConfigurePlatform(settings, args);
-        var runtime = new EngineRuntime();
         runtime.Input.ScreenSize = screen;
         AnalyticsService.OpenDataFolder(dataDir);
         var ads = AdNetwork.Settings;
@@ -210,7 +243,6 @@ public static class DesktopApp
         runtime.Scenes.LoadScene(start);
         runtime.Scenes.EndOfFrame();
         Log.Debug($"Start-up: scene built at {started.Elapsed.TotalMilliseconds:0} ms");
-        return runtime;
     }
 
     private static void ApplyOptions(DesktopSettings settings, DesktopOptions options)
@@ -237,6 +269,5 @@ public static class DesktopApp
         Platform.UrlOpener = new ProcessUrlOpener();
         Platform.QuitHandler = new QuitFlag();
         Platform.ApplyCommandLine(args);
-        Engine.Rendering.Texture.ImageDecoder ??= ImageFiles.Decode;
     }
 }

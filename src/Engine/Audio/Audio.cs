@@ -174,7 +174,7 @@ public sealed class AudioSystem : EngineSystem
 
     public float MasterVolume { get; set; } = 1f;
 
-    public override int Order => 100;
+    public override SystemSlot Slot => SystemSlot.Audio;
 
     public IReadOnlyList<AudioVoice> Voices => _voices;
 

@@ -44,7 +44,7 @@ public sealed class InputActions : EngineSystem
     }
 
     /// <summary>After the UI has routed the pointer, so on-screen controls are current (the UI reads them earlier itself, see <see cref="Update"/>).</summary>
-    public override int Order => -100;
+    public override SystemSlot Slot => SystemSlot.InputActions;
 
     /// <summary>Every action this runtime knows: the engine's menu actions and what packages defined.</summary>
     public InputActionSet Definitions { get; }

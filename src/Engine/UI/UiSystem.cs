@@ -51,7 +51,7 @@ public sealed partial class UiSystem : EngineSystem
     private float _canvasScale;
     private float _pixelHeight;
 
-    public override int Order => -200;
+    public override SystemSlot Slot => SystemSlot.Ui;
 
     /// <summary>Counts layouts; <see cref="UiRect.IsLaidOut"/> compares against it.</summary>
     public int Pass { get; private set; }

@@ -151,11 +151,11 @@ public sealed record AiDifficulty(
         return new AiDifficulty(
             ReactionTime: L(0.6f, 0.2f, t),
             Aggression: L(0.3f, 0.8f, t),
-            AttackCooldown: L(3.2f, 1.2f, t),
+            AttackCooldown: L(3.2f, 1.5f, t),
             BlockChance: From(t, 0.12f, 0.25f, 0.7f),
             ParryChance: From(t, 0.8f, 0.15f, 0.35f),
             Health: L(40f, 150f, t),
-            DamageMultiplier: L(0.6f, 0.95f, t))
+            DamageMultiplier: L(0.6f, 0.85f, t))
         {
             StrongAttackChance = From(t, 0.25f, 0.2f, 0.4f),
             DodgeChance = From(t, 0.6f, 0.1f, 0.25f),

@@ -486,7 +486,8 @@ public sealed class MeleeBrain
             _strafeFlipAt = now + 1.5f + ((float)_rng.NextDouble() * 2f);
         }
 
-        var waiting = !_tokens.HasRoomOn(opponentKey, MaxAttackers);
+        // Out of turn while another knight is at the foe: give it room on the outer ring.
+        var waiting = !_tokens.HasRoomOn(opponentKey, MaxAttackers) || (now < _cooldownUntil && _tokens.CountFor(opponentKey) > 0);
         var ring = waiting ? WaitDistance + (_waitRing * 0.8f) : CircleDistance;
         // Closing in is brisk; giving ground to a player who steps in is only a slow drift,
         // so a knight on its striking ring stays within the player's reach.

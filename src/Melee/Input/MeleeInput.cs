@@ -35,8 +35,7 @@ public sealed class MeleeInput : EngineSystem
     private bool _wasLocked;
     private int _settleFrames;
 
-    /// <summary>After the engine's actions (-100), before any behaviour runs.</summary>
-    public override int Order => -50;
+    public override SystemSlot Slot => SystemSlot.PlayerInput;
 
     public InputDevice Device { get; set; } = InputDevice.KeyboardGamepad;
 

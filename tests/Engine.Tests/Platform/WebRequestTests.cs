@@ -23,9 +23,11 @@ public sealed class WebRequestTests : IDisposable
 
     private readonly LoopbackServer server = new();
 
+    // An engine of the test's own: the platform services it changes are that engine's.
+    private readonly HeadlessHost host = new();
+
     public WebRequestTests()
     {
-        Platform.Reset();
         Log.ClearRecent();
         server.OnText("/list", Json);
 
@@ -63,6 +65,8 @@ public sealed class WebRequestTests : IDisposable
         server.OnRedirect("/hop1", "/hop2");
         server.OnRedirect("/hop2", server.Url("/hop3"));
         server.OnRedirect("/hop3", "list");
+        server.OnText("/utf7", Json, type: "application/json; charset=utf-7");
+        server.OnText("/unknown-charset", Json, type: "application/json; charset=\"x-klingon\"");
     }
 
     public static TheoryData<string, WebErrorKind, string> Failures => new()
@@ -80,7 +84,7 @@ public sealed class WebRequestTests : IDisposable
     public void Dispose()
     {
         server.Dispose();
-        Platform.Reset();
+        host.Dispose();
     }
 
     [Fact]
@@ -122,6 +126,29 @@ public sealed class WebRequestTests : IDisposable
         var capped = WebRequest.GetText(server.Url("/trickle"), Quick with { TotalTimeout = TimeSpan.FromMilliseconds(500) });
         await Finish(capped);
         Assert.Equal("not finished within 0.5 s", capped.Error);
+    }
+
+    [Theory]
+    [InlineData("/utf7")]
+    [InlineData("/unknown-charset")]
+    public async Task AnAnswerInACharacterSetWeCannotReadIsReadAsUtf8(string path)
+    {
+        var result = WebRequest.GetText(server.Url(path), Quick);
+        await Finish(result);
+        Assert.True(result.Succeeded, result.Error);
+        Assert.Equal(Json, result.Text);
+    }
+
+    [Theory]
+    [InlineData("https://a.example/x", "http://a.example/x", false)]
+    [InlineData("https://a.example/x", "HTTP://b.example/", false)]
+    [InlineData("https://a.example/x", "https://b.example/", true)]
+    [InlineData("http://a.example/x", "https://a.example/x", true)]
+    [InlineData("http://a.example/x", "http://b.example/", true)]
+    public void ARedirectMayNotDropFromHttpsToHttp(string from, string to, bool allowed)
+    {
+        Assert.Equal(allowed, UrlPolicy.IsSafeRedirect(new Uri(from), new Uri(to), out var reason));
+        Assert.Equal(allowed, reason.Length == 0);
     }
 
     [Fact]
@@ -171,7 +198,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public async Task AnImageIsDecodedIntoATexture()
     {
-        Platform.ImageDecoder = new PngDecoder();
+        Platform.ImageDecoder = new ImageFileDecoder();
         var pixels = new byte[3 * 2 * 4];
         for (var i = 0; i < pixels.Length; i++)
         {

@@ -143,6 +143,22 @@ public sealed class LevelFlowTests
         Assert.Equal(1, w.Events(ProgressionStatus.Fail));
     }
 
+    [Fact]
+    public void A_knight_that_falls_off_the_arena_counts_as_felled_so_the_level_can_still_be_won()
+    {
+        using var w = new GameplayWorld(3, calmKnights: true);
+        var knights = w.Knights.ToList();
+        knights[0].Transform.Position = GroundTrigger().Transform.Position;
+        w.Host.StepSeconds(0.5f);
+        Assert.True(knights[0].Character!.IsDead);
+        Assert.Equal(1, w.Gm.Enemy);
+        Assert.False(w.Gm.gameover);
+
+        w.Kill(knights[1]);
+        w.Host.StepSeconds(4.2f);
+        Assert.Equal([GamePlayScript.WinPopup], w.Showing);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -218,6 +234,29 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void The_gamepad_and_the_keyboard_open_work_and_close_the_pause_popup()
+    {
+        using var w = new GameplayWorld(4, calmKnights: true);
+        var ui = w.Host.Runtime.RequireSystem<Bladeholm.Engine.UI.UiSystem>();
+
+        Pad(w, GamepadButton.Start);
+        Assert.Equal([GamePlayScript.PausePopup], w.Showing);
+        Assert.Equal("Resume Button", ui.Focused?.Name);
+        Tap(w, Key.Tab);
+        Assert.Equal("Replay Button", ui.Focused?.Name);
+        Pad(w, GamepadButton.East);
+        Assert.Empty(w.Showing);
+        Assert.Equal(1f, Time.TimeScale);
+
+        // Back in the fight, Space rolls again instead of pressing a button.
+        Assert.Null(ui.Focused);
+        Tap(w, Key.Escape);
+        Tap(w, Key.Enter);
+        Assert.Empty(w.Showing);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
     public void A_way_out_to_a_scene_the_build_lacks_says_so_and_lands_somewhere_playable()
     {
         using var w = new GameplayWorld(6, calmKnights: true);
@@ -277,6 +316,12 @@ public sealed class LevelFlowTests
     private static void Click(GameplayWorld w, System.Numerics.Vector2 at)
     {
         w.Host.Script = new InputScript().Click(0.01, at);
+        w.Host.Step(3);
+    }
+
+    private static void Pad(GameplayWorld w, GamepadButton button)
+    {
+        w.Host.Script = new InputScript().PadTap(0.01, button);
         w.Host.Step(3);
     }
 

@@ -143,7 +143,7 @@ public sealed class ArenaPreview : Behaviour
 /// <summary>Presses keys for a scripted player at the very start of each frame, before the actions read them.</summary>
 public sealed class AutopilotInput : EngineSystem
 {
-    public override int Order => -110;
+    public override SystemSlot Slot => SystemSlot.First;
 
     public Action<InputState>? Pilot { get; set; }
 
