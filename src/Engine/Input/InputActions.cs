@@ -74,6 +74,9 @@ public sealed class InputActions : EngineSystem
     /// <summary>Look units per pixel of mouse movement.</summary>
     public float MouseLookScale { get; set; } = 0.1f;
 
+    /// <summary>Turns the vertical look around (mouse and stick): pushing up looks down.</summary>
+    public bool InvertLook { get; set; }
+
     /// <summary>Holding this button turns mouse movement into Look while the cursor is free; null for never.</summary>
     public MouseButton? MouseLookButton { get; set; } = MouseButton.Middle;
 
@@ -219,6 +222,11 @@ public sealed class InputActions : EngineSystem
             }
 
             var info = _infos[i];
+            if (InvertLook && info.Name == ActionNames.Look)
+            {
+                _axis[i].Y = -_axis[i].Y;
+            }
+
             if (info.Kind == ActionKind.Axis2D)
             {
                 if (info.ClampToUnit && _axis[i].LengthSquared() > 1f)

@@ -1,4 +1,6 @@
 using Bladeholm.Engine;
+using Bladeholm.Game.Content.Menus;
+using Bladeholm.Game.Frontend;
 
 namespace Bladeholm.Game.Content;
 
@@ -12,6 +14,8 @@ public static class GameScenes
     public static void Register(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
+        scenes.Register(MainMenu.SceneName, 0, MainMenuScene.Build);
+        scenes.Register(SwordsSelection.SceneName, 1, SwordSelectionScene.Build);
     }
 
     /// <summary>
