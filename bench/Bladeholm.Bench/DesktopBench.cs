@@ -2,11 +2,11 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
-using Bladeholm.Desktop.Sandbox;
 using Bladeholm.Desktop.Ui;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Rendering;
 using Bladeholm.Engine.UI;
+using Bladeholm.Game.Content.Dev;
 using Bladeholm.PlainRaylib;
 using Image = Bladeholm.Engine.UI.Image;
 

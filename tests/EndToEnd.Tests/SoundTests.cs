@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Bladeholm.Desktop.Sandbox;
+using Bladeholm.Game.Content.Dev;
 using Xunit;
 
 namespace Bladeholm.EndToEnd.Tests;

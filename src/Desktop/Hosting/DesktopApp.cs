@@ -6,6 +6,7 @@ using Bladeholm.Engine.Services.Ads;
 using Bladeholm.Engine.Services.Analytics;
 using Bladeholm.Engine.Platform;
 using Bladeholm.Engine.Storage;
+using Bladeholm.Game.Content;
 using Raylib_cs;
 
 namespace Bladeholm.Desktop.Hosting;
@@ -203,7 +204,7 @@ public static class DesktopApp
         // The sound device has nothing to do with the window; it opens here too, off the window's thread.
         runtime.Audio.Output = RaylibAudioOutput.Open(runtime.Audio);
         Log.Debug($"Start-up: sound device checked at {started.Elapsed.TotalMilliseconds:0} ms");
-        SceneCatalog.RegisterAll(runtime.Scenes);
+        GameScenes.Register(runtime.Scenes);
         var start = SceneCatalog.StartScene(runtime.Scenes, options.Scene, options.Level);
         Log.Info($"Starting in scene '{start}'");
         runtime.Scenes.LoadScene(start);

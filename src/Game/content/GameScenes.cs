@@ -1,21 +1,91 @@
 using Bladeholm.Engine;
+using Bladeholm.Game.Content.Dev;
 using Bladeholm.Game.Content.Menus;
 using Bladeholm.Game.Frontend;
 
 namespace Bladeholm.Game.Content;
 
+/// <summary>One scene the program can load: its name, its place in the build order and the code that builds it.</summary>
+public sealed class SceneEntry
+{
+    private readonly SceneBuilder? _steps;
+    private readonly Action<Scene>? _build;
+
+    /// <summary>A scene built in steps (progress between them) when loaded asynchronously.</summary>
+    public SceneEntry(string name, int buildIndex, SceneBuilder steps)
+        : this(name, buildIndex) => _steps = steps ?? throw new ArgumentNullException(nameof(steps));
+
+    /// <summary>A scene built in one go.</summary>
+    public SceneEntry(string name, int buildIndex, Action<Scene> build)
+        : this(name, buildIndex) => _build = build ?? throw new ArgumentNullException(nameof(build));
+
+    private SceneEntry(string name, int buildIndex)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        Name = name;
+        BuildIndex = buildIndex;
+    }
+
+    public string Name { get; }
+
+    public int BuildIndex { get; }
+
+    /// <summary>A development room rather than a scene the player walks through.</summary>
+    public bool IsDev => BuildIndex >= GameScenes.FirstDevIndex;
+
+    internal void RegisterWith(SceneManager scenes)
+    {
+        if (_steps != null)
+        {
+            scenes.Register(Name, BuildIndex, _steps);
+        }
+        else
+        {
+            scenes.Register(Name, BuildIndex, _build!);
+        }
+    }
+}
+
 /// <summary>
-/// The game's scenes as the desktop program sees them: it calls <see cref="Register"/> once at start-up and
-/// starts in the registered scene with the lowest build index.
+/// Every scene of the program, the game's own and the development rooms. The desktop registers them all
+/// once at start-up and only chooses where to start.
 /// </summary>
 public static class GameScenes
 {
-    /// <summary>Registers every scene builder of the game with the scene manager.</summary>
+    /// <summary>The gameplay scene: where a level start lands when the game names no other.</summary>
+    public const string GameplayScene = "4_Gameplay";
+
+    /// <summary>Build indices from here up are development rooms, far above the game's own.</summary>
+    public const int FirstDevIndex = 900;
+
+    // One line per scene. The game's own go first, in build order (0, 1, 2, ...).
+    private static readonly SceneEntry[] Entries =
+    [
+        new(MainMenu.SceneName, 0, MainMenuScene.Build),
+        new(SwordsSelection.SceneName, 1, SwordSelectionScene.Build),
+        new(SandboxScene.Name, FirstDevIndex, SandboxScene.Build),
+        new(SandboxScene.BusyName, FirstDevIndex + 1, SandboxScene.BuildBusy),
+        new(MeleeSandbox.SceneName, FirstDevIndex + 10, MeleeSandbox.Build),
+        new(AdsShowroom.SceneName, FirstDevIndex + 20, AdsShowroom.Build),
+    ];
+
+    /// <summary>Every scene, in build order.</summary>
+    public static IReadOnlyList<SceneEntry> All { get; } = [.. Entries.OrderBy(e => e.BuildIndex)];
+
+    /// <summary>
+    /// Where the program starts when told nothing: the game's first scene, or the melee fight while the
+    /// game has none of its own.
+    /// </summary>
+    public static string DefaultStart => All.FirstOrDefault(e => !e.IsDev)?.Name ?? MeleeSandbox.SceneName;
+
+    /// <summary>Registers every scene with the scene manager.</summary>
     public static void Register(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
-        scenes.Register(MainMenu.SceneName, 0, MainMenuScene.Build);
-        scenes.Register(SwordsSelection.SceneName, 1, SwordSelectionScene.Build);
+        foreach (var e in All)
+        {
+            e.RegisterWith(scenes);
+        }
     }
 
     /// <summary>

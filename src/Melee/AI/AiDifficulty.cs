@@ -117,6 +117,36 @@ public sealed record AiDifficulty(
     }
 
     /// <summary>
+    /// A step on the ladder the levels climb, 0 (a knight that only swings, slowly) to 1 (the hardest).
+    /// Each trick switches on at its own rung and then grows, so a player meets them one at a time:
+    /// blocking from 0.12, strong swings from 0.25, combos from 0.45, rolls from 0.6, parries from 0.8.
+    /// Pace, health and damage climb smoothly all the way.
+    /// </summary>
+    public static AiDifficulty AtStep(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        static float L(float a, float b, float t) => a + ((b - a) * t);
+        static float From(float t, float start, float a, float b) => t < start ? 0f : L(a, b, (t - start) / (1f - start));
+        return new AiDifficulty(
+            ReactionTime: L(0.6f, 0.2f, t),
+            Aggression: L(0.3f, 0.85f, t),
+            AttackCooldown: L(3.2f, 1.0f, t),
+            BlockChance: From(t, 0.12f, 0.25f, 0.7f),
+            ParryChance: From(t, 0.8f, 0.15f, 0.35f),
+            Health: L(60f, 170f, t),
+            DamageMultiplier: L(0.6f, 1.4f, t))
+        {
+            StrongAttackChance = From(t, 0.25f, 0.2f, 0.4f),
+            DodgeChance = From(t, 0.6f, 0.1f, 0.25f),
+            RetreatHealth = 0.3f,
+            DetectRange = L(16f, 22f, t),
+            FieldOfView = L(140f, 200f, t),
+            AwarenessRadius = L(4f, 6f, t),
+            MaxCombo = t < 0.45f ? 1 : t < 0.8f ? 2 : 3,
+        };
+    }
+
+    /// <summary>
     /// A difficulty for a level number on a climb from Easy (level 1) through Normal and Hard to Brutal
     /// (level <paramref name="hardestLevel"/> and beyond).
     /// </summary>

@@ -6,7 +6,7 @@ using Bladeholm.Engine.Rendering;
 using Bladeholm.Engine.UI;
 using Image = Bladeholm.Engine.UI.Image;
 
-namespace Bladeholm.Desktop.Sandbox;
+namespace Bladeholm.Game.Content.Dev;
 
 /// <summary>The sandbox's HUD: title, FPS readout, a button that changes a text, a slider with a fill image driving a gauge.</summary>
 internal sealed class SandboxHud : Behaviour
@@ -130,7 +130,7 @@ internal sealed class SandboxHud : Behaviour
         return hud;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (Hint != null)
         {

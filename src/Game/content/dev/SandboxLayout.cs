@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bladeholm.Engine;
 
-namespace Bladeholm.Desktop.Sandbox;
+namespace Bladeholm.Game.Content.Dev;
 
 /// <summary>
 /// Where the sandbox HUD's widgets sit, in reference pixels of its 1920x1080 canvas measured from the

@@ -5,7 +5,7 @@ using Bladeholm.Engine.UI;
 using Bladeholm.Game.Services;
 using Image = Bladeholm.Engine.UI.Image;
 
-namespace Bladeholm.Game.Content;
+namespace Bladeholm.Game.Content.Dev;
 
 /// <summary>
 /// A development scene that puts the ad facade on screen: buttons for the banner, an interstitial,
@@ -24,8 +24,6 @@ public sealed class AdsShowroom : Behaviour
     public int Rewards { get; private set; }
 
     public int Failures { get; private set; }
-
-    public static void Register(SceneManager scenes, int buildIndex) => scenes.Register(SceneName, buildIndex, Build);
 
     public static void Build(Scene scene)
     {

@@ -3,7 +3,7 @@ using Bladeholm.Engine;
 using Bladeholm.Engine.Rendering;
 using Bladeholm.Engine.UI;
 
-namespace Bladeholm.Desktop.Sandbox;
+namespace Bladeholm.Game.Content.Dev;
 
 /// <summary>How much the sandbox holds: the show room, or a busy level for the benchmark.</summary>
 public readonly record struct SandboxSize(int Figures, int Props, int ExtraWidgets)
@@ -21,6 +21,9 @@ public readonly record struct SandboxSize(int Figures, int Props, int ExtraWidge
 /// </summary>
 public static class SandboxScene
 {
+    public const string Name = "sandbox";
+
+    /// <summary>The crowded level the desktop benchmark draws.</summary>
     public const string BusyName = "sandbox-busy";
 
     public static void Build(Scene scene) => Build(SandboxSize.Showroom);

@@ -4,7 +4,7 @@ using Bladeholm.Engine.Rendering;
 using Bladeholm.Engine.UI;
 using Image = Bladeholm.Engine.UI.Image;
 
-namespace Bladeholm.Desktop.Sandbox;
+namespace Bladeholm.Game.Content.Dev;
 
 /// <summary>A name over a figure's head: a small world-space canvas that follows it and turns to the camera.</summary>
 internal sealed class Nameplate : Behaviour
@@ -38,7 +38,7 @@ internal sealed class Nameplate : Behaviour
         return plate;
     }
 
-    protected internal override void OnLateFrame()
+    protected override void OnLateFrame()
     {
         var cam = Camera.Main;
         if (Target == null || cam == null)

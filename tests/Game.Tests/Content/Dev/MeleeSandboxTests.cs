@@ -1,13 +1,14 @@
 using System.Numerics;
 using Bladeholm.Engine;
+using Bladeholm.Game.Content;
+using Bladeholm.Game.Content.Dev;
 using Bladeholm.Melee.AI;
 using Bladeholm.Melee.Control;
-using Bladeholm.Melee.Sandbox;
 using Xunit;
 
-namespace Bladeholm.Melee.Tests.Duels;
+namespace Bladeholm.Game.Tests.Content.Dev;
 
-public sealed class SandboxTests
+public sealed class MeleeSandboxTests
 {
     [Theory]
     [InlineData(false)]
@@ -15,7 +16,7 @@ public sealed class SandboxTests
     public void The_sandbox_starts_a_fight_with_three_knights(bool touch)
     {
         using var host = new HeadlessHost();
-        MeleeSandbox.Register(host.Scenes);
+        GameScenes.Register(host.Scenes);
         MeleeSandbox.Options.TouchControls = touch;
         try
         {
@@ -42,7 +43,7 @@ public sealed class SandboxTests
     public void A_fall_off_the_deck_puts_the_player_back_at_the_start()
     {
         using var host = new HeadlessHost();
-        MeleeSandbox.Register(host.Scenes);
+        GameScenes.Register(host.Scenes);
         MeleeSandbox.Options.Enemies = 0;
         try
         {

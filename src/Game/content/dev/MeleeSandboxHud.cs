@@ -2,10 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.UI;
+using Bladeholm.Melee;
 using Bladeholm.Melee.Camera;
 using Image = Bladeholm.Engine.UI.Image;
 
-namespace Bladeholm.Melee.Sandbox;
+namespace Bladeholm.Game.Content.Dev;
 
 /// <summary>
 /// The sandbox HUD: the player's health bar, how many knights are left, a marker (with the foe's own

@@ -2,12 +2,13 @@ using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Physics;
 using Bladeholm.Engine.Rendering;
+using Bladeholm.Melee;
 using Bladeholm.Melee.AI;
 using Bladeholm.Melee.Camera;
 using Bladeholm.Melee.Control;
 using Bladeholm.Melee.Rig;
 
-namespace Bladeholm.Melee.Sandbox;
+namespace Bladeholm.Game.Content.Dev;
 
 /// <summary>What the melee sandbox is set up with; the desktop program may change it before loading.</summary>
 public sealed class MeleeSandboxOptions
@@ -40,21 +41,12 @@ public static class MeleeSandbox
 {
     public const string SceneName = "melee-sandbox";
 
-    /// <summary>Far above the game's own build indices, clear of the renderer's sandboxes.</summary>
-    public const int BuildIndex = 910;
-
     /// <summary>Top of the main deck.</summary>
     public const float DeckTop = 0f;
 
     public const float DeckSize = 22f;
 
     public static MeleeSandboxOptions Options { get; } = new();
-
-    public static void Register(SceneManager scenes)
-    {
-        ArgumentNullException.ThrowIfNull(scenes);
-        scenes.Register(SceneName, BuildIndex, Build);
-    }
 
     public static void Build(Scene scene)
     {

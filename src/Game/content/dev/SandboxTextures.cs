@@ -2,7 +2,7 @@ using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Rendering;
 
-namespace Bladeholm.Melee.Sandbox;
+namespace Bladeholm.Game.Content.Dev;
 
 /// <summary>
 /// Pictures the sandbox paints itself: laid flagstones for the deck (so distance, speed and footing can

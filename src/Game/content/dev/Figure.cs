@@ -2,7 +2,7 @@ using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Rendering;
 
-namespace Bladeholm.Desktop.Sandbox;
+namespace Bladeholm.Game.Content.Dev;
 
 /// <summary>A knight made of twelve primitives: legs, hips, torso, arms, head and helmet, sword (blade and guard), shield.</summary>
 internal static class Figure
@@ -80,13 +80,13 @@ internal sealed class Walker : Behaviour
 
     public float Phase;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         _armL = Transform.Find("Shoulder L");
         _armR = Transform.Find("Shoulder R");
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var a = Phase + (Time.GameTime * Speed);
         var pos = new Vector3(MathF.Cos(a) * Radius, SandboxScene.Kit.PlatformTop, MathF.Sin(a) * Radius);
@@ -109,9 +109,9 @@ internal sealed class Swinger : Behaviour
 
     private Transform? _arm;
 
-    protected internal override void OnFirstFrame() => _arm = Transform.Find("Shoulder R");
+    protected override void OnFirstFrame() => _arm = Transform.Find("Shoulder R");
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var t = Time.GameTime;
         Transform.LocalEulerAngles = new Vector3(0f, t * 20f, 0f);
@@ -134,9 +134,9 @@ internal sealed class CameraDrift : Behaviour
 {
     private Vector3 _start;
 
-    protected internal override void OnFirstFrame() => _start = Transform.Position;
+    protected override void OnFirstFrame() => _start = Transform.Position;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var t = Time.GameTime * 0.15f;
         Transform.Position = _start + new Vector3(MathF.Sin(t) * 2.5f, 0f, 0f);

@@ -38,7 +38,7 @@ public static class MenuScreen
     }
 
     /// <summary>Where a screen goes when the scene it asks for is not registered.</summary>
-    public const string FallbackScene = Melee.Sandbox.MeleeSandbox.SceneName;
+    public const string FallbackScene = Content.Dev.MeleeSandbox.SceneName;
 
     /// <summary>The back key this frame: Esc (or Backspace) on the keyboard, East or Back on a gamepad, as bound.</summary>
     public static bool BackPressed()
