@@ -108,7 +108,7 @@ public class MainMenu : Behaviour
         CheckMusicVoumeAtStart();
         RestoreMusicToggle();
         RestoreSoundVolume();
-        MenuScreen.Focus(isPress ? policyFirst : firstButton);
+        MenuScreen.Focus(this, isPress ? policyFirst : firstButton);
     }
 
     protected override void OnFrame()
@@ -220,7 +220,7 @@ public class MainMenu : Behaviour
 
         isPress = true;
         Dailog?.SetActive(true);
-        MenuScreen.Focus(dialogFirst);
+        MenuScreen.Focus(this, dialogFirst);
     }
 
     public void BtnYes()
@@ -234,7 +234,7 @@ public class MainMenu : Behaviour
         PlayClick();
         isPress = false;
         Dailog?.SetActive(false);
-        MenuScreen.Focus(firstButton);
+        MenuScreen.Focus(this, firstButton);
     }
 
     public void BtnPrivacyPolicy()
@@ -247,7 +247,7 @@ public class MainMenu : Behaviour
 
         isPress = true;
         policy?.SetActive(true);
-        MenuScreen.Focus(policyFirst);
+        MenuScreen.Focus(this, policyFirst);
     }
 
     public void BtnAccept()
@@ -257,7 +257,7 @@ public class MainMenu : Behaviour
         _GamePrefs.SetPolicy(1);
         policy?.SetActive(false);
         MobAdsNetwork.instance?.InitializeAds();
-        MenuScreen.Focus(firstButton);
+        MenuScreen.Focus(this, firstButton);
     }
 
     public void BtnDecline()
@@ -265,7 +265,7 @@ public class MainMenu : Behaviour
         PlayClick();
         isPress = false;
         policy?.SetActive(false);
-        MenuScreen.Focus(firstButton);
+        MenuScreen.Focus(this, firstButton);
     }
 
     public void BtnSetting()
@@ -278,7 +278,7 @@ public class MainMenu : Behaviour
 
         isPress = true;
         setting?.SetActive(true);
-        MenuScreen.Focus(settingFirst);
+        MenuScreen.Focus(this, settingFirst);
     }
 
     public void BtnCross()
@@ -286,7 +286,7 @@ public class MainMenu : Behaviour
         PlayClick();
         isPress = false;
         setting?.SetActive(false);
-        MenuScreen.Focus(firstButton);
+        MenuScreen.Focus(this, firstButton);
     }
 
     public void BtnSiteLink()

@@ -1,3 +1,4 @@
+using System.Collections;
 using Bladeholm.Engine;
 using Bladeholm.Engine.UI;
 
@@ -56,7 +57,27 @@ public static class MenuScreen
         }
     }
 
-    /// <summary>Gives the keyboard and gamepad focus to a button (the first one of a panel that opens).</summary>
-    public static void Focus(Selectable? selectable) =>
-        EngineRuntime.Current?.GetSystem<UiSystem>()?.Focus(selectable);
+    /// <summary>
+    /// Gives the keyboard and gamepad focus to a button (the first one of a panel that opens). A panel shown
+    /// this frame is laid out only at the frame's end, so the focus waits for that.
+    /// </summary>
+    public static void Focus(Behaviour owner, Selectable? selectable)
+    {
+        if (selectable == null || owner.Destroyed || !owner.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        owner.StartSequence(FocusWhenLaidOut(selectable));
+    }
+
+    private static IEnumerator FocusWhenLaidOut(Selectable selectable)
+    {
+        for (var frames = 0; frames < 10 && !(selectable.UiRect?.IsLaidOut ?? false); frames++)
+        {
+            yield return null;
+        }
+
+        selectable.SceneObject.Runtime.GetSystem<UiSystem>()?.Focus(selectable);
+    }
 }

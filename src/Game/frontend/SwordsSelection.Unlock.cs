@@ -58,7 +58,7 @@ public partial class SwordsSelection
         swordNotUnlocked?.SetActive(false);
         shieldNotUnlocked?.SetActive(false);
         armourNotUnlocked?.SetActive(false);
-        MenuScreen.Focus(firstButton);
+        MenuScreen.Focus(this, firstButton);
     }
 
     public void AdConfirmationPopup()
@@ -72,7 +72,7 @@ public partial class SwordsSelection
         MenuScreen.PlayClick(click);
         ShowPlayer(true);
         confirmationPopup?.SetActive(false);
-        MenuScreen.Focus(firstButton);
+        MenuScreen.Focus(this, firstButton);
     }
 
     public void ShowRewardedAd()
@@ -112,7 +112,7 @@ public partial class SwordsSelection
         MenuScreen.PlayClick(click);
         noInternetConnection?.SetActive(false);
         ShowPlayer(true);
-        MenuScreen.Focus(firstButton);
+        MenuScreen.Focus(this, firstButton);
     }
 
     public IEnumerator Success()
@@ -122,7 +122,7 @@ public partial class SwordsSelection
         _GamePrefs.SetCoins(_GamePrefs.GetCoins() + VideoReward);
         ShowPlayer(true);
         confirmationPopup?.SetActive(false);
-        MenuScreen.Focus(firstButton);
+        MenuScreen.Focus(this, firstButton);
     }
 
     // Takes the price and marks the item owned; false (with the not-enough popup) when the balance is short.

@@ -102,7 +102,7 @@ public partial class SwordsSelection : Behaviour
         MenuAudio.ApplySoundVolume();
         CheckAtStart();
         Platform.KeepScreenAwake = true;
-        MenuScreen.Focus(firstButton);
+        MenuScreen.Focus(this, firstButton);
     }
 
     protected override void OnFrame()
@@ -464,7 +464,7 @@ public partial class SwordsSelection : Behaviour
         {
             if (s != null && popup != null && IsUnder(s.SceneObject, popup))
             {
-                MenuScreen.Focus(s);
+                MenuScreen.Focus(this, s);
                 return;
             }
         }
