@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Bladeholm.Engine;
+using Bladeholm.Game.Content;
 
 namespace Bladeholm.Desktop;
 
@@ -49,7 +50,7 @@ public static class CommandLine
         ("--help", null, "show this list and exit"),
         ("--data-dir", "DIR", "keep progress, logs and settings in DIR (default $XDG_DATA_HOME/bladeholm)"),
         ("--settings", "FILE", "read settings from this JSON file (default DIR/settings.json when present)"),
-        ("--scene", "NAME", "start in this scene (\"sandbox\" is the renderer's show room)"),
+        ("--scene", "NAME", "start in this scene (listed below)"),
         ("--level", "N", "go straight into level N (development)"),
         ("--windowed", null, "start in a window"),
         ("--fullscreen", null, "start full screen (F11 or Alt+Enter toggles)"),
@@ -76,6 +77,14 @@ public static class CommandLine
             {
                 var left = arg == null ? name : $"{name} {arg}";
                 sb.Append("  ").Append(left.PadRight(22)).AppendLine(help);
+            }
+
+            sb.AppendLine();
+            sb.Append("Scenes (the game starts in ").Append(GameScenes.DefaultStart).AppendLine("):");
+            foreach (var scene in GameScenes.All)
+            {
+                var about = scene.IsDev ? $"{scene.About ?? "a development scene"} (development)" : scene.About;
+                sb.Append("  ").AppendLine(string.IsNullOrEmpty(about) ? scene.Name : scene.Name.PadRight(22) + about);
             }
 
             sb.AppendLine();

@@ -1,3 +1,4 @@
+using Bladeholm.Game.Content;
 using Xunit;
 
 namespace Bladeholm.EndToEnd.Tests;
@@ -6,7 +7,7 @@ namespace Bladeholm.EndToEnd.Tests;
 public sealed class CommandLineTests
 {
     [Fact]
-    public void Help_lists_every_option_and_exits_cleanly()
+    public void Help_lists_every_option_and_every_scene_and_exits_cleanly()
     {
         var run = GameProcess.Run(["--help"], screen: false);
 
@@ -19,6 +20,16 @@ public sealed class CommandLineTests
         {
             Assert.Contains(option, run.Stdout, StringComparison.Ordinal);
         }
+
+        // The scene list comes from the game's registry, so a scene added there shows up here unasked.
+        var lines = run.Stdout.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        var heading = lines.FindIndex(l => l.StartsWith("Scenes (the game starts in ", StringComparison.Ordinal));
+        Assert.True(heading >= 0, run.Describe());
+        Assert.Equal($"Scenes (the game starts in {GameScenes.DefaultStart}):", lines[heading]);
+        var listed = lines.Skip(heading + 1).TakeWhile(l => l.StartsWith("  ", StringComparison.Ordinal))
+            .Select(l => l.Trim().Split(' ')[0]).ToList();
+        Assert.Equal(GameScenes.All.Select(e => e.Name), listed);
+        Assert.Contains(lines, l => l.StartsWith("  sandbox ", StringComparison.Ordinal) && l.EndsWith("(development)", StringComparison.Ordinal));
     }
 
     public static TheoryData<string[], string> BadArguments => new()

@@ -12,23 +12,27 @@ public sealed class SceneEntry
     private readonly Action<Scene>? _build;
 
     /// <summary>A scene built in steps (progress between them) when loaded asynchronously.</summary>
-    public SceneEntry(string name, int buildIndex, SceneBuilder steps)
-        : this(name, buildIndex) => _steps = steps ?? throw new ArgumentNullException(nameof(steps));
+    public SceneEntry(string name, int buildIndex, SceneBuilder steps, string? about = null)
+        : this(name, buildIndex, about) => _steps = steps ?? throw new ArgumentNullException(nameof(steps));
 
     /// <summary>A scene built in one go.</summary>
-    public SceneEntry(string name, int buildIndex, Action<Scene> build)
-        : this(name, buildIndex) => _build = build ?? throw new ArgumentNullException(nameof(build));
+    public SceneEntry(string name, int buildIndex, Action<Scene> build, string? about = null)
+        : this(name, buildIndex, about) => _build = build ?? throw new ArgumentNullException(nameof(build));
 
-    private SceneEntry(string name, int buildIndex)
+    private SceneEntry(string name, int buildIndex, string? about)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         Name = name;
         BuildIndex = buildIndex;
+        About = about;
     }
 
     public string Name { get; }
 
     public int BuildIndex { get; }
+
+    /// <summary>What the scene is, in a few words, for the command line's help; null for the game's own.</summary>
+    public string? About { get; }
 
     /// <summary>A development room rather than a scene the player walks through.</summary>
     public bool IsDev => BuildIndex >= GameScenes.FirstDevIndex;
@@ -61,12 +65,12 @@ public static class GameScenes
     // One line per scene. The game's own go first, in build order (0, 1, 2, ...).
     private static readonly SceneEntry[] Entries =
     [
-        new(MainMenu.SceneName, 0, MainMenuScene.Build),
-        new(SwordsSelection.SceneName, 1, SwordSelectionScene.Build),
-        new(SandboxScene.Name, FirstDevIndex, SandboxScene.Build),
-        new(SandboxScene.BusyName, FirstDevIndex + 1, SandboxScene.BuildBusy),
-        new(MeleeSandbox.SceneName, FirstDevIndex + 10, MeleeSandbox.Build),
-        new(AdsShowroom.SceneName, FirstDevIndex + 20, AdsShowroom.Build),
+        new(MainMenu.SceneName, 0, MainMenuScene.Build, "the main menu: play, settings, privacy policy, exit"),
+        new(SwordsSelection.SceneName, 1, SwordSelectionScene.Build, "the equipment screen: swords, shields, armours and the shop"),
+        new(SandboxScene.Name, FirstDevIndex, SandboxScene.Build, "the renderer's show room"),
+        new(SandboxScene.BusyName, FirstDevIndex + 1, SandboxScene.BuildBusy, "a crowded show room, for the frame-time benchmark"),
+        new(MeleeSandbox.SceneName, FirstDevIndex + 10, MeleeSandbox.Build, "a fight against three knights"),
+        new(AdsShowroom.SceneName, FirstDevIndex + 20, AdsShowroom.Build, "the house ads on buttons"),
     ];
 
     /// <summary>Every scene, in build order.</summary>
