@@ -108,6 +108,7 @@ public class MainMenu : Behaviour
         CheckMusicVoumeAtStart();
         RestoreMusicToggle();
         RestoreSoundVolume();
+        ControlPrefs.Apply(SceneObject.Runtime);
         MenuScreen.Focus(this, isPress ? policyFirst : firstButton);
     }
 

@@ -91,20 +91,18 @@ internal sealed class MenuHarness : IDisposable
         throw new Xunit.Sdk.XunitException($"no {typeof(T).Name} in {ActiveScene}");
     }
 
-    public void Tap(Key key)
-    {
-        Host.Input.SetKey(key, true);
-        Host.Step();
-        Host.Input.SetKey(key, false);
-        Host.Step();
-    }
+    // Input is set after the frame's roll-over, as a device would, so a press is seen as going down.
+    public void Tap(Key key) => Press(s => s.SetKey(key, true), s => s.SetKey(key, false));
 
-    public void Tap(GamepadButton button)
+    public void Tap(GamepadButton button) => Press(s => s.SetGamepadButton(button, true), s => s.SetGamepadButton(button, false));
+
+    private void Press(Action<InputState> down, Action<InputState> up)
     {
-        Host.Input.SetGamepadButton(button, true);
+        Host.BeforeFrame = down;
         Host.Step();
-        Host.Input.SetGamepadButton(button, false);
+        Host.BeforeFrame = up;
         Host.Step();
+        Host.BeforeFrame = null;
     }
 
     /// <summary>The widget that has the keyboard and gamepad focus.</summary>
