@@ -27,11 +27,13 @@ public static class MenuTheme
 
 /// <summary>
 /// Keeps the 1920 x 1080 design area whole inside any window: narrower windows scale by their width,
-/// wider ones by their height, so nothing is clipped at 4:3 or at 21:9.
+/// wider ones by their height, so nothing is clipped at 4:3 or at 21:9. It also keeps the screen's content
+/// (its safe area) clear of an ad banner along the top or bottom edge.
 /// </summary>
 public sealed class CanvasFit : Behaviour
 {
     public Canvas? canvas;
+    public UiRect? safeArea;
 
     protected override void OnCreate() => Fit();
 
@@ -48,6 +50,53 @@ public sealed class CanvasFit : Behaviour
         var reference = canvas.ReferenceResolution;
         var narrower = screen.Y <= 0f || (screen.X / screen.Y) < (reference.X / reference.Y);
         canvas.MatchWidthOrHeight = narrower ? 0f : 1f;
+        if (safeArea == null)
+        {
+            return;
+        }
+
+        var (top, bottom) = BannerBands(screen);
+        var scale = Math.Max(0.0001f, canvas.ScaleFor(screen));
+        top /= scale;
+        bottom /= scale;
+        safeArea.AnchorMin = Vector2.Zero;
+        safeArea.AnchorMax = Vector2.One;
+        safeArea.SizeDelta = new Vector2(0f, -(top + bottom));
+        safeArea.AnchoredPosition = new Vector2(0f, (bottom - top) / 2f);
+    }
+
+    // Window pixels the visible banners take along the top and the bottom edge.
+    private (float Top, float Bottom) BannerBands(Vector2 screen)
+    {
+        var ads = SceneObject.Runtime.GetSystem<Engine.Services.Ads.AdNetworkSystem>();
+        var top = 0f;
+        var bottom = 0f;
+        if (ads == null)
+        {
+            return (0f, 0f);
+        }
+
+        var banners = ads.Banners;
+        for (var i = 0; i < banners.Count; i++)
+        {
+            var b = banners[i];
+            if (!b.IsVisible)
+            {
+                continue;
+            }
+
+            var h = b.Size.On(screen.X, screen.Y).Height;
+            if (b.Position == Engine.Services.Ads.AdPosition.Top)
+            {
+                top = Math.Max(top, h);
+            }
+            else if (b.Position == Engine.Services.Ads.AdPosition.Bottom)
+            {
+                bottom = Math.Max(bottom, h);
+            }
+        }
+
+        return (top, bottom);
     }
 }
 
@@ -67,7 +116,10 @@ public static class MenuKit
     public static readonly Vector2 Left = new(0f, 0.5f);
     public static readonly Vector2 Right = new(1f, 0.5f);
 
-    /// <summary>A screen-space canvas that keeps the design area whole; higher sort orders draw on top.</summary>
+    /// <summary>
+    /// A screen-space canvas that keeps the design area whole; higher sort orders draw on top. Returns its
+    /// safe area, the object a screen's widgets go under (clear of ad banners).
+    /// </summary>
     public static SceneObject Canvas(string name, int sortOrder = 0)
     {
         var root = new SceneObject(name);
@@ -75,8 +127,11 @@ public static class MenuKit
         canvas.ReferenceResolution = new Vector2(1920f, 1080f);
         canvas.SortOrder = sortOrder;
         root.AddComponent<UiRect>();
-        root.AddComponent<CanvasFit>().canvas = canvas;
-        return root;
+        var fit = root.AddComponent<CanvasFit>();
+        fit.canvas = canvas;
+        var safe = new SceneObject("Safe Area", root.Transform).AddComponent<UiRect>().Stretch();
+        fit.safeArea = safe;
+        return safe.SceneObject;
     }
 
     public static UiRect Rect(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, bool active = true)
