@@ -127,20 +127,22 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         _world.DrawWorld(runtime, width, height);
 
         var ui = runtime.GetSystem<UiSystem>();
-        if (ui == null || camera == null || !camera.IsActiveAndEnabled)
+        if (ui == null)
         {
             return;
         }
 
         foreach (var canvas in ui.Canvases)
         {
-            if (canvas.RenderMode != CanvasRenderMode.WorldSpace)
+            // A canvas with its own camera is seen through that one, the rest through the main camera.
+            var seenBy = canvas.WorldCamera is { IsActiveAndEnabled: true } own ? own : camera;
+            if (canvas.RenderMode != CanvasRenderMode.WorldSpace || seenBy == null || !seenBy.IsActiveAndEnabled)
             {
                 continue;
             }
 
-            SceneRenderer.BeginCameraSpace(camera, width, height);
-            _ui.DrawWorldCanvas(runtime, canvas, PixelsPerCanvasUnit(camera, canvas, height));
+            SceneRenderer.BeginCameraSpace(seenBy, width, height);
+            _ui.DrawWorldCanvas(runtime, canvas, PixelsPerCanvasUnit(seenBy, canvas, height));
             SceneRenderer.EndCameraSpace();
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bladeholm.Engine.UI;
 using Raylib_cs;
 
 namespace Bladeholm.Desktop.Ui;
@@ -31,11 +32,11 @@ public interface IGlyphSource
 public sealed class TextLayout
 {
     /// <summary>Line advance as a share of the font size.</summary>
-    public const float LineSpacing = 1.18f;
+    public const float LineSpacing = TextWrap.LineSpacing;
 
     private PlacedGlyph[] _glyphs = new PlacedGlyph[16];
     private int[] _codepoints = new int[16];
-    private readonly List<(int Start, int End, float Width)> _lines = new();
+    private readonly List<TextLine> _lines = new();
 
     public string Source { get; private set; } = "";
 
@@ -103,28 +104,11 @@ public sealed class TextLayout
         Texture = font.Texture;
         var scale = pixelSize / (float)font.PixelSize;
 
-        var n = 0;
-        foreach (var rune in text.EnumerateRunes())
-        {
-            if (n == _codepoints.Length)
-            {
-                Array.Resize(ref _codepoints, n * 2);
-            }
-
-            _codepoints[n++] = rune.Value;
-        }
-
-        BreakLines(font, n, wrap ? box.X : float.PositiveInfinity, scale);
+        TextWrap.BreakLines(new AtlasMetrics(font, scale), text, pixelSize, bold, wrap ? box.X : float.PositiveInfinity, ref _codepoints, _lines);
 
         var lineHeight = MathF.Round(pixelSize * LineSpacing);
-        var blockHeight = ((_lines.Count - 1) * lineHeight) + pixelSize;
-        var widest = 0f;
-        foreach (var l in _lines)
-        {
-            widest = Math.Max(widest, l.Width);
-        }
-
-        Extent = new Vector2(widest, blockHeight);
+        Extent = TextWrap.Extent(_lines, pixelSize);
+        var blockHeight = Extent.Y;
         var top = MathF.Round((box.Y - blockHeight) * align.Y);
         GlyphCount = 0;
         for (var li = 0; li < _lines.Count; li++)
@@ -153,79 +137,10 @@ public sealed class TextLayout
         }
     }
 
-    private void BreakLines(IGlyphSource font, int n, float maxWidth, float scale)
+    /// <summary>The atlas's advances as the engine's line breaker reads them (the size is the one the layout was asked for).</summary>
+    private readonly struct AtlasMetrics(IGlyphSource font, float scale) : IGlyphMetrics
     {
-        _lines.Clear();
-        var lineStart = 0;
-        var lineWidth = 0f;
-        var lastSpace = -1;      // the last space on this line
-        var widthAtSpace = 0f;   // the line's width up to that space
-        for (var i = 0; i < n; i++)
-        {
-            var c = _codepoints[i];
-            if (c == '\n')
-            {
-                _lines.Add((lineStart, i, lineWidth));
-                lineStart = i + 1;
-                lineWidth = 0f;
-                lastSpace = -1;
-                continue;
-            }
-
-            var adv = c == '\r' ? 0f : font.Advance(font.Glyph(c)) * scale;
-            if (c == ' ')
-            {
-                lastSpace = i;
-                widthAtSpace = lineWidth;
-            }
-            else if (lineWidth + adv > maxWidth + 0.01f && i > lineStart)
-            {
-                if (lastSpace > lineStart)
-                {
-                    // Break at the last space; the space itself is dropped.
-                    _lines.Add((lineStart, lastSpace, widthAtSpace));
-                    lineStart = lastSpace + 1;
-                    lineWidth = Measure(font, lineStart, i, scale);
-                }
-                else
-                {
-                    // One word wider than the line: cut it here.
-                    _lines.Add((lineStart, i, lineWidth));
-                    lineStart = i;
-                    lineWidth = 0f;
-                }
-
-                lastSpace = -1;
-            }
-
-            lineWidth += adv;
-        }
-
-        _lines.Add((lineStart, n, lineWidth));
-
-        // Spaces at a line's end do not count towards its alignment.
-        for (var li = 0; li < _lines.Count; li++)
-        {
-            var (s, e, w) = _lines[li];
-            while (e > s && (_codepoints[e - 1] == ' ' || _codepoints[e - 1] == '\r'))
-            {
-                w -= _codepoints[e - 1] == ' ' ? font.Advance(font.Glyph(' ')) * scale : 0f;
-                e--;
-            }
-
-            _lines[li] = (s, e, Math.Max(0f, w));
-        }
-    }
-
-    private float Measure(IGlyphSource font, int start, int end, float scale)
-    {
-        var w = 0f;
-        for (var i = start; i < end; i++)
-        {
-            var c = _codepoints[i];
-            w += c == '\r' ? 0f : font.Advance(font.Glyph(c)) * scale;
-        }
-
-        return w;
+        public float Advance(int codepoint, float size, bool bold) =>
+            codepoint is '\r' or '\n' ? 0f : font.Advance(font.Glyph(codepoint)) * scale;
     }
 }

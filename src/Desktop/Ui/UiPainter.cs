@@ -21,6 +21,7 @@ public sealed class UiPainter : IDisposable
     private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
     private readonly ConditionalWeakTable<Image, LookCache> _looks = new();
     private readonly FontLibrary _fonts;
+    private readonly FontMetrics _metrics;
     private readonly GpuTextures _textures;
     private readonly Vector2[] _fan = new Vector2[80];
     private long _frame;
@@ -29,6 +30,7 @@ public sealed class UiPainter : IDisposable
     {
         _fonts = fonts;
         _textures = textures;
+        _metrics = new FontMetrics(fonts);
     }
 
     /// <summary>Widgets drawn in the last frame (the benchmark and tests read it).</summary>
@@ -51,6 +53,12 @@ public sealed class UiPainter : IDisposable
             return;
         }
 
+        // The layout measures texts with the faces drawn here.
+        if (ui.GlyphMetrics != _metrics)
+        {
+            ui.GlyphMetrics = _metrics;
+        }
+
         ui.GetDrawList(_drawList);
         foreach (var g in _drawList)
         {
@@ -60,11 +68,46 @@ public sealed class UiPainter : IDisposable
                 continue;
             }
 
+            Clip(g.UiRect);
             Draw(g);
         }
 
+        Clip(null);
         _drawList.Clear();
         DrawFocus(ui);
+    }
+
+    private bool _scissor;
+    private Rect _scissorRect;
+
+    /// <summary>Cuts drawing to the masks above the widget; switched only when the cut changes, as it ends a batch.</summary>
+    private void Clip(UiRect? rect)
+    {
+        if (rect is not { Clipped: true })
+        {
+            if (_scissor)
+            {
+                Raylib.EndScissorMode();
+                _scissor = false;
+            }
+
+            return;
+        }
+
+        var c = rect.ClipRect;
+        if (_scissor && c == _scissorRect)
+        {
+            return;
+        }
+
+        if (_scissor)
+        {
+            Raylib.EndScissorMode();
+        }
+
+        Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+        _scissor = true;
+        _scissorRect = c;
     }
 
     /// <summary>A ring around the widget that keyboard or gamepad input would work, so players see where they are.</summary>
@@ -77,13 +120,15 @@ public sealed class UiPainter : IDisposable
             return;
         }
 
+        var theme = rect.Canvas?.Theme ?? UiTheme.Default;
         var r = rect.ScreenRect;
         var scale = rect.PixelScale.Y;
-        var pad = 5f * scale;
+        var pad = theme.FocusRingPadding * scale;
         var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + (2f * pad), r.Height + (2f * pad));
-        var radius = focused is Button ? Math.Min(ring.Height * 0.3f, 18f * scale) : Math.Min(ring.Width, ring.Height) * 0.5f;
+        var radius = focused is Button ? Math.Min(ring.Height * 0.3f, (theme.CornerRadius + theme.FocusRingPadding) * scale) : Math.Min(ring.Width, ring.Height) * 0.5f;
         var alpha = Math.Clamp(rect.EffectiveAlpha, 0f, 1f);
-        Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, radius), 10, Math.Max(2f, 3f * scale), new RlColor((byte)255, (byte)214, (byte)90, (byte)(230 * alpha)));
+        var color = theme.FocusRing;
+        Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, radius), 10, Math.Max(2f, theme.FocusRingWidth * scale), ToRl(color with { A = color.A * alpha }));
     }
 
     /// <summary>
@@ -174,9 +219,9 @@ public sealed class UiPainter : IDisposable
             var look = LookOf(img);
             var r = new Rectangle(screen.X, screen.Y, screen.Width, screen.Height);
             var scale = rect?.PixelScale.Y ?? 1f;
-            var radius = Radius(look, screen, scale);
+            var radius = ShapeRadius(img, look, screen, scale);
 
-            if (look == Look.Button)
+            if (img.DropShadow || (img.Shape == ImageShape.Auto && look == Look.Button))
             {
                 // A soft shadow under buttons lifts them off the background.
                 var shadow = new RlColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.28f));
@@ -184,17 +229,24 @@ public sealed class UiPainter : IDisposable
                 Raylib.DrawRectangleRounded(sr, Roundness(sr, radius), 8, shadow);
             }
 
-            if (radius >= 1f)
+            if (rect != null && rect.Angle != 0f)
+            {
+                // A turning shape shows its turn; its rounded corners are let go while it turns.
+                DrawRotated(rect, screen, color);
+            }
+            else if (radius >= 1f)
             {
                 Raylib.DrawRectangleRounded(r, Roundness(r, radius), 10, color);
-            }
-            else if (rect != null && rect.Angle != 0f)
-            {
-                DrawRotated(rect, screen, color);
             }
             else
             {
                 Raylib.DrawRectangleRec(r, color);
+            }
+
+            if (img.BorderWidth > 0f && img.BorderColor.A > 0f)
+            {
+                var edge = ToRl(img.BorderColor with { A = img.BorderColor.A * img.EffectiveAlpha });
+                Raylib.DrawRectangleRoundedLinesEx(r, Roundness(r, radius), 10, Math.Max(1f, img.BorderWidth * scale), edge);
             }
 
             return;
@@ -339,10 +391,19 @@ public sealed class UiPainter : IDisposable
             return;
         }
 
+        // A widget tipped about y (a card flip) is narrower than its text's size says: the text is laid out
+        // at its full width and squeezed across, so it does not wrap anew as it turns.
+        var ps = text.UiRect?.PixelScale ?? Vector2.One;
+        var squeeze = ps.Y > 0f ? ps.X / ps.Y : 1f;
+        if (!(squeeze > 0.01f))
+        {
+            return;
+        }
+
         var pixelSize = (int)MathF.Round(Math.Clamp(wanted, FontLibrary.MinPixelSize, 4096f));
         var face = _fonts.Face(text.Bold);
         var atlas = face.Get(FontLibrary.PixelSizeFor(pixelSize));
-        var box = new Vector2(screen.Width, screen.Height);
+        var box = new Vector2(screen.Width / squeeze, screen.Height);
         var align = text.AlignmentFactors;
         var layout = _layouts.GetValue(text, static _ => new TextLayout());
         if (!layout.Matches(value, pixelSize, text.Bold, box, align, text.Wrap, _fonts.Generation) || layout.Texture.Id != atlas.Font.Texture.Id)
@@ -353,10 +414,26 @@ public sealed class UiPainter : IDisposable
 
         var origin = new Vector2(MathF.Round(screen.X), MathF.Round(screen.Y));
         var tex = layout.Texture;
+        var rect = text.UiRect;
+        var angle = rect?.Angle ?? 0f;
+        if (angle == 0f && squeeze == 1f)
+        {
+            foreach (var g in layout.Glyphs)
+            {
+                var t = g.Target;
+                Raylib.DrawTexturePro(tex, g.Source, new Rectangle(t.X + origin.X, t.Y + origin.Y, t.Width, t.Height), Vector2.Zero, 0f, color);
+            }
+
+            return;
+        }
+
+        // Turned: every glyph turns about the rectangle's pivot, as the rectangle itself does.
+        var pivot = rect != null ? PivotPoint(rect, screen) : screen.Center;
         foreach (var g in layout.Glyphs)
         {
             var t = g.Target;
-            Raylib.DrawTexturePro(tex, g.Source, new Rectangle(t.X + origin.X, t.Y + origin.Y, t.Width, t.Height), Vector2.Zero, 0f, color);
+            var topLeft = new Vector2(screen.X + (t.X * squeeze), screen.Y + t.Y);
+            Raylib.DrawTexturePro(tex, g.Source, new Rectangle(pivot.X, pivot.Y, t.Width * squeeze, t.Height), pivot - topLeft, -angle, color);
         }
     }
 
@@ -487,6 +564,15 @@ public sealed class UiPainter : IDisposable
         return cache.Look;
     }
 
+    /// <summary>The corner radius in window pixels: the image's own shape when it has one, else its widget's look.</summary>
+    private static float ShapeRadius(Image img, Look look, Rect screen, float scale) => img.Shape switch
+    {
+        ImageShape.Square => 0f,
+        ImageShape.Rounded => Math.Min(Math.Min(screen.Width, screen.Height) * 0.5f, img.CornerRadius * scale),
+        ImageShape.Pill => Math.Min(screen.Width, screen.Height) * 0.5f,
+        _ => Radius(look, screen, scale),
+    };
+
     private static float Radius(Look look, Rect screen, float scale) => look switch
     {
         Look.Button => Math.Min(screen.Height * 0.3f, 14f * scale),
@@ -496,7 +582,7 @@ public sealed class UiPainter : IDisposable
 
     /// <summary>The corner radius a plain-colour image is drawn with, in window pixels (0 for square corners).</summary>
     public static float CornerRadius(Image img, Rect screen) =>
-        img.Sprite != null ? 0f : Radius(FindLook(img), screen, img.UiRect?.PixelScale.Y ?? 1f);
+        img.Sprite != null ? 0f : ShapeRadius(img, FindLook(img), screen, img.UiRect?.PixelScale.Y ?? 1f);
 
     private static Look FindLook(Image img)
     {

@@ -4,12 +4,12 @@ using Bladeholm.Engine.UI;
 namespace Bladeholm.Engine;
 
 /// <summary>
-/// The game's named actions (<see cref="ActionNames"/>), read once per frame from the keyboard and
+/// The runtime's named actions, read once per frame from the keyboard and
 /// mouse, the gamepad and the on-screen controls, through <see cref="Bindings"/>. Test scripts feed it
 /// through <see cref="InputState"/> like any device.
 /// <para>
 /// Buttons: held when any source holds them; "down" and "up" are the frames where that changes.
-/// 2D actions: the sources add up (x right, y up); Move and Navigate are then cut to length 1. Look is
+/// 2D actions: the sources add up (x right, y up); actions defined with ClampToUnit are then cut to length 1. A look is
 /// a per-frame amount: a stick gives its tilt (±1 at full), the mouse and the look pad give pixels
 /// times <see cref="MouseLookScale"/> and <see cref="LookPad.Sensitivity"/>.
 /// </para>
@@ -22,62 +22,77 @@ namespace Bladeholm.Engine;
 public sealed class InputActions : EngineSystem
 {
     private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
-    private readonly InputActionInfo[] _infos;
-    private readonly bool[] _held;
-    private readonly bool[] _wasHeld;
-    private readonly float[] _value;
-    private readonly Vector2[] _axis;
-    private readonly int[] _tied;
-    private readonly int[] _live;
     private readonly List<OnScreenControl> _controls = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
-    private ParsedBinding[][] _parsed;
+    private InputActionInfo[] _infos = [];
+    private bool[] _held = [];
+    private bool[] _wasHeld = [];
+    private float[] _value = [];
+    private Vector2[] _axis = [];
+    private int[] _tied = [];
+    private int[] _live = [];
+    private ParsedBinding[][] _parsed = [];
     private Bindings _bindings;
     private int _bindingsVersion;
+    private int _definitionsVersion = -1;
 
     public InputActions()
     {
-        _infos = [.. ActionNames.All];
-        var n = _infos.Length;
-        for (var i = 0; i < n; i++)
-        {
-            _index[_infos[i].Name] = i;
-        }
-
-        _held = new bool[n];
-        _wasHeld = new bool[n];
-        _value = new float[n];
-        _axis = new Vector2[n];
-        _tied = new int[n];
-        _live = new int[n];
-        _bindings = Bindings.CreateDefaults();
-        _parsed = Parse(_bindings);
-        _bindingsVersion = _bindings.Version;
+        Definitions = InputActionSet.CreateMenu();
+        _bindings = new Bindings(Definitions);
+        Refresh();
     }
 
     /// <summary>After the UI has routed the pointer, so on-screen controls are current.</summary>
     public override int Order => -100;
 
-    /// <summary>The bindings in use; changes to them take effect at the next frame.</summary>
+    /// <summary>Every action this runtime knows: the engine's menu actions and what packages defined.</summary>
+    public InputActionSet Definitions { get; }
+
+    /// <summary>
+    /// The bindings in use; changes to them take effect at the next frame. They must be for
+    /// <see cref="Definitions"/> (<see cref="LoadBindings"/> makes such).
+    /// </summary>
     public Bindings Bindings
     {
         get => _bindings;
         set
         {
             ArgumentNullException.ThrowIfNull(value);
+            if (!ReferenceEquals(value.Definitions, Definitions))
+            {
+                throw new ArgumentException("bindings made for another set of actions", nameof(value));
+            }
+
             _bindings = value;
-            _parsed = Parse(value);
-            _bindingsVersion = value.Version;
+            Refresh();
         }
     }
+
+    /// <summary>Defines an action with its default bindings (see <see cref="InputActionSet.Define"/>); readable at once.</summary>
+    public InputActionInfo Define(InputActionInfo info, params string[] defaults)
+    {
+        var defined = Definitions.Define(info, defaults);
+        Refresh();
+        return defined;
+    }
+
+    /// <summary>
+    /// Uses the saved overrides (<see cref="Bindings.SaveOverrides"/>) over the defaults. Overrides of
+    /// actions a package defines later are applied when it does.
+    /// </summary>
+    public Bindings LoadBindings(string? json) => Bindings = Bindings.LoadOverrides(Definitions, json);
 
     /// <summary>Look units per pixel of mouse movement.</summary>
     public float MouseLookScale { get; set; } = 0.1f;
 
-    /// <summary>Turns the vertical look around (mouse and stick): pushing up looks down.</summary>
+    /// <summary>
+    /// Turns the vertical look around (mouse, stick and look pad): pushing up looks down. It acts on the
+    /// looks, the 2D actions that are not cut to length 1.
+    /// </summary>
     public bool InvertLook { get; set; }
 
-    /// <summary>Holding this button turns mouse movement into Look while the cursor is free; null for never.</summary>
+    /// <summary>Holding this button turns mouse movement into look (Mouse:Delta bindings) while the cursor is free; null for never.</summary>
     public MouseButton? MouseLookButton { get; set; } = MouseButton.Middle;
 
     /// <summary>Stick tilt below this reads as zero.</summary>
@@ -151,8 +166,7 @@ public sealed class InputActions : EngineSystem
     {
         if (_bindings.Version != _bindingsVersion)
         {
-            _parsed = Parse(_bindings);
-            _bindingsVersion = _bindings.Version;
+            Refresh();
         }
 
         var input = Runtime.Input;
@@ -222,7 +236,7 @@ public sealed class InputActions : EngineSystem
             }
 
             var info = _infos[i];
-            if (InvertLook && info.Name == ActionNames.Look)
+            if (InvertLook && info.Kind == ActionKind.Axis2D && !info.ClampToUnit)
             {
                 _axis[i].Y = -_axis[i].Y;
             }
@@ -328,12 +342,47 @@ public sealed class InputActions : EngineSystem
             return i;
         }
 
+        // Defined straight on the set since the last frame.
+        if (_definitionsVersion != Definitions.Version)
+        {
+            Refresh();
+            if (_index.TryGetValue(action, out i))
+            {
+                return i;
+            }
+        }
+
         if (_warned.Add(action))
         {
             Log.Warning($"Input: no action named '{action}'");
         }
 
         return -1;
+    }
+
+    // Grows the per-action state to the defined actions (keeping what is held) and reads the bindings again.
+    private void Refresh()
+    {
+        if (_definitionsVersion != Definitions.Version)
+        {
+            _definitionsVersion = Definitions.Version;
+            _infos = [.. Definitions.All];
+            var n = _infos.Length;
+            for (var i = 0; i < n; i++)
+            {
+                _index[_infos[i].Name] = i;
+            }
+
+            Array.Resize(ref _held, n);
+            Array.Resize(ref _wasHeld, n);
+            Array.Resize(ref _value, n);
+            Array.Resize(ref _axis, n);
+            Array.Resize(ref _tied, n);
+            Array.Resize(ref _live, n);
+        }
+
+        _parsed = Parse(_bindings);
+        _bindingsVersion = _bindings.Version;
     }
 
     private ParsedBinding[][] Parse(Bindings bindings)

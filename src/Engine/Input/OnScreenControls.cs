@@ -89,7 +89,7 @@ public sealed class OnScreenJoystick : OnScreenControl
 {
     public OnScreenJoystick()
     {
-        Action = ActionNames.Move;
+        Action = "Move";
     }
 
     /// <summary>How far the knob travels, in reference pixels.</summary>
@@ -161,7 +161,7 @@ public class LookPad : OnScreenControl
 
     public LookPad()
     {
-        Action = ActionNames.Look;
+        Action = "Look";
     }
 
     /// <summary>Look units per reference pixel dragged.</summary>

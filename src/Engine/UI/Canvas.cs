@@ -45,6 +45,15 @@ public sealed class Canvas : Component
         set => _match = Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>The look the kit builds this canvas's widgets with, and the painter draws its focus ring with.</summary>
+    public UiTheme Theme { get; set; } = UiTheme.Default;
+
+    /// <summary>
+    /// The camera a world-space canvas is seen through: presses on it are cast from this camera, and the
+    /// renderer uses it to place the canvas. Null means the main camera.
+    /// </summary>
+    public Rendering.Camera? WorldCamera { get; set; }
+
     /// <summary>Higher draws later, on top, and is hit first.</summary>
     public int SortOrder { get; set; }
 

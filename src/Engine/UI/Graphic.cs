@@ -92,6 +92,20 @@ public sealed class Image : Graphic
     /// <summary>Radial fills only: sweep clockwise (as seen on screen).</summary>
     public bool FillClockwise { get; set; } = true;
 
+    /// <summary>Plain-colour images only: how the corners are drawn.</summary>
+    public ImageShape Shape { get; set; } = ImageShape.Auto;
+
+    /// <summary>For <see cref="ImageShape.Rounded"/>, in reference pixels.</summary>
+    public float CornerRadius { get; set; }
+
+    /// <summary>An edge line of <see cref="BorderWidth"/> reference pixels; clear draws none.</summary>
+    public Color BorderColor { get; set; } = Color.Clear;
+
+    public float BorderWidth { get; set; }
+
+    /// <summary>A soft shadow under the shape, lifting it off what lies behind.</summary>
+    public bool DropShadow { get; set; }
+
     /// <summary>Fit the sprite inside the rectangle keeping its width-to-height ratio.</summary>
     public bool PreserveAspect { get; set; }
 
@@ -214,6 +228,12 @@ public sealed class Text : Graphic
     public bool Wrap { get; set; } = true;
 
     public bool Bold { get; set; }
+
+    /// <summary>
+    /// The rectangle's height follows the wrapped text (a popup's message, a description), unless its
+    /// anchors stretch it; layout groups give it that height too.
+    /// </summary>
+    public bool FitHeight { get; set; }
 
     /// <summary>Font size in window pixels after the canvas and transform scales.</summary>
     public float PixelFontSize => FontSize * (UiRect?.PixelScale.Y ?? 1f);

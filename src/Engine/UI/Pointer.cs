@@ -30,6 +30,13 @@ public sealed class PointerEvent
     /// <summary>The press hit a 3D object through the world raycaster rather than a UI widget.</summary>
     public bool IsWorldHit { get; internal set; }
 
+    internal void ResetClick() => ClickCancelled = false;
+
+    /// <summary>Something that dragged this press (a scroll view) took it over: buttons under it do not click.</summary>
+    public bool ClickCancelled { get; private set; }
+
+    public void CancelClick() => ClickCancelled = true;
+
     /// <summary>The pointer is now over <paramref name="obj"/> or one of its children.</summary>
     public bool IsOver(SceneObject obj)
     {

@@ -95,7 +95,7 @@ public sealed class Button : Selectable, IPointerPressHandler, IPointerReleaseHa
 
     public void OnPointerRelease(PointerEvent e)
     {
-        if (e.Button == MouseButton.Left && IsInteractable() && e.IsOver(SceneObject))
+        if (e.Button == MouseButton.Left && !e.ClickCancelled && IsInteractable() && e.IsOver(SceneObject))
         {
             OnClick.Invoke();
         }

@@ -48,6 +48,17 @@ public sealed class UiRect : Component
 
     public bool EffectiveInteractable { get; internal set; } = true;
 
+    /// <summary>
+    /// Where the masks above let this rectangle show and be hit, in the same pixels as <see cref="ScreenRect"/>;
+    /// <see cref="Clipped"/> is false when no mask is above.
+    /// </summary>
+    public Rect ClipRect { get; internal set; }
+
+    public bool Clipped { get; internal set; }
+
+    /// <summary>The nearest rectangle above with a mask, when <see cref="Clipped"/>.</summary>
+    public UiRect? ClipOwner { get; internal set; }
+
     public bool EffectiveBlocksPointer { get; internal set; } = true;
 
     /// <summary>The root canvas this rectangle was laid out in.</summary>
@@ -84,6 +95,11 @@ public sealed class UiRect : Component
     /// </summary>
     public bool Contains(Vector2 point)
     {
+        if (Clipped && !ClipRect.Contains(point))
+        {
+            return false;
+        }
+
         var r = ScreenRect;
         if (Angle == 0f)
         {
@@ -102,6 +118,9 @@ public sealed class UiRect : Component
     internal Graphic? CachedGraphic;
     internal CanvasGroup? CachedGroup;
     internal Selectable? CachedSelectable;
+    internal LayoutGroup? CachedLayout;
+    internal LayoutElement? CachedElement;
+    internal RectMask? CachedMask;
 
     internal void Stamp(UiSystem system, int pass)
     {
@@ -116,7 +135,10 @@ public sealed class UiRect : Component
         if (comps.Count == _cachedCount
             && (CachedGraphic == null || !CachedGraphic.Destroyed)
             && (CachedGroup == null || !CachedGroup.Destroyed)
-            && (CachedSelectable == null || !CachedSelectable.Destroyed))
+            && (CachedSelectable == null || !CachedSelectable.Destroyed)
+            && (CachedLayout == null || !CachedLayout.Destroyed)
+            && (CachedElement == null || !CachedElement.Destroyed)
+            && (CachedMask == null || !CachedMask.Destroyed))
         {
             return;
         }
@@ -125,6 +147,9 @@ public sealed class UiRect : Component
         CachedGraphic = null;
         CachedGroup = null;
         CachedSelectable = null;
+        CachedLayout = null;
+        CachedElement = null;
+        CachedMask = null;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -143,6 +168,15 @@ public sealed class UiRect : Component
                     break;
                 case Selectable s when CachedSelectable == null:
                     CachedSelectable = s;
+                    break;
+                case LayoutGroup lg when CachedLayout == null:
+                    CachedLayout = lg;
+                    break;
+                case LayoutElement le when CachedElement == null:
+                    CachedElement = le;
+                    break;
+                case RectMask m when CachedMask == null:
+                    CachedMask = m;
                     break;
             }
         }

@@ -55,6 +55,7 @@ public sealed class SettingsPages : Behaviour
 
     protected override void OnFirstFrame()
     {
+        Melee.Input.MeleeActions.Register(Actions);
         ShowPage(0);
         if (sensitivitySlider != null)
         {
@@ -205,7 +206,11 @@ public sealed class SettingsPages : Behaviour
     public void ResetBindings()
     {
         MenuScreen.PlayClick(click);
-        Actions.Bindings = Bindings.CreateDefaults();
+        foreach (var (action, _) in Rebindable)
+        {
+            Actions.Bindings.Reset(action);
+        }
+
         Host.SaveBindings(Actions.Bindings.SaveOverrides());
         ControlPrefs.Sensitivity = 1f;
         ControlPrefs.InvertLook = false;

@@ -89,9 +89,6 @@ public sealed class MeleeAI : Behaviour
     /// <summary>Its decisions (distances and timing can be tuned there).</summary>
     public MeleeBrain? Brain => _brain;
 
-    /// <summary>Holding one of its foe's attack tokens.</summary>
-    public bool HoldsAttackToken => _brain?.HoldsToken ?? false;
-
     /// <summary>Every melee AI of a runtime's scene.</summary>
     public static IReadOnlyList<MeleeAI> FindAll(EngineRuntime runtime) => MeleeAiRegistry.For(runtime).All;
 

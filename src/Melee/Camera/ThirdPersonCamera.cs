@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Physics;
-using Bladeholm.Melee.Control;
+using Bladeholm.Melee.Input;
 
 namespace Bladeholm.Melee.Camera;
 

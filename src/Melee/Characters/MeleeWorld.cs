@@ -11,6 +11,19 @@ public sealed class MeleeWorld : EngineSystem
 
     public static MeleeWorld? Current => EngineRuntime.Current?.RequireSystem<MeleeWorld>();
 
+    /// <summary>
+    /// No hit or block sounds in this fight (sparks still fly): set by the level set-up for levels whose
+    /// own sound design has none.
+    /// </summary>
+    public bool HitSoundsSilenced { get; set; }
+
+    /// <summary>The runtime's registry, added on first use.</summary>
+    public static MeleeWorld For(EngineRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.RequireSystem<MeleeWorld>();
+    }
+
     /// <summary>The player character, if one is active.</summary>
     public MeleeCharacter? Player
     {

@@ -12,15 +12,19 @@ public readonly record struct Loadout(int Sword, int Shield, int Armour)
         Math.Clamp(Armour, 1, LoadoutStats.ArmourCount));
 }
 
-public sealed record SwordStats(int Number, string Name, float WeakDamage, float StrongDamage, float BladeLength);
+/// <summary>A sword's fight numbers: damage per weak and strong swing, and the blade's reach.</summary>
+public sealed record SwordStats(int Number, float WeakDamage, float StrongDamage, float BladeLength);
 
-public sealed record ShieldStats(int Number, string Name, float BlockFraction, float Size);
+/// <summary>A shield's fight numbers: the share of a blow it stops, and its size.</summary>
+public sealed record ShieldStats(int Number, float BlockFraction, float Size);
 
-public sealed record ArmourStats(int Number, string Name, float BonusHealth);
+/// <summary>An armour's fight number: the health it adds to the knight's maximum.</summary>
+public sealed record ArmourStats(int Number, float BonusHealth);
 
 /// <summary>
-/// The numbers behind the equipment, in one place so the equipment screen shows exactly what the
-/// fights use. Armour's bonus is added by the game through <see cref="MeleeCharacter.ChangeMaxHealth"/>.
+/// The fight numbers of the equipment, by item number, in one place so the equipment screen shows
+/// exactly what the fights use; the items' names and prices are the game's.
+/// Armour's bonus is added by the game through <see cref="MeleeCharacter.ChangeMaxHealth"/>.
 /// </summary>
 public static class LoadoutStats
 {
@@ -30,28 +34,28 @@ public static class LoadoutStats
 
     public static IReadOnlyList<SwordStats> Swords { get; } =
     [
-        new(1, "Squire's Blade", 8f, 20f, 0.80f),
-        new(2, "Iron Longsword", 10f, 24f, 0.88f),
-        new(3, "Steel Arming Sword", 12f, 28f, 0.95f),
-        new(4, "Knight's Broadsword", 14f, 33f, 1.02f),
-        new(5, "Bastard Sword", 17f, 39f, 1.08f),
-        new(6, "Runed Greatsword", 20f, 46f, 1.15f),
-        new(7, "Kingsbane", 24f, 54f, 1.22f),
+        new(1, 8f, 20f, 0.80f),
+        new(2, 10f, 24f, 0.88f),
+        new(3, 12f, 28f, 0.95f),
+        new(4, 14f, 33f, 1.02f),
+        new(5, 17f, 39f, 1.08f),
+        new(6, 20f, 46f, 1.15f),
+        new(7, 24f, 54f, 1.22f),
     ];
 
     public static IReadOnlyList<ShieldStats> Shields { get; } =
     [
-        new(1, "Wooden Buckler", 0.60f, 0.42f),
-        new(2, "Iron Heater", 0.70f, 0.50f),
-        new(3, "Steel Kite", 0.80f, 0.58f),
-        new(4, "Tower Shield", 0.90f, 0.68f),
+        new(1, 0.60f, 0.42f),
+        new(2, 0.70f, 0.50f),
+        new(3, 0.80f, 0.58f),
+        new(4, 0.90f, 0.68f),
     ];
 
     public static IReadOnlyList<ArmourStats> Armours { get; } =
     [
-        new(1, "Leather", 0f),
-        new(2, "Chainmail", 100f),
-        new(3, "Plate", 200f),
+        new(1, 0f),
+        new(2, 100f),
+        new(3, 200f),
     ];
 
     public static SwordStats Sword(int number) => Swords[Math.Clamp(number, 1, SwordCount) - 1];

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Melee.Camera;
+using Bladeholm.Melee.Input;
 
 namespace Bladeholm.Melee.Control;
 

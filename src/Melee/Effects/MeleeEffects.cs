@@ -1,7 +1,6 @@
 using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Rendering;
-using Bladeholm.Engine.Storage;
 
 namespace Bladeholm.Melee;
 
@@ -18,20 +17,10 @@ public static class MeleeEffects
 
     public static bool SwingSoundsEnabled { get; set; } = true;
 
-    /// <summary>Levels whose own sound design has no hit sounds.</summary>
-    public static bool HitSoundsSilenced
-    {
-        get
-        {
-            var level = Prefs.GetInt("levelConditions");
-            return level is 1 or 2 or 8 or 14;
-        }
-    }
-
     /// <summary>A landed hit: one sound chosen at random from <paramref name="clips"/> (the synthesised set when null).</summary>
     public static void PlayHit(Vector3 point, IReadOnlyList<AudioClip>? clips = null)
     {
-        if (!Enabled || HitSoundsSilenced)
+        if (!Enabled)
         {
             return;
         }
@@ -40,15 +29,15 @@ public static class MeleeEffects
         PlaySoundAt(point, list[Rng.Next(list.Count)], "HitSound", 1f);
     }
 
-    /// <summary>A hit on a raised shield: a metal ring and a burst of sparks.</summary>
-    public static void PlayBlock(Vector3 point, bool parry)
+    /// <summary>A hit on a raised shield: a metal ring (unless <paramref name="silent"/>) and a burst of sparks.</summary>
+    public static void PlayBlock(Vector3 point, bool parry, bool silent = false)
     {
         if (!Enabled)
         {
             return;
         }
 
-        if (!HitSoundsSilenced)
+        if (!silent)
         {
             var blocks = MeleeSounds.Blocks;
             PlaySoundAt(point, parry ? MeleeSounds.Parry : blocks[Rng.Next(blocks.Count)], "BlockSound", 0.9f);

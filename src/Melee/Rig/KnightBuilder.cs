@@ -32,9 +32,6 @@ public sealed class Knight
     /// <summary>The one body renderer (slot 0 is the armour).</summary>
     public SkinnedMeshRenderer BodyRenderer { get; internal set; } = null!;
 
-    /// <summary>The object that carries <see cref="BodyRenderer"/>.</summary>
-    public SceneObject BodyObject => BodyRenderer.SceneObject;
-
     public IReadOnlyDictionary<string, Transform> Joints { get; }
 
     public Transform SwordSocket => Joints[KnightRig.SwordSocket];

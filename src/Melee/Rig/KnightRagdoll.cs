@@ -8,7 +8,7 @@ namespace Bladeholm.Melee.Rig;
 /// <summary>
 /// The knight's ragdoll: a body, a collider and a ball joint on the hips, chest, head and each limb
 /// bone. The bodies are made on first use (a living knight pays nothing for them), frozen and with
-/// their colliders off, which is the state <see cref="Helpers.IKControl.DisableRagdoll"/> expects;
+/// their colliders off, which is the state the game's IK control (DisableRagdoll) expects;
 /// <see cref="Collapse"/> stops the animator and hands them to physics, <see cref="Restore"/> takes
 /// them back and puts the joints at rest again. The bones are on <see cref="MeleeLayers.Ragdoll"/>, which
 /// living knights' capsules pass through.

@@ -10,17 +10,17 @@ public sealed class InputActionsTests
     public static TheoryData<string, Action<InputState>, string, float, float> DeviceCases => new()
     {
         // name, input, action, expected x (or button value), expected y
-        { "W moves forward", s => s.SetKey(Key.W, true), ActionNames.Move, 0f, 1f },
-        { "W and D move diagonally at length 1", s => { s.SetKey(Key.W, true); s.SetKey(Key.D, true); }, ActionNames.Move, 0.7071f, 0.7071f },
-        { "W and arrow up do not move faster", s => { s.SetKey(Key.W, true); s.SetKey(Key.Up, true); }, ActionNames.Move, 0f, 1f },
-        { "left stick moves", s => s.SetGamepadAxis(GamepadAxis.LeftX, -1f), ActionNames.Move, -1f, 0f },
-        { "a stick inside the dead zone does nothing", s => s.SetGamepadAxis(GamepadAxis.LeftX, 0.1f), ActionNames.Move, 0f, 0f },
-        { "right stick looks", s => s.SetGamepadAxis(GamepadAxis.RightY, 1f), ActionNames.Look, 0f, 1f },
-        { "locked cursor turns mouse movement into look", s => { s.CursorLocked = true; s.SetPointer(new Vector2(110, 80)); }, ActionNames.Look, 1f, 2f },
-        { "free cursor movement does not look", s => s.SetPointer(new Vector2(110, 80)), ActionNames.Look, 0f, 0f },
-        { "left click is a weak attack", s => s.SetMouseButton(MouseButton.Left, true), ActionNames.WeakAttack, 1f, 0f },
-        { "right trigger is a strong attack", s => s.SetGamepadAxis(GamepadAxis.RightTrigger, 0.8f), ActionNames.StrongAttack, 0.8f, 0f },
-        { "a light trigger touch is not yet a press", s => s.SetGamepadAxis(GamepadAxis.LeftTrigger, 0.3f), ActionNames.Block, 0.3f, 0f },
+        { "W moves forward", s => s.SetKey(Key.W, true), PlayActions.Move, 0f, 1f },
+        { "W and D move diagonally at length 1", s => { s.SetKey(Key.W, true); s.SetKey(Key.D, true); }, PlayActions.Move, 0.7071f, 0.7071f },
+        { "W and arrow up do not move faster", s => { s.SetKey(Key.W, true); s.SetKey(Key.Up, true); }, PlayActions.Move, 0f, 1f },
+        { "left stick moves", s => s.SetGamepadAxis(GamepadAxis.LeftX, -1f), PlayActions.Move, -1f, 0f },
+        { "a stick inside the dead zone does nothing", s => s.SetGamepadAxis(GamepadAxis.LeftX, 0.1f), PlayActions.Move, 0f, 0f },
+        { "right stick looks", s => s.SetGamepadAxis(GamepadAxis.RightY, 1f), PlayActions.Look, 0f, 1f },
+        { "locked cursor turns mouse movement into look", s => { s.CursorLocked = true; s.SetPointer(new Vector2(110, 80)); }, PlayActions.Look, 1f, 2f },
+        { "free cursor movement does not look", s => s.SetPointer(new Vector2(110, 80)), PlayActions.Look, 0f, 0f },
+        { "left click is a weak attack", s => s.SetMouseButton(MouseButton.Left, true), PlayActions.WeakAttack, 1f, 0f },
+        { "right trigger is a strong attack", s => s.SetGamepadAxis(GamepadAxis.RightTrigger, 0.8f), PlayActions.StrongAttack, 0.8f, 0f },
+        { "a light trigger touch is not yet a press", s => s.SetGamepadAxis(GamepadAxis.LeftTrigger, 0.3f), PlayActions.Block, 0.3f, 0f },
         { "escape is pause", s => s.SetKey(Key.Escape, true), ActionNames.Pause, 1f, 0f },
         { "arrow keys navigate the UI", s => s.SetKey(Key.Left, true), ActionNames.Navigate, -1f, 0f },
     };
@@ -33,7 +33,7 @@ public sealed class InputActionsTests
         f.Move(new Vector2(100, 100));
         f.Frame(write);
         var a = f.Actions;
-        if (ActionNames.TryGet(action, out var info) && info.Kind == ActionKind.Axis2D)
+        if (a.Definitions.TryGet(action, out var info) && info.Kind == ActionKind.Axis2D)
         {
             var v = a.GetAxis2D(action);
             Assert.True(Math.Abs(v.X - x) < 1e-3f && Math.Abs(v.Y - y) < 1e-3f, $"{name}: got {v}");
@@ -51,7 +51,7 @@ public sealed class InputActionsTests
         using var f = new UiFixture();
         var a = f.Actions;
         var journal = new List<string>();
-        void Note() => journal.Add($"{a.GetButton(ActionNames.Dodge)}/{a.GetButtonDown(ActionNames.Dodge)}/{a.GetButtonUp(ActionNames.Dodge)}");
+        void Note() => journal.Add($"{a.GetButton(PlayActions.Dodge)}/{a.GetButtonDown(PlayActions.Dodge)}/{a.GetButtonUp(PlayActions.Dodge)}");
 
         f.Key(Key.Space, true);
         Note();
@@ -74,15 +74,15 @@ public sealed class InputActionsTests
         f.Frame();
 
         f.Press(new Vector2(50, 50));
-        Assert.False(f.Actions.GetButton(ActionNames.WeakAttack));
+        Assert.False(f.Actions.GetButton(PlayActions.WeakAttack));
         f.Release(new Vector2(50, 50));
         f.Press(new Vector2(900, 500));
-        Assert.True(f.Actions.GetButtonDown(ActionNames.WeakAttack));
+        Assert.True(f.Actions.GetButtonDown(PlayActions.WeakAttack));
         f.Release(new Vector2(900, 500));
 
         // Widgets only answer the left button: a right click over the HUD still strikes.
         f.Press(new Vector2(50, 50), MouseButton.Right);
-        Assert.True(f.Actions.GetButtonDown(ActionNames.StrongAttack));
+        Assert.True(f.Actions.GetButtonDown(PlayActions.StrongAttack));
     }
 
     public enum Hide
@@ -106,7 +106,7 @@ public sealed class InputActionsTests
         var group = new SceneObject("controls 2", f.Root);
         group.AddComponent<UiRect>().Stretch();
         var attack = f.Widget("Attack", group.Transform, 1600, 800, 200, 200).AddComponent<OnScreenButton>();
-        attack.Action = ActionNames.WeakAttack;
+        attack.Action = PlayActions.WeakAttack;
         f.Frame();
 
         switch (hide)
@@ -127,16 +127,16 @@ public sealed class InputActionsTests
 
         f.Frame();
         f.Key(Key.J, true);
-        Assert.Equal(works, f.Actions.GetButton(ActionNames.WeakAttack));
-        Assert.Equal(!works, f.Actions.IsHeldBack(ActionNames.WeakAttack));
+        Assert.Equal(works, f.Actions.GetButton(PlayActions.WeakAttack));
+        Assert.Equal(!works, f.Actions.IsHeldBack(PlayActions.WeakAttack));
         f.Key(Key.J, false);
         f.Frame(s => s.SetGamepadButton(GamepadButton.West, true));
-        Assert.Equal(works, f.Actions.GetButton(ActionNames.WeakAttack));
+        Assert.Equal(works, f.Actions.GetButton(PlayActions.WeakAttack));
         f.Frame(s => s.SetGamepadButton(GamepadButton.West, false));
 
         // Other actions are not affected.
         f.Key(Key.K, true);
-        Assert.True(f.Actions.GetButton(ActionNames.StrongAttack));
+        Assert.True(f.Actions.GetButton(PlayActions.StrongAttack));
     }
 
     [Fact]
@@ -146,22 +146,22 @@ public sealed class InputActionsTests
         var group = new SceneObject("controls 3", f.Root, active: false);
         group.AddComponent<UiRect>().Stretch();
         var block = f.Widget("Block", group.Transform, 1600, 500, 200, 200).AddComponent<OnScreenButton>();
-        block.Action = ActionNames.Block;
+        block.Action = PlayActions.Block;
         f.Frame();
 
         f.Key(Key.LeftShift, true);
-        Assert.False(f.Actions.GetButton(ActionNames.Block));
+        Assert.False(f.Actions.GetButton(PlayActions.Block));
         group.SetActive(true);
         f.Frame();
-        Assert.True(f.Actions.GetButtonDown(ActionNames.Block));
+        Assert.True(f.Actions.GetButtonDown(PlayActions.Block));
 
         // Pressing the on-screen button itself holds the action too.
         f.Key(Key.LeftShift, false);
-        Assert.False(f.Actions.GetButton(ActionNames.Block));
+        Assert.False(f.Actions.GetButton(PlayActions.Block));
         f.Press(new Vector2(1700, 600));
-        Assert.True(f.Actions.GetButtonDown(ActionNames.Block));
+        Assert.True(f.Actions.GetButtonDown(PlayActions.Block));
         f.Release(new Vector2(1700, 600));
-        Assert.True(f.Actions.GetButtonUp(ActionNames.Block));
+        Assert.True(f.Actions.GetButtonUp(PlayActions.Block));
     }
 
     [Fact]
@@ -179,20 +179,20 @@ public sealed class InputActionsTests
         f.Frame();
 
         f.Key(Key.W, true);
-        Assert.Equal(Vector2.Zero, f.Actions.GetAxis2D(ActionNames.Move));
+        Assert.Equal(Vector2.Zero, f.Actions.GetAxis2D(PlayActions.Move));
         stick.Enabled = true;
         f.Frame();
-        Assert.Equal(new Vector2(0f, 1f), f.Actions.GetAxis2D(ActionNames.Move));
+        Assert.Equal(new Vector2(0f, 1f), f.Actions.GetAxis2D(PlayActions.Move));
         f.Key(Key.W, false);
 
         f.Press(new Vector2(250, 830)); // the centre
         f.Move(new Vector2(300, 830));
-        Assert.Equal(new Vector2(0.5f, 0f), f.Actions.GetAxis2D(ActionNames.Move));
+        Assert.Equal(new Vector2(0.5f, 0f), f.Actions.GetAxis2D(PlayActions.Move));
         Assert.Equal(new Vector2(50f, 0f), knob.AnchoredPosition);
         f.Move(new Vector2(250, 530)); // far above: cut to the rim
-        Assert.Equal(new Vector2(0f, 1f), f.Actions.GetAxis2D(ActionNames.Move));
+        Assert.Equal(new Vector2(0f, 1f), f.Actions.GetAxis2D(PlayActions.Move));
         f.Release(new Vector2(250, 530));
-        Assert.Equal(Vector2.Zero, f.Actions.GetAxis2D(ActionNames.Move));
+        Assert.Equal(Vector2.Zero, f.Actions.GetAxis2D(PlayActions.Move));
         Assert.Equal(Vector2.Zero, knob.AnchoredPosition);
     }
 

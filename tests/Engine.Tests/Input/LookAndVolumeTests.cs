@@ -15,14 +15,14 @@ public sealed class LookAndVolumeTests
         f.Actions.InvertLook = invert;
         f.Move(new Vector2(100, 100));
         f.Frame(s => { s.CursorLocked = true; s.SetPointer(new Vector2(110, 80)); });
-        Assert.Equal(new Vector2(x, y), f.Actions.GetAxis2D(ActionNames.Look));
+        Assert.Equal(new Vector2(x, y), f.Actions.GetAxis2D(PlayActions.Look));
 
         f.Frame(s => { s.CursorLocked = false; s.SetGamepadAxis(GamepadAxis.RightY, 1f); });
-        Assert.Equal(invert ? -1f : 1f, f.Actions.GetAxis2D(ActionNames.Look).Y, 3);
+        Assert.Equal(invert ? -1f : 1f, f.Actions.GetAxis2D(PlayActions.Look).Y, 3);
 
         // Moving is never turned round.
         f.Frame(s => s.SetKey(Key.W, true));
-        Assert.Equal(1f, f.Actions.GetAxis2D(ActionNames.Move).Y, 3);
+        Assert.Equal(1f, f.Actions.GetAxis2D(PlayActions.Move).Y, 3);
     }
 
     [Fact]

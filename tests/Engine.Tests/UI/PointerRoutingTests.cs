@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bladeholm.Engine.Physics;
 using Bladeholm.Engine.Rendering;
+using Bladeholm.Engine.Tests.Input;
 using Bladeholm.Engine.UI;
 using Xunit;
 
@@ -142,13 +143,13 @@ public sealed class PointerRoutingTests
 
         f.Press(new Vector2(1200, 500));
         f.Move(new Vector2(1210, 490));
-        Assert.Equal(new Vector2(10f, 10f), f.Actions.GetAxis2D(ActionNames.Look));
+        Assert.Equal(new Vector2(10f, 10f), f.Actions.GetAxis2D(PlayActions.Look));
         f.Move(new Vector2(1240, 490));
         f.Release(new Vector2(1240, 490));
         f.Frame();
 
         Assert.Equal([new Vector2(10f, 10f), new Vector2(30f, 0f)], seen);
         Assert.Equal((1, 1), (downs, ups));
-        Assert.Equal(Vector2.Zero, f.Actions.GetAxis2D(ActionNames.Look));
+        Assert.Equal(Vector2.Zero, f.Actions.GetAxis2D(PlayActions.Look));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bladeholm.Engine.Tests.Input;
 using Bladeholm.Engine.UI;
 
 namespace Bladeholm.Engine.Tests.UI;
@@ -17,6 +18,7 @@ internal sealed class UiFixture : IDisposable
         Canvas = CanvasObject.AddComponent<Canvas>();
         Ui = Host.Runtime.GetSystem<UiSystem>()!;
         Actions = Host.Runtime.GetSystem<InputActions>()!;
+        PlayActions.Define(Actions);
     }
 
     public HeadlessHost Host { get; }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bladeholm.Engine.Tests.Input;
 using Bladeholm.Engine.UI;
 using Xunit;
 
@@ -149,7 +150,7 @@ public sealed class WidgetTests
         f.Ui.Focus(pause);
         f.Tap(Bladeholm.Engine.Key.Down);
         f.Key(Bladeholm.Engine.Key.Space, true);
-        Assert.True(f.Actions.GetButtonDown(ActionNames.Dodge));
+        Assert.True(f.Actions.GetButtonDown(PlayActions.Dodge));
         f.Key(Bladeholm.Engine.Key.Space, false);
         Assert.Null(f.Ui.Focused);
         Assert.Equal(SelectionState.Normal, pause.State);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.UI;
-using Bladeholm.Melee.Control;
+using Bladeholm.Melee.Input;
 using Bladeholm.Melee.Tests.Duels;
 using Xunit;
 
@@ -181,6 +181,32 @@ public sealed class ControlTests
 
         ui.Pointer(TouchControls.PadCentre + new Vector2(80f, 0f), down: false);
         Assert.InRange(MathUtil.WrapSigned(arena.Camera.Yaw - yaw), 5f, 60f);
+    }
+
+    [Fact]
+    public void The_fight_brings_its_own_actions_and_a_saved_rebind_of_them_holds()
+    {
+        using var host = new HeadlessHost();
+        var actions = host.Runtime.RequireSystem<InputActions>();
+        Assert.False(actions.Definitions.TryGet(MeleeActions.Dodge, out _));
+        actions.LoadBindings("{\"Dodge\": [\"Key:C\", \"Pad:South\"]}");
+
+        var input = MeleeInput.For(host.Runtime);
+        foreach (var (name, first) in new[] { (MeleeActions.Move, "Keys:W/S/A/D"), (MeleeActions.Look, "Mouse:Delta"), (MeleeActions.WeakAttack, "Mouse:Left"), (MeleeActions.StrongAttack, "Mouse:Right"), (MeleeActions.Block, "Key:LeftShift"), (MeleeActions.LockOn, "Key:Q") })
+        {
+            Assert.True(actions.Definitions.TryGet(name, out _), name);
+            Assert.Equal(first, actions.Bindings.Get(name)[0]);
+        }
+
+        Assert.Equal(["Key:C", "Pad:South"], actions.Bindings.Get(MeleeActions.Dodge));
+        Assert.Same(input, MeleeInput.For(host.Runtime)); // a second start defines nothing twice
+
+        host.BeforeFrame = s => s.SetKey(Key.C, true);
+        host.Step();
+        Assert.True(input.DodgePressed);
+        host.BeforeFrame = s => { s.SetKey(Key.C, false); s.SetKey(Key.Space, true); };
+        host.Step();
+        Assert.False(input.DodgePressed);
     }
 
     private static void Hold(InputState input, string device, string name, bool down)

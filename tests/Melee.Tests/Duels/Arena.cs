@@ -4,6 +4,7 @@ using Bladeholm.Engine.Physics;
 using Bladeholm.Melee.AI;
 using Bladeholm.Melee.Camera;
 using Bladeholm.Melee.Control;
+using Bladeholm.Melee.Input;
 using Bladeholm.Melee.Rig;
 
 namespace Bladeholm.Melee.Tests.Duels;

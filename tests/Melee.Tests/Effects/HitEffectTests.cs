@@ -10,28 +10,30 @@ namespace Bladeholm.Melee.Tests.Effects;
 public sealed class HitEffectTests
 {
     [Theory]
-    [InlineData(1, false)]
-    [InlineData(2, false)]
-    [InlineData(8, false)]
-    [InlineData(14, false)]
-    [InlineData(0, true)]
-    [InlineData(3, true)]
-    [InlineData(7, true)]
-    [InlineData(13, true)]
-    public void A_landed_hit_plays_one_hit_sound_except_in_the_quiet_levels(int level, bool heard)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_landed_or_blocked_blow_sounds_once_unless_the_fight_is_silenced_and_sparks_either_way(bool silenced, bool blocked)
     {
         using var ring = new FightRing();
-        Prefs.SetInt("levelConditions", level);
+        MeleeWorld.For(ring.Host.Runtime).HitSoundsSilenced = silenced;
         var (attacker, victim) = ring.Pair();
+        if (blocked)
+        {
+            victim.SetBlocking(true);
+            ring.Host.StepSeconds(victim.ParryWindow + 0.1f);
+        }
+
         var audio = ring.Host.Runtime.Audio;
         audio.History.Clear();
 
         victim.ApplyDamage(new DamageRecord(10f), attacker.Position, attacker);
 
-        var hitSounds = audio.History.Count(n => n.StartsWith("hit_", StringComparison.Ordinal));
-        Assert.Equal(heard ? 1 : 0, hitSounds);
-        var soundObjects = ring.Host.Runtime.AllObjects().Count(o => o.Name == "HitSound");
-        Assert.Equal(heard ? 1 : 0, soundObjects);
+        var prefix = blocked ? "block_" : "hit_";
+        Assert.Equal(silenced ? 0 : 1, audio.History.Count(n => n.StartsWith(prefix, StringComparison.Ordinal)));
+        Assert.Equal(silenced ? 0 : 1, ring.Host.Runtime.AllObjects().Count(o => o.Name == (blocked ? "BlockSound" : "HitSound")));
+        Assert.Equal(blocked ? 1 : 0, ring.Host.Runtime.AllObjects().Count(o => o.Name == "Sparks"));
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Physics;
 using Bladeholm.Engine.Rendering;
+using Bladeholm.Melee.Input;
 using Bladeholm.Melee;
 using Bladeholm.Melee.AI;
 using Bladeholm.Melee.Camera;

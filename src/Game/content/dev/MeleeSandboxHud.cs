@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.UI;
+using Bladeholm.Melee.Input;
 using Bladeholm.Melee;
 using Bladeholm.Melee.Camera;
 using Image = Bladeholm.Engine.UI.Image;
@@ -208,11 +209,11 @@ public sealed class MeleeSandboxHud : Behaviour
         pad.AddComponent<LookPad>();
 
         // Clear of the hint strip along the bottom edge.
-        Button(root, "Weak", ActionNames.WeakAttack, new Vector2(-170f, 210f), 150f);
-        Button(root, "Strong", ActionNames.StrongAttack, new Vector2(-340f, 170f), 120f);
-        Button(root, "Block", ActionNames.Block, new Vector2(-150f, 390f), 120f);
-        Button(root, "Roll", ActionNames.Dodge, new Vector2(-330f, 350f), 110f);
-        Button(root, "Lock", ActionNames.LockOn, new Vector2(-120f, 540f), 90f);
+        Button(root, "Weak", MeleeActions.WeakAttack, new Vector2(-170f, 210f), 150f);
+        Button(root, "Strong", MeleeActions.StrongAttack, new Vector2(-340f, 170f), 120f);
+        Button(root, "Block", MeleeActions.Block, new Vector2(-150f, 390f), 120f);
+        Button(root, "Roll", MeleeActions.Dodge, new Vector2(-330f, 350f), 110f);
+        Button(root, "Lock", MeleeActions.LockOn, new Vector2(-120f, 540f), 90f);
     }
 
     private static void Button(Transform root, string name, string action, Vector2 fromBottomRight, float size)

@@ -35,7 +35,7 @@ public static class SwordSelectionScene
         screen.equip = MenuKit.Sound(canvas, "Equip", GameAudio.WinSting);
         screen.back = MenuKit.Sound(canvas, "Back", GameAudio.Click);
         screen.player = knight.Animator;
-        screen.bodyMesh = knight.BodyObject;
+        screen.bodyMesh = knight.BodyRenderer.SceneObject;
         screen.mats = KnightMaterials.AllArmours();
         screen.swordsMesh = [.. knight.Swords];
         screen.shieldsmesh = [.. knight.Shields];
@@ -108,12 +108,8 @@ public static class SwordSelectionScene
     // buy button), and the stat line. Returns the stat's text.
     private static Text BuildCategory(SwordsSelection screen, SceneObject panel, int category)
     {
-        var (count, names, prices) = category switch
-        {
-            0 => (LoadoutStats.SwordCount, LoadoutStats.Swords.Select(s => s.Name).ToArray(), SwordsSelection.SwordPrices),
-            1 => (LoadoutStats.ShieldCount, LoadoutStats.Shields.Select(s => s.Name).ToArray(), SwordsSelection.ShieldPrices),
-            _ => (LoadoutStats.ArmourCount, LoadoutStats.Armours.Select(a => a.Name).ToArray(), SwordsSelection.ArmourPrices),
-        };
+        var items = Equipment.Of((EquipmentCategory)category);
+        var count = items.Count;
         var kind = category switch { 0 => "Sword", 1 => "Shield", _ => "Armour" };
         var cards = new SceneObject?[count];
         var lockObjects = new SceneObject?[count];
@@ -125,15 +121,15 @@ public static class SwordSelectionScene
             cards[i] = card.SceneObject;
             MenuKit.Label(card.SceneObject, "Number", MenuKit.Top, Vector2.Zero, new Vector2(440f, 60f),
                 $"{kind} {id} of {count}", 34f, color: MenuTheme.TextSoft);
-            var name = MenuKit.Label(card.SceneObject, "Name", MenuKit.Centre, new Vector2(0f, -10f), new Vector2(440f, 120f), names[i], 46f, bold: true);
+            var name = MenuKit.Label(card.SceneObject, "Name", MenuKit.Centre, new Vector2(0f, -10f), new Vector2(440f, 120f), items[i].Name, 46f, bold: true);
             name.Wrap = true;
             nameObjects[i] = name.SceneObject;
 
             var lockRect = MenuKit.Rect(card.SceneObject, "Lock", MenuKit.Centre, new Vector2(0f, -30f), new Vector2(440f, 220f));
             MenuKit.Paint(lockRect, MenuTheme.Lock, blocks: false);
             MenuKit.Label(lockRect.SceneObject, "Locked", MenuKit.Top, new Vector2(0f, -10f), new Vector2(420f, 90f),
-                names[i] + " - locked", 34f, color: MenuTheme.TextSoft).Wrap = true;
-            var price = prices[Math.Min(i, prices.Length - 1)].ToString(CultureInfo.InvariantCulture);
+                items[i].Name + " - locked", 34f, color: MenuTheme.TextSoft).Wrap = true;
+            var price = items[i].Price.ToString(CultureInfo.InvariantCulture);
             Action buy = category switch
             {
                 0 => () => screen.UnlockSword(id),

@@ -5,6 +5,7 @@ using Bladeholm.Game.Content.Dev;
 using Bladeholm.Melee.AI;
 using Bladeholm.Melee.Control;
 using Xunit;
+using Bladeholm.Melee.Input;
 
 namespace Bladeholm.Game.Tests.Content.Dev;
 

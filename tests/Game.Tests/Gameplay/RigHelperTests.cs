@@ -3,11 +3,11 @@ using Bladeholm.Engine;
 using Bladeholm.Engine.Animation;
 using Bladeholm.Engine.Physics;
 using EngineCamera = Bladeholm.Engine.Rendering.Camera;
-using Bladeholm.Melee.Helpers;
+using Bladeholm.Game.Gameplay;
 using Bladeholm.Melee.Rig;
 using Xunit;
 
-namespace Bladeholm.Melee.Tests.Helpers;
+namespace Bladeholm.Game.Tests.Gameplay;
 
 public sealed class RigHelperTests
 {

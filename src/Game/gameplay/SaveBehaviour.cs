@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bladeholm.Engine;
 
-namespace Bladeholm.Melee.Helpers;
+namespace Bladeholm.Game.Gameplay;
 
 /// <summary>
 /// Remembers where an object stood when it was enabled, leaves a "Dummy Target" marker at its first

@@ -1,7 +1,7 @@
 using Bladeholm.Engine;
 using Bladeholm.Engine.Rendering;
 
-namespace Bladeholm.Melee;
+namespace Bladeholm.Melee.Rig;
 
 /// <summary>
 /// Makes a knight's fighting readable from across the arena. The blade warms up through a wind-up and
@@ -51,9 +51,6 @@ public sealed class KnightFeedback : Behaviour
 
     /// <summary>0..1: how hot the blade is now.</summary>
     public float BladeGlow => _glow;
-
-    /// <summary>0..1: how bright the hit flash is now.</summary>
-    public float Flash => _flash;
 
     /// <summary>
     /// The body renderer and the material slots of it that flash (the knight's armour and cloth). The

@@ -1,7 +1,7 @@
 using Bladeholm.Engine;
 using EngineCamera = Bladeholm.Engine.Rendering.Camera;
 
-namespace Bladeholm.Melee.Helpers;
+namespace Bladeholm.Game.Gameplay;
 
 /// <summary>Turns the object toward the pointer: a point on the pointer's ray, half the camera's distance out.</summary>
 public class MouseLookAt : Behaviour

@@ -2,7 +2,7 @@ using Bladeholm.Engine;
 using Bladeholm.Engine.Animation;
 using Bladeholm.Engine.Physics;
 
-namespace Bladeholm.Melee.Helpers;
+namespace Bladeholm.Game.Gameplay;
 
 /// <summary>The four points a character's hands and feet are pinned to; any of them may be empty.</summary>
 [Serializable]

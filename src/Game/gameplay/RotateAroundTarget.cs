@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bladeholm.Engine;
 
-namespace Bladeholm.Melee.Helpers;
+namespace Bladeholm.Game.Gameplay;
 
 /// <summary>Circles the target: steps to its own left every frame, then faces the target again.</summary>
 public class RotateAroundTarget : Behaviour

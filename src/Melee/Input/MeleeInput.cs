@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bladeholm.Engine;
 
-namespace Bladeholm.Melee.Control;
+namespace Bladeholm.Melee.Input;
 
 /// <summary>Where the package takes its movement and look axes from.</summary>
 public enum InputDevice
@@ -98,18 +98,12 @@ public sealed class MeleeInput : EngineSystem
     /// <summary>A look-pad swipe this long (look units in one frame) switches the lock in touch mode.</summary>
     public float SwipeSwitch { get; set; } = 6f;
 
-    /// <summary>The runtime's player input, with the engine's actions behind it.</summary>
+    /// <summary>The runtime's player input, with the engine's actions behind it and the fight's actions defined on them.</summary>
     public static MeleeInput For(EngineRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var existing = runtime.GetSystem<MeleeInput>();
-        if (existing != null)
-        {
-            return existing;
-        }
-
-        runtime.RequireSystem<InputActions>();
-        return runtime.AddSystem(new MeleeInput());
+        MeleeActions.Register(runtime.RequireSystem<InputActions>());
+        return runtime.GetSystem<MeleeInput>() ?? runtime.AddSystem(new MeleeInput());
     }
 
     /// <summary>
@@ -152,11 +146,11 @@ public sealed class MeleeInput : EngineSystem
             return;
         }
 
-        WeakAttackPressed = a.GetButtonDown(ActionNames.WeakAttack);
-        StrongAttackPressed = a.GetButtonDown(ActionNames.StrongAttack);
-        BlockHeld = a.GetButton(ActionNames.Block);
-        DodgePressed = a.GetButtonDown(ActionNames.Dodge);
-        LockOnPressed = a.GetButtonDown(ActionNames.LockOn);
+        WeakAttackPressed = a.GetButtonDown(MeleeActions.WeakAttack);
+        StrongAttackPressed = a.GetButtonDown(MeleeActions.StrongAttack);
+        BlockHeld = a.GetButton(MeleeActions.Block);
+        DodgePressed = a.GetButtonDown(MeleeActions.Dodge);
+        LockOnPressed = a.GetButtonDown(MeleeActions.LockOn);
 
         var look = Vector2.Zero;
         if (Device == InputDevice.TouchScreen)
@@ -170,8 +164,8 @@ public sealed class MeleeInput : EngineSystem
         else
         {
             _padPending = Vector2.Zero;
-            Move = a.GetAxis2D(ActionNames.Move);
-            look = a.GetAxis2D(ActionNames.Look);
+            Move = a.GetAxis2D(MeleeActions.Move);
+            look = a.GetAxis2D(MeleeActions.Look);
         }
 
         // Capturing or freeing the mouse makes the pointer jump; that jump is not a look.
