@@ -30,11 +30,11 @@ public static class MainMenuScene
         var size = new Vector2(520f, 96f);
         var y = 250f;
         var play = MenuKit.Button(canvas, "Play", "Play", MenuKit.Left, new Vector2(120f, y), size, menu.BtnPlay, fontSize: 48f);
-        MenuKit.Button(canvas, "Settings", "Settings", MenuKit.Left, new Vector2(120f, y -= 120f), size, menu.BtnSetting, MenuTheme.ButtonQuiet);
-        MenuKit.Button(canvas, "Privacy Policy", "Privacy policy", MenuKit.Left, new Vector2(120f, y -= 120f), size, menu.BtnPrivacyPolicy, MenuTheme.ButtonQuiet);
-        MenuKit.Button(canvas, "More Games", "More games", MenuKit.Left, new Vector2(120f, y -= 120f), size, menu.BtnMoreGames, MenuTheme.ButtonQuiet);
-        MenuKit.Button(canvas, "Rate Us", "Rate us", MenuKit.Left, new Vector2(120f, y -= 120f), size, menu.RateUs, MenuTheme.ButtonQuiet);
-        MenuKit.Button(canvas, "Exit", "Exit", MenuKit.Left, new Vector2(120f, y -= 120f), size, menu.BtnExit, MenuTheme.ButtonQuiet);
+        MenuKit.Button(canvas, "Settings", "Settings", MenuKit.Left, new Vector2(120f, y -= 120f), size, menu.BtnSetting, ButtonStyle.Secondary);
+        MenuKit.Button(canvas, "Privacy Policy", "Privacy policy", MenuKit.Left, new Vector2(120f, y -= 120f), size, menu.BtnPrivacyPolicy, ButtonStyle.Secondary);
+        MenuKit.Button(canvas, "More Games", "More games", MenuKit.Left, new Vector2(120f, y -= 120f), size, menu.BtnMoreGames, ButtonStyle.Secondary);
+        MenuKit.Button(canvas, "Rate Us", "Rate us", MenuKit.Left, new Vector2(120f, y -= 120f), size, menu.RateUs, ButtonStyle.Secondary);
+        MenuKit.Button(canvas, "Exit", "Exit", MenuKit.Left, new Vector2(120f, y -= 120f), size, menu.BtnExit, ButtonStyle.Secondary);
         menu.firstButton = play;
         MenuKit.Label(canvas, "Keys Hint", MenuKit.BottomRight, new Vector2(-40f, 24f), new Vector2(1100f, 48f),
             "Arrows / stick move   Enter / A choose   Esc / B back", 30f, TextAnchor.MiddleRight, color: MenuTheme.TextSoft);
@@ -70,8 +70,8 @@ public static class MainMenuScene
             + "Accept to allow personalised ads; decline and we will ask again next time.", 36f);
         text.Wrap = true;
         var accept = MenuKit.Button(box, "Accept", "Accept", MenuKit.Bottom, new Vector2(-340f, 40f), new Vector2(300f, 96f), menu.BtnAccept);
-        MenuKit.Button(box, "Read Policy", "Read it", MenuKit.Bottom, new Vector2(0f, 40f), new Vector2(300f, 96f), menu.BtnSiteLink, MenuTheme.ButtonQuiet);
-        MenuKit.Button(box, "Decline", "Decline", MenuKit.Bottom, new Vector2(340f, 40f), new Vector2(300f, 96f), menu.BtnDecline, MenuTheme.ButtonQuiet);
+        MenuKit.Button(box, "Read Policy", "Read it", MenuKit.Bottom, new Vector2(0f, 40f), new Vector2(300f, 96f), menu.BtnSiteLink, ButtonStyle.Secondary);
+        MenuKit.Button(box, "Decline", "Decline", MenuKit.Bottom, new Vector2(340f, 40f), new Vector2(300f, 96f), menu.BtnDecline, ButtonStyle.Secondary);
         menu.policy = policy;
         menu.policyFirst = accept;
     }

@@ -44,7 +44,7 @@ public static class SwordSelectionScene
         screen.armourHP = [.. LoadoutStats.Armours.Select(a => 100 + (int)MathF.Round(a.BonusHealth))];
 
         MenuKit.ScreenFrame(canvas, "Equipment", backdrop: false);
-        var back = MenuKit.Button(canvas, "Back", "Back", MenuKit.TopLeft, new Vector2(40f, -20f), new Vector2(220f, 80f), screen.BtnBack, MenuTheme.ButtonQuiet);
+        var back = MenuKit.Button(canvas, "Back", "Back", MenuKit.TopLeft, new Vector2(40f, -20f), new Vector2(220f, 80f), screen.BtnBack, ButtonStyle.Secondary);
         var coinsBox = MenuKit.Rect(canvas, "Coins", MenuKit.TopRight, new Vector2(-40f, -20f), new Vector2(360f, 80f));
         MenuKit.Paint(coinsBox, MenuTheme.Panel, blocks: false);
         MenuKit.Label(coinsBox.SceneObject, "Coins Word", MenuKit.Left, new Vector2(20f, 0f), new Vector2(150f, 70f), "Coins", 36f, TextAnchor.MiddleLeft, color: MenuTheme.TextSoft);
@@ -59,7 +59,7 @@ public static class SwordSelectionScene
         {
             var num = c + 1;
             var tab = MenuKit.Button(side, Categories[c].Tab + " Tab", Categories[c].Tab, MenuKit.Top, new Vector2((c - 1) * 225f, -24f), new Vector2(210f, 80f),
-                () => screen.BtnItem(num), MenuTheme.ButtonQuiet, 34f);
+                () => screen.BtnItem(num), ButtonStyle.Secondary, 34f);
             firstTab ??= tab;
             var outline = MenuKit.Rect(tab.SceneObject, "Outline", MenuKit.Bottom, new Vector2(0f, -10f), new Vector2(210f, 8f));
             MenuKit.Paint(outline, MenuTheme.Gold, blocks: false);
@@ -74,7 +74,7 @@ public static class SwordSelectionScene
         screen.select = selectRect.SceneObject;
 
         var video = MenuKit.Button(canvas, "Coin Video", "Watch a video: +100 coins", MenuKit.BottomRight, new Vector2(-40f, 150f), new Vector2(520f, 90f),
-            screen.AdConfirmationPopup, MenuTheme.ButtonQuiet, 34f);
+            screen.AdConfirmationPopup, ButtonStyle.Secondary, 34f);
         var start = MenuKit.Button(canvas, "Start", "Start", MenuKit.BottomRight, new Vector2(-40f, 40f), new Vector2(520f, 96f), screen.BtnStart, fontSize: 48f);
         MenuKit.Label(canvas, "Turn Hint", MenuKit.Bottom, new Vector2(120f, 20f), new Vector2(700f, 44f), "Drag, right stick or Q / E: turn the knight", 28f, color: MenuTheme.TextSoft);
         screen.firstButton = start;
@@ -140,8 +140,8 @@ public static class SwordSelectionScene
             lockObjects[i] = lockRect.SceneObject;
         }
 
-        var left = MenuKit.Button(panel, "Left", "<", MenuKit.Top, new Vector2(-290f, -140f), new Vector2(80f, 120f), () => Browse(screen, category, -1), MenuTheme.ButtonQuiet, 56f);
-        var right = MenuKit.Button(panel, "Right", ">", MenuKit.Top, new Vector2(290f, -140f), new Vector2(80f, 120f), () => Browse(screen, category, 1), MenuTheme.ButtonQuiet, 56f);
+        var left = MenuKit.Button(panel, "Left", "<", MenuKit.Top, new Vector2(-290f, -140f), new Vector2(80f, 120f), () => Browse(screen, category, -1), ButtonStyle.Secondary, 56f);
+        var right = MenuKit.Button(panel, "Right", ">", MenuKit.Top, new Vector2(290f, -140f), new Vector2(80f, 120f), () => Browse(screen, category, 1), ButtonStyle.Secondary, 56f);
         var (stat, unit) = (Categories[category].Stat, Categories[category].Unit);
         MenuKit.Label(panel, "Stat Label", MenuKit.Top, new Vector2(-80f, -380f), new Vector2(440f, 70f), stat, 36f, TextAnchor.MiddleLeft, color: MenuTheme.TextSoft);
         var statText = MenuKit.Label(panel, "Stat", MenuKit.Top, new Vector2(200f, -380f), new Vector2(160f, 70f), "", 52f, TextAnchor.MiddleRight, bold: true, color: MenuTheme.Gold);
