@@ -86,6 +86,7 @@ public partial class SwordsSelection : Behaviour
 
     protected override void OnFirstFrame()
     {
+        MenuScreen.Shown(SceneName);
         Time.TimeScale = 1f;
         swordCounter = 1;
         shieldCounter = 1;

@@ -11,11 +11,14 @@ namespace Bladeholm.Game.Content.Menus;
 /// <summary>Builds "0_MainMenu": the knight on a lit stand, the menu buttons, settings, policy, exit and loading panels.</summary>
 public static class MainMenuScene
 {
-    public static void Build(Scene scene)
+    /// <summary>Builds the scene in steps, so an asynchronous load moves its bar between them.</summary>
+    public static IEnumerable<float> Build(Scene scene)
     {
         Ads();
         MenuKit.Music();
+        yield return 0.1f;
         MenuStage.Build(new Vector3(-1.6f, 0f, 0f), turn: 25f);
+        yield return 0.5f;
 
         var canvas = MenuKit.Canvas("Main Menu UI");
         var menu = canvas.AddComponent<MainMenu>();
@@ -39,7 +42,9 @@ public static class MainMenuScene
         MenuKit.Label(canvas, "Keys Hint", MenuKit.BottomRight, new Vector2(-40f, 24f), new Vector2(1100f, 48f),
             "Arrows / stick move   Enter / A choose   Esc / B back", 30f, TextAnchor.MiddleRight, color: MenuTheme.TextSoft);
 
+        yield return 0.6f;
         SettingsPanel.Build(canvas, menu);
+        yield return 0.85f;
         BuildPolicy(canvas, menu);
         var (dialog, dialogButtons) = MenuKit.Popup(canvas, "Exit Dialog", "Leave the arena?", "Do you want to quit Bladeholm?",
             ("Yes", menu.BtnYes), ("No", menu.BtnNo));
@@ -49,6 +54,7 @@ public static class MainMenuScene
         var (loading, filling) = MenuKit.LoadingPanel(canvas);
         menu.loading = loading;
         menu.filling = filling;
+        yield return 1f;
     }
 
     /// <summary>The ad facade's object: it must exist in the first scene, and keeps itself across loads.</summary>

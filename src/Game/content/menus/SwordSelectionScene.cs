@@ -23,10 +23,12 @@ public static class SwordSelectionScene
         ("Armours", "Health", ""),
     ];
 
-    public static void Build(Scene scene)
+    /// <summary>Builds the scene in steps, so an asynchronous load moves its bar between them.</summary>
+    public static IEnumerable<float> Build(Scene scene)
     {
         MenuKit.Music();
         var knight = MenuStage.Build(Vector3.Zero, turn: -19.41f);
+        yield return 0.4f;
 
         var canvas = MenuKit.Canvas("Equipment UI");
         var screen = canvas.AddComponent<SwordsSelection>();
@@ -67,6 +69,7 @@ public static class SwordSelectionScene
             var panel = MenuKit.Rect(side, Categories[c].Tab + " Panel", MenuKit.Centre, new Vector2(0f, -60f), new Vector2(660f, 640f));
             screen.popups[c] = panel.SceneObject;
             screen.statTexts[c] = BuildCategory(screen, panel.SceneObject, c);
+            yield return 0.5f + (c * 0.12f);
         }
 
         var selectRect = MenuKit.Rect(side, "Select", MenuKit.Bottom, new Vector2(0f, 150f), new Vector2(620f, 60f));
@@ -102,6 +105,7 @@ public static class SwordSelectionScene
         var (loading, filling) = MenuKit.LoadingPanel(canvas);
         screen.loading = loading;
         screen.filling = filling;
+        yield return 1f;
     }
 
     // One category's browsing panel: arrows, one card per item (its name, or a lock with the price and a
