@@ -16,8 +16,6 @@ public sealed class MeleeAI : Behaviour
     private const int SightBufferSize = 8;
     private const float SenseInterval = 0.2f;
 
-    private static int _seedCounter;
-
     private readonly RaycastHit[] _sight = new RaycastHit[SightBufferSize];
 
     private MeleeCharacter? _character;
@@ -41,7 +39,7 @@ public sealed class MeleeAI : Behaviour
 
     /// <summary>Every melee AI of the running scene, enabled or not, active or not (empty with no runtime).</summary>
     public static IReadOnlyList<MeleeAI> All =>
-        EngineRuntime.Current is { } r ? MeleeAiRegistry.For(r).All : Array.Empty<MeleeAI>();
+        EngineRuntime.Current?.GetSystem<MeleeAiRegistry>()?.All ?? Array.Empty<MeleeAI>();
 
     /// <summary>How hard it fights. Health and damage are applied to the knight when it joins, and again when changed later.</summary>
     public AiDifficulty Difficulty
@@ -61,7 +59,7 @@ public sealed class MeleeAI : Behaviour
     /// <summary>Let the difficulty set the knight's health and damage (off to keep what the scene set).</summary>
     public bool DifficultySetsHealth { get; set; } = true;
 
-    /// <summary>Random seed of its decisions; 0 takes the next of a process-wide sequence.</summary>
+    /// <summary>Random seed of its decisions; 0 takes the next of its runtime's sequence.</summary>
     public int Seed { get; set; }
 
     /// <summary>Height of its eyes above its feet, for the line of sight.</summary>
@@ -120,7 +118,7 @@ public sealed class MeleeAI : Behaviour
         _registry ??= MeleeAiRegistry.For(SceneObject.Runtime);
         _registry.Add(this);
         _physics = SceneObject.Runtime.RequireSystem<PhysicsWorld>();
-        _seed = Seed != 0 ? Seed : Interlocked.Increment(ref _seedCounter) * 7919;
+        _seed = Seed != 0 ? Seed : _registry.NextSeed();
         Bind();
     }
 
