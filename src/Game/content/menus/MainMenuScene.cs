@@ -17,7 +17,7 @@ public static class MainMenuScene
         Ads();
         MenuKit.Music();
         yield return 0.1f;
-        MenuStage.Build(new Vector3(-1.6f, 0f, 0f), turn: 25f);
+        MenuStage.Build(new Vector3(-1.25f, 0f, 0f), turn: 25f);
         yield return 0.5f;
 
         var canvas = MenuKit.Canvas("Main Menu UI");
@@ -31,7 +31,7 @@ public static class MainMenuScene
             TextAnchor.MiddleLeft, color: MenuTheme.TextSoft);
 
         var size = new Vector2(520f, 96f);
-        var y = 250f;
+        var y = 190f;
         var play = MenuKit.Button(canvas, "Play", "Play", MenuKit.Left, new Vector2(120f, y), size, menu.BtnPlay, fontSize: 48f);
         MenuKit.Button(canvas, "Settings", "Settings", MenuKit.Left, new Vector2(120f, y -= 120f), size, menu.BtnSetting, ButtonStyle.Secondary);
         MenuKit.Button(canvas, "Privacy Policy", "Privacy policy", MenuKit.Left, new Vector2(120f, y -= 120f), size, menu.BtnPrivacyPolicy, ButtonStyle.Secondary);
