@@ -60,7 +60,7 @@ public sealed class OptionTests
         { ["--offline"], "Offline: the internet counts as unreachable", null },
         { ["--log-level", "debug"], "debug Start-up: window open", null },
         { ["--log-level", "warning"], null, "info " },
-        { ["--level", "3"], "--level 3: there is no gameplay scene yet; starting in 'melee-sandbox'", null },
+        { ["--level", "3"], "--level 3: there is no gameplay scene yet; starting in '0_MainMenu'", null },
         { ["--scene", "nowhere"], "--scene nowhere: no such scene", null },
         { ["--mute"], "Muted", null },
     };
