@@ -155,7 +155,7 @@ public static class DesktopApp
             var input = new DesktopInput();
             Platform.Vibration = new GamepadVibration(() => runtime.Input.GamepadConnected ? input.GamepadIndex : null);
 
-            var loop = new FrameLoop(runtime, renderer, input, script, options.Frames, options.Screenshot) { BeforeFrame = hostSettings.ApplyPending };
+            var loop = new FrameLoop(runtime, renderer, input, script, options.Frames, options.Screenshot) { BeforeFrame = hostSettings.ApplyPending, FullScreenSwitched = hostSettings.FullScreenSwitched };
             loop.Run();
             Log.Debug($"Drawing: {renderer.Timings.Summary()}");
             if (options.FrameTimesFile != null)
