@@ -117,8 +117,9 @@ public partial class SwordsSelection : Behaviour
         {
             MenuScreen.DriveLoadingBar(bar, filling);
         }
-        else if (MenuScreen.BackPressed())
+        else if (loading is not { ActiveSelf: true } && MenuScreen.BackPressed())
         {
+            // Once Start or Back is under way the screen is leaving; the back key waits for the next one.
             BackKey();
         }
     }
