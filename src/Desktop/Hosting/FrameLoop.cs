@@ -40,6 +40,9 @@ public sealed class FrameLoop
     /// <summary>Told whether the window is borderless full screen after F11 or Alt+Enter switched it.</summary>
     public Action<bool>? FullScreenSwitched { get; init; }
 
+    /// <summary>Follows the game's "screen never sleeps" flag once a frame; null leaves the screen saver alone.</summary>
+    public KeepAwakeController? KeepAwake { get; init; }
+
     /// <summary>Wall-clock length of each frame so far, in milliseconds (the first is start-up to first present).</summary>
     public IReadOnlyList<double> FrameTimes => _frameTimes;
 
@@ -60,6 +63,8 @@ public sealed class FrameLoop
                 stopReason = "the game quit";
                 break;
             }
+
+            KeepAwake?.Apply(Platform.KeepScreenAwake);
 
             // The first frame has no measured length yet; give it a nominal one.
             var dt = Frames == 0 ? 1f / 60f : TimeState.ClampFrameSeconds(Raylib.GetFrameTime());
