@@ -56,6 +56,20 @@ public static class MenuScreen
         return scenes.LoadSceneAsync(sceneName);
     }
 
+    /// <summary>Whether <paramref name="o"/> is <paramref name="root"/> or lies below it.</summary>
+    public static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+        {
+            if (t.SceneObject == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>A screen's first frame: the line the load-time benchmark reads.</summary>
     public static void Shown(string sceneName) => Log.Info($"Scene '{sceneName}' shows its first frame");
 
