@@ -20,7 +20,12 @@ public sealed class L1Script : Behaviour
     /// <summary>Scaled seconds between one lesson done and the next one's hint.</summary>
     public const float LessonPause = 3f;
 
-    public static L1Script? Static;
+    /// <summary>The instance of the running gameplay scene.</summary>
+    public static L1Script? Static
+    {
+        get => CurrentInstance<L1Script>.Get();
+        set => CurrentInstance<L1Script>.Set(value);
+    }
 
     /// <summary>The five lesson hints: move into the zone, look around, weak attack, strong attack, block.</summary>
     public SceneObject[] tags = [];
@@ -42,13 +47,7 @@ public sealed class L1Script : Behaviour
         isBlocked = false;
     }
 
-    protected override void OnDestroyed()
-    {
-        if (Static == this)
-        {
-            Static = null;
-        }
-    }
+    protected override void OnDestroyed() => CurrentInstance<L1Script>.Clear(this);
 
     /// <summary>A hint by index, or null when the scene has none there.</summary>
     public SceneObject? Hint(int index) => index >= 0 && index < tags.Length ? tags[index] : null;

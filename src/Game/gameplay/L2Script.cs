@@ -12,7 +12,12 @@ public sealed class L2Script : Behaviour
     /// <summary>The control groups the gate holds back: the attacks, the roll and both blocks.</summary>
     public static readonly int[] GatedControls = [2, 3, 4, 6, 7];
 
-    public static L2Script? Static;
+    /// <summary>The instance of the running gameplay scene.</summary>
+    public static L2Script? Static
+    {
+        get => CurrentInstance<L2Script>.Get();
+        set => CurrentInstance<L2Script>.Set(value);
+    }
 
     /// <summary>The level-2 hint.</summary>
     public SceneObject? tag;
@@ -28,13 +33,7 @@ public sealed class L2Script : Behaviour
         once = false;
     }
 
-    protected override void OnDestroyed()
-    {
-        if (Static == this)
-        {
-            Static = null;
-        }
-    }
+    protected override void OnDestroyed() => CurrentInstance<L2Script>.Clear(this);
 
     public void Locked()
     {
