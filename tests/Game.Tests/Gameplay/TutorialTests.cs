@@ -129,6 +129,29 @@ public sealed class TutorialTests
         Assert.Contains("Left stick", HintText(L1Script.MoveHint), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void On_the_touch_layout_a_drag_on_the_look_pad_ends_the_look_lesson()
+    {
+        using var w = Level1();
+        w.Host.StepSeconds(2.1f);
+        // The touch layout: the on-screen layer takes the pointer and the hook follows the pad's drags only.
+        var layer = w.Flow.controls[1].Transform.Parent!.SceneObject.GetComponent<CanvasGroup>()!;
+        layer.Alpha = 1f;
+        layer.Interactable = true;
+        layer.BlocksPointer = true;
+        w.Flow.controls[1].GetComponent<LookPadHook>()!.touch = true;
+        Zone.OnTriggerBegin(w.Controller.player!.GetComponent<Collider>()!);
+        w.Host.StepSeconds(1.3f);
+        Assert.True(Shown(L1Script.LookHint));
+
+        w.Host.Script = new InputScript().Drag(0.01, new Vector2(900f, 400f), new Vector2(1100f, 380f), 0.2);
+        w.Host.StepSeconds(0.4f);
+        Assert.True(w.Gm.isDrag);
+        Assert.False(Shown(L1Script.LookHint));
+        w.Host.StepSeconds(3.1f);
+        Assert.True(Shown(L1Script.WeakHint));
+    }
+
     public static TheoryData<string> Guards => new()
     {
         "a non-player contact leaves the zone armed",
