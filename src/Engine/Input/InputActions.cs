@@ -86,6 +86,12 @@ public sealed class InputActions : EngineSystem
     /// <summary>Look units per pixel of mouse movement.</summary>
     public float MouseLookScale { get; set; } = 0.1f;
 
+    /// <summary>Turns the vertical look around (mouse and stick): pushing up looks down.</summary>
+    public bool InvertLook { get; set; }
+
+    /// <summary>The action <see cref="InvertLook"/> turns round; packages name their look action this way.</summary>
+    public string LookAction { get; set; } = "Look";
+
     /// <summary>Holding this button turns mouse movement into look (Mouse:Delta bindings) while the cursor is free; null for never.</summary>
     public MouseButton? MouseLookButton { get; set; } = MouseButton.Middle;
 
@@ -230,6 +236,11 @@ public sealed class InputActions : EngineSystem
             }
 
             var info = _infos[i];
+            if (InvertLook && info.Name == LookAction)
+            {
+                _axis[i].Y = -_axis[i].Y;
+            }
+
             if (info.Kind == ActionKind.Axis2D)
             {
                 if (info.ClampToUnit && _axis[i].LengthSquared() > 1f)

@@ -47,6 +47,9 @@ public static class Platform
 
     public static IVibration Vibration { get; set; } = new NoVibration();
 
+    /// <summary>The window and bindings settings the host keeps for the game's settings screen.</summary>
+    public static IHostSettings HostSettings { get; set; } = new MemoryHostSettings();
+
     /// <summary>Turns downloaded image bytes into textures (the desktop installs a real one).</summary>
     public static IImageDecoder ImageDecoder { get; set; } = new TextureHookDecoder();
 
@@ -125,6 +128,7 @@ public static class Platform
         Network = new NetworkInterfaceStatus();
         Screen = new HostScreen();
         Vibration = new NoVibration();
+        HostSettings = new MemoryHostSettings();
         ImageDecoder = new TextureHookDecoder();
         WebClient = HttpWebClient.Shared;
         Offline = false;
