@@ -77,6 +77,12 @@ public sealed class FrameLoop
                 }
             }
 
+            if (state.ScreenshotRequest is { } requested)
+            {
+                state.ScreenshotRequest = null;
+                _renderer.CapturePath = requested;
+            }
+
             WindowKeys(state);
             _input.ApplyCursor(state);
             var last = _frameLimit is { } limit && Frames + 1 >= limit;
