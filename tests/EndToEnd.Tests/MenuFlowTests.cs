@@ -89,22 +89,12 @@ public sealed class MenuFlowTests
 
         var size = new Vector2(width, height);
         // Each screen shows its words: light text inside its panel, far more than a blank or clipped frame has.
-        ExpectText(Shot("policy"), size, new Vector2(0.25f, 0.25f), new Vector2(0.75f, 0.75f), 600);
-        ExpectText(Shot("settings"), size, new Vector2(0.1f, 0.2f), new Vector2(0.9f, 0.8f), 1500);
-        ExpectText(Shot("exit"), size, new Vector2(0.25f, 0.3f), new Vector2(0.75f, 0.7f), 500);
-        ExpectText(Shot("equipment"), size, new Vector2(0f, 0.1f), new Vector2(0.45f, 0.9f), 800);
-        ExpectText(Shot("bought"), size, new Vector2(0.25f, 0.3f), new Vector2(0.75f, 0.7f), 500);
+        ScreenText.Expect(Shot("policy"), size, new Vector2(0.25f, 0.25f), new Vector2(0.75f, 0.75f), 600);
+        ScreenText.Expect(Shot("settings"), size, new Vector2(0.1f, 0.2f), new Vector2(0.9f, 0.8f), 1500);
+        ScreenText.Expect(Shot("exit"), size, new Vector2(0.25f, 0.3f), new Vector2(0.75f, 0.7f), 500);
+        ScreenText.Expect(Shot("equipment"), size, new Vector2(0f, 0.1f), new Vector2(0.45f, 0.9f), 800);
+        ScreenText.Expect(Shot("bought"), size, new Vector2(0.25f, 0.3f), new Vector2(0.75f, 0.7f), 500);
         var fight = Screenshot.Load(Shot("fight"));
         Assert.True(fight.DistinctColours() > 60, "the fight after Start looks blank");
-    }
-
-    private static void ExpectText(string path, Vector2 size, Vector2 from, Vector2 to, int atLeast)
-    {
-        Assert.True(File.Exists(path), $"no picture {path}");
-        var image = Screenshot.Load(path);
-        Assert.Equal(((int)size.X, (int)size.Y), (image.Width, image.Height));
-        var text = image.CountNear(from * size, to * size, Screenshot.Rgb(MenuTheme.Text), 40f)
-            + image.CountNear(from * size, to * size, Screenshot.Rgb(MenuTheme.Gold), 40f);
-        Assert.True(text >= atLeast, $"{Path.GetFileName(path)}: {text} text pixels, expected at least {atLeast}");
     }
 }

@@ -1,5 +1,6 @@
 using Bladeholm.Engine;
 using Bladeholm.Engine.Platform;
+using Bladeholm.Engine.UI;
 using Bladeholm.Game.Services;
 using Bladeholm.Game.State;
 
@@ -94,6 +95,8 @@ public class AreaSelection : Behaviour
         _GamePrefs.SetCurrentAreaNumber(areaNum);
         GameManager.Instance.Area = areaNum;
         loading?.SetActive(true);
+        // Nothing behind the loading panel keeps the focus ring.
+        SceneObject.Runtime.GetSystem<UiSystem>()?.Focus(null);
         Analytics.LogEvent("Area Selection to Level Selection", "Start", 1);
         bar = MenuScreen.LoadAsync(NextScene);
         isOk = true;

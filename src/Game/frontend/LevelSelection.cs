@@ -151,6 +151,8 @@ public class LevelSelection : Behaviour
             loading?.SetActive(true);
         }
 
+        // Nothing behind the loading panel keeps the focus ring.
+        SceneObject.Runtime.GetSystem<UiSystem>()?.Focus(null);
         Invoke(nameof(AdCall), 2f);
         Invoke(nameof(LoadLevel), 4f);
     }

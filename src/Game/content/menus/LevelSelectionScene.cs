@@ -73,10 +73,10 @@ public static class LevelSelectionScene
         screen.filling = filling;
         var (loadingAd, fillingAd) = MenuKit.LoadingPanel(canvas);
         loadingAd.Name = "Loading Ad";
-        var word = loadingAd.Transform.Find("Centre/Word")?.SceneObject.GetComponent<Text>();
-        if (word != null)
+        if (loadingAd.Transform.Find("Centre")?.SceneObject is { } centre)
         {
-            word.Value = "Loading... a short ad may come first";
+            MenuKit.Label(centre, "Ad Note", MenuKit.Centre, new Vector2(0f, -120f), new Vector2(900f, 60f), "A short ad may come first", 36f,
+                color: MenuTheme.TextSoft);
         }
 
         screen.loadingAd = loadingAd;

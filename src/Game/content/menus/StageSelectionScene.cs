@@ -121,11 +121,13 @@ public static class StageSelectionScene
         ring.CornerRadius = 28f;
 
         var locked = MenuKit.Fill(rect.SceneObject, "Lock", 4f);
-        var shade = MenuKit.Paint(locked, MenuTheme.Lock, blocks: false);
+        var shade = MenuKit.Paint(locked, MenuTheme.Lock with { A = 1f }, blocks: false);
         shade.CornerRadius = 15f;
-        MenuKit.Label(locked.SceneObject, "Locked", MenuKit.Centre, new Vector2(0f, 40f), new Vector2(CardSize.X - 40f, 90f), "Locked", 60f,
+        MenuKit.Label(locked.SceneObject, "Name", MenuKit.Top, new Vector2(0f, -110f), new Vector2(CardSize.X - 40f, 80f),
+            ArenaBuilder.AreaName(num), 48f, bold: true, color: MenuTheme.TextSoft);
+        MenuKit.Label(locked.SceneObject, "Locked", MenuKit.Centre, new Vector2(0f, 10f), new Vector2(CardSize.X - 40f, 90f), "Locked", 64f,
             bold: true, color: MenuTheme.Text);
-        MenuKit.Label(locked.SceneObject, "Opens", MenuKit.Centre, new Vector2(0f, -40f), new Vector2(CardSize.X - 40f, 60f), area.Opens, 36f,
+        MenuKit.Label(locked.SceneObject, "Opens", MenuKit.Centre, new Vector2(0f, -80f), new Vector2(CardSize.X - 40f, 60f), area.Opens, 38f,
             color: MenuTheme.Gold);
         return (rect.SceneObject, button, outline.SceneObject, locked.SceneObject);
     }
