@@ -193,12 +193,12 @@ public sealed class MeleeBench : IBenchmark
 
         public void Install(EngineRuntime runtime)
         {
-            runtime.AddSystem(new Marker(this, -100_000, MarkerAt.Begin));
-            runtime.AddSystem(new Marker(this, -10_000, MarkerAt.PhysicsStart));
-            runtime.AddSystem(new Marker(this, 10_000, MarkerAt.PhysicsEnd));
-            runtime.AddSystem(new Marker(this, -10_000, MarkerAt.FrameEnd));
-            runtime.AddSystem(new Marker(this, 10_000, MarkerAt.SystemsEnd));
-            runtime.AddSystem(new Marker(this, 100_000, MarkerAt.End));
+            runtime.AddSystem(new Marker(this, SystemSlot.First, MarkerAt.Begin));
+            runtime.AddSystem(new Marker(this, SystemSlot.First, MarkerAt.PhysicsStart));
+            runtime.AddSystem(new Marker(this, SystemSlot.Last, MarkerAt.PhysicsEnd));
+            runtime.AddSystem(new Marker(this, SystemSlot.First, MarkerAt.FrameEnd));
+            runtime.AddSystem(new Marker(this, SystemSlot.Last, MarkerAt.SystemsEnd));
+            runtime.AddSystem(new Marker(this, SystemSlot.Last, MarkerAt.End));
         }
 
         public void Clear()
@@ -231,9 +231,9 @@ public sealed class MeleeBench : IBenchmark
             End,
         }
 
-        private sealed class Marker(Phases owner, int order, MarkerAt at) : EngineSystem
+        private sealed class Marker(Phases owner, SystemSlot slot, MarkerAt at) : EngineSystem
         {
-            public override int Order => order;
+            public override SystemSlot Slot => slot;
 
             // The frame's own joining of new objects and first frames count with the knights' hooks.
             public override void BeginFrame()

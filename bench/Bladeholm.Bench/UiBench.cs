@@ -45,9 +45,73 @@ public sealed class UiBench : IBenchmark
         Console.WriteLine($"allocated: {isolatedBytes / (double)frames:F1} bytes per frame (target 0)");
         Console.WriteLine($"whole headless frame with pointer routing and input actions: median {Measure.Median(whole):F4} ms, p95 {Measure.Percentile(whole, 0.95):F4} ms");
         Console.WriteLine($"allocated: {wholeBytes / (double)frames:F1} bytes per frame (target 0); clicks seen: {clicks[0]}");
-        var met = median < 0.2 && isolatedBytes == 0 && wholeBytes == 0;
+        var kit = MeasureKit(frames, out var kitWidgets, out var kitBytes);
+        Console.WriteLine($"kit screen ({kitWidgets} widgets: scroll view of rows, a grid, toggles, sliders, a wrapped text), whole frames while scrolling: median {Measure.Median(kit):F4} ms, p95 {Measure.Percentile(kit, 0.95):F4} ms");
+        Console.WriteLine($"allocated: {kitBytes / (double)frames:F1} bytes per frame (target 0)");
+        var met = median < 0.2 && isolatedBytes == 0 && wholeBytes == 0 && kitBytes == 0;
         Console.WriteLine(met ? "targets met" : "TARGETS MISSED");
         return 0;
+    }
+
+    /// <summary>A screen built with the kit, the pointer dragging its list up and down and the wheel turning.</summary>
+    private static List<double> MeasureKit(int frames, out int widgets, out long bytes)
+    {
+        using var host = new HeadlessHost();
+        host.Input.ScreenSize = new Vector2(1920, 1080);
+        var canvas = UiKit.Canvas("Kit Screen");
+        var row = UiKit.Row(canvas.Transform, "Halves");
+        var view = UiKit.ScrollView(row.Transform, "List");
+        view.Flex(width: 1f);
+        for (var i = 0; i < 40; i++)
+        {
+            UiKit.Button(view.Content!.Transform, $"Row {i}", $"Row {i}", null, i % 2 == 0 ? ButtonStyle.Primary : ButtonStyle.Secondary);
+        }
+
+        var side = UiKit.Column(row.Transform, "Side");
+        side.Flex(width: 1f);
+        var grid = UiKit.Grid(side.Transform, "Grid", new Vector2(120f, 120f));
+        grid.FitContent = true;
+        for (var i = 0; i < 24; i++)
+        {
+            UiKit.Image(grid.Transform, $"Cell {i}", color: Color.Grey);
+        }
+
+        for (var i = 0; i < 4; i++)
+        {
+            UiKit.Toggle(side.Transform, $"Toggle {i}", "Option", i % 2 == 0);
+            UiKit.Slider(side.Transform, $"Slider {i}", 0f, 1f, 0.5f);
+        }
+
+        UiKit.Label(side.Transform, "About", "A description long enough to wrap over a few lines, measured every frame.").FitHeight = true;
+        UiKit.Popup(canvas.Transform, "Popup", "Title", "A message long enough to wrap over a few lines of the card.", new PopupButton("OK", null));
+        var furthest = 0f;
+        view.OnScrolled.AddListener(p => furthest = Math.Max(furthest, p.Y));
+        var frame = 0;
+        host.BeforeFrame = s =>
+        {
+            frame++;
+            var phase = frame % 120;
+            s.SetPointer(new Vector2(400f, 700f - (phase < 60 ? phase * 6f : (120 - phase) * 6f)));
+            s.SetMouseButton(MouseButton.Left, phase is > 5 and < 100);
+            if (phase == 110)
+            {
+                s.AddWheel(-1f);
+            }
+        };
+        host.Step(600);
+        var times = Measure.Frames(host, frames, out bytes);
+        if (furthest <= 0f)
+        {
+            Console.WriteLine("kit screen: the list never scrolled");
+        }
+
+        widgets = 0;
+        foreach (var _ in canvas.SceneObject.GetComponentsInChildren<Graphic>(includeInactive: false))
+        {
+            widgets++;
+        }
+
+        return times;
     }
 
     private static List<double> MeasureIsolated(UiSystem ui, int frames, out long bytes)

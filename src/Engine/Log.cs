@@ -13,14 +13,19 @@ public enum LogLevel
 
 /// <summary>
 /// One log for the whole process. Lines go to every sink; the last few hundred are kept
-/// in memory so tests and the in-game console can read them back.
+/// in memory so tests and the in-game console can read them back. While an engine runtime is current
+/// its own lines are the ones read back, so runtimes side by side do not see each other's; with none,
+/// a flow of control that called <see cref="ClearRecent"/> reads back only what it wrote since.
 /// </summary>
 public static class Log
 {
     private const int KeptLines = 512;
     private static readonly object Gate = new();
-    private static readonly Queue<LogLine> Recent = new();
+    private static readonly Queue<LogLine> ProcessRecent = new();
+    private static readonly AsyncLocal<Queue<LogLine>?> FlowRecent = new();
     private static readonly List<Action<LogLine>> Sinks = new();
+
+    private static Queue<LogLine> Recent => EngineRuntime.Current?.KeptLog ?? FlowRecent.Value ?? ProcessRecent;
 
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
@@ -50,10 +55,11 @@ public static class Log
         Action<LogLine>[] sinks;
         lock (Gate)
         {
-            Recent.Enqueue(line);
-            while (Recent.Count > KeptLines)
+            Keep(ProcessRecent, line);
+            var own = Recent;
+            if (!ReferenceEquals(own, ProcessRecent))
             {
-                Recent.Dequeue();
+                Keep(own, line);
             }
 
             if (level < MinimumLevel || Sinks.Count == 0)
@@ -80,6 +86,15 @@ public static class Log
         }
     }
 
+    private static void Keep(Queue<LogLine> queue, LogLine line)
+    {
+        queue.Enqueue(line);
+        while (queue.Count > KeptLines)
+        {
+            queue.Dequeue();
+        }
+    }
+
     public static void AddSink(Action<LogLine> sink)
     {
         lock (Gate)
@@ -96,11 +111,19 @@ public static class Log
         }
     }
 
+    /// <summary>Forgets the kept lines of the current runtime, or with none, starts this flow's own record.</summary>
     public static void ClearRecent()
     {
         lock (Gate)
         {
-            Recent.Clear();
+            if (EngineRuntime.Current is { } runtime)
+            {
+                runtime.KeptLog.Clear();
+            }
+            else
+            {
+                FlowRecent.Value = new Queue<LogLine>();
+            }
         }
     }
 

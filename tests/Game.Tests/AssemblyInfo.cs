@@ -1,4 +1,5 @@
 using Xunit;
 
-// The game's facades talk to process-wide state (the current store, the shared game state), so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test makes its own engine runtime, and everything shared (store, analytics, ads, platform
+// services, kept log lines) belongs to that runtime: test collections run in parallel.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

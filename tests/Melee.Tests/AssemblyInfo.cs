@@ -1,4 +1,5 @@
 using Xunit;
 
-// The engine keeps process-wide state (the current runtime, the log, the clock), so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test makes its own engine runtime, and everything shared (store, analytics, ads, platform
+// services, kept log lines) belongs to that runtime: test collections run in parallel.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

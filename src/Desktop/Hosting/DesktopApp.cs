@@ -2,11 +2,13 @@ using System.Diagnostics;
 using Bladeholm.Desktop.Audio;
 using Bladeholm.Desktop.Input;
 using Bladeholm.Engine;
+using Bladeholm.Engine.Hosting;
 using Bladeholm.Engine.Services.Ads;
 using Bladeholm.Engine.Services.Analytics;
 using Bladeholm.Engine.Platform;
 using Bladeholm.Engine.Storage;
 using Bladeholm.Game.Content;
+using Bladeholm.Melee;
 using Raylib_cs;
 
 namespace Bladeholm.Desktop.Hosting;
@@ -19,8 +21,8 @@ public static class DesktopApp
 {
     public const string WindowTitle = "Bladeholm";
 
-    /// <summary>The longest frame the game is told about: a stall (dragging the window) does not leap the game ahead.</summary>
-    public const float MaxFrameSeconds = 0.1f;
+    /// <summary>The longest frame the game is told about; the engine's own limit, the same as headless.</summary>
+    public const float MaxFrameSeconds = TimeState.MaxFrameSeconds;
 
     public static int Run(DesktopOptions options, IReadOnlyList<string> args)
     {
@@ -123,15 +125,15 @@ public static class DesktopApp
                 Raylib.CloseWindow();
             }
 
-            Prefs.Store.Dispose();
             return 1;
         }
 
+        // The world was made on the worker; from here this thread runs it.
+        runtime.Enter();
         if (renderer == null)
         {
             Log.Error("The window could not be opened (no OpenGL 3.3 driver?)");
             runtime.Dispose();
-            Prefs.Store.Dispose();
             return 1;
         }
 
@@ -168,8 +170,9 @@ public static class DesktopApp
         }
         finally
         {
-            // Engine first (its audio shutdown stops the voices and closes the device), then every GPU
-            // resource, then the window: nothing may be unloaded after the window has gone.
+            // Engine first (its audio shutdown stops the voices and closes the device; the progress store and
+            // the analytics log close with it), then every GPU resource, then the window: nothing may be
+            // unloaded after the window has gone.
             runtime.Dispose();
             renderer.Dispose();
             if (Raylib.IsAudioDeviceReady())
@@ -178,7 +181,6 @@ public static class DesktopApp
             }
 
             Raylib.CloseWindow();
-            Prefs.Store.Dispose();
             Log.Info($"Bladeholm closed after {started.Elapsed.TotalSeconds:0.0} s");
         }
 
@@ -188,11 +190,28 @@ public static class DesktopApp
     /// <summary>The store, the platform services, the sound device, the engine and its first scene: everything that needs no window.</summary>
     private static EngineRuntime PrepareWorld(string dataDir, DesktopSettings settings, DesktopHostSettings hostSettings, DesktopOptions options, IReadOnlyList<string> args, System.Numerics.Vector2 screen, Stopwatch started)
     {
+        // The runtime owns the store, analytics and every system; the host adds them here, explicitly.
+        var runtime = EngineSystems.AddTo(new EngineRuntime());
+        MeleeSystems.AddTo(runtime);
+        try
+        {
+            PrepareRuntime(runtime, dataDir, settings, hostSettings, options, args, screen, started);
+        }
+        catch
+        {
+            runtime.Dispose();
+            throw;
+        }
+
+        return runtime;
+    }
+
+    private static void PrepareRuntime(EngineRuntime runtime, string dataDir, DesktopSettings settings, DesktopHostSettings hostSettings, DesktopOptions options, IReadOnlyList<string> args, System.Numerics.Vector2 screen, Stopwatch started)
+    {
         Prefs.OpenDataFolder(dataDir);
         Log.Debug($"Start-up: progress store open at {started.Elapsed.TotalMilliseconds:0} ms");
         ConfigurePlatform(settings, args);
         Platform.HostSettings = hostSettings;
-        var runtime = new EngineRuntime();
         runtime.Input.ScreenSize = screen;
         Game.Frontend.ControlPrefs.Apply(runtime, bindings: true);
         AnalyticsService.OpenDataFolder(dataDir);
@@ -213,7 +232,6 @@ public static class DesktopApp
         runtime.Scenes.LoadScene(start);
         runtime.Scenes.EndOfFrame();
         Log.Debug($"Start-up: scene built at {started.Elapsed.TotalMilliseconds:0} ms");
-        return runtime;
     }
 
     private static void ApplyOptions(DesktopSettings settings, DesktopOptions options)

@@ -59,7 +59,7 @@ public sealed class FrameLoop
             }
 
             // The first frame has no measured length yet; give it a nominal one.
-            var dt = Frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, DesktopApp.MaxFrameSeconds);
+            var dt = Frames == 0 ? 1f / 60f : TimeState.ClampFrameSeconds(Raylib.GetFrameTime());
 
             BeforeFrame?.Invoke();
             var state = _runtime.Input;

@@ -8,8 +8,7 @@ public sealed class AnimationSystem : EngineSystem
 {
     private readonly List<Animator> _animators = new();
 
-    /// <summary>After tweens, so IK goals see where tweened objects ended up.</summary>
-    public override int Order => 100;
+    public override SystemSlot Slot => SystemSlot.Animation;
 
     public IReadOnlyList<Animator> Animators => _animators;
 

@@ -184,7 +184,7 @@ public sealed class AudioSystem : EngineSystem
     public float HeardVolume(AudioVoice voice) =>
         Math.Clamp(voice.Volume * MasterVolume * (voice.IsMusic ? 1f : Math.Clamp(SoundVolume, 0f, 1f)), 0f, 1f);
 
-    public override int Order => 100;
+    public override SystemSlot Slot => SystemSlot.Audio;
 
     public IReadOnlyList<AudioVoice> Voices => _voices;
 

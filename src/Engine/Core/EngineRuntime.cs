@@ -1,11 +1,22 @@
+using Bladeholm.Engine.Services.Analytics;
+using Bladeholm.Engine.Storage;
+
 namespace Bladeholm.Engine;
 
 /// <summary>
-/// The frame loop and everything alive in it. One runtime is current per process; hosts create it.
+/// The frame loop and everything alive in it: the scenes, the systems, the progress store and the analytics
+/// service. Hosts create it and add its systems; the static facades behaviours call forward to the current one.
 /// </summary>
 public sealed class EngineRuntime : IDisposable
 {
-    private static EngineRuntime? _current;
+    // The current runtime follows the flow of control (threads and awaits started from it), not the process:
+    // two runtimes made side by side, as parallel tests do, each see their own.
+    private static readonly AsyncLocal<EngineRuntime?> _current = new();
+
+    // The runtime whose frame this thread is running. A frame runs start to end on one thread, and behaviours
+    // ask for the current runtime thousands of times in it: a thread field is much cheaper to read.
+    [ThreadStatic]
+    private static EngineRuntime? t_inFrame;
 
     private readonly List<Component> _pendingCreate = new();
     private readonly List<Component> _startQueue = new();
@@ -19,8 +30,12 @@ public sealed class EngineRuntime : IDisposable
     private EngineSystem[] _systemsSnapshot = [];
     private bool _systemsChanged = true;
     private bool _listsDirty;
+    private readonly Dictionary<Type, object> _shared = new();
+    private IKeyValueStore _store = new MemoryKeyValueStore();
+    private AnalyticsService _analytics = new(null);
     private bool _disposed;
 
+    /// <summary>A runtime with a memory store and memory-only analytics; it becomes the current one.</summary>
     public EngineRuntime()
     {
         Time = new TimeState();
@@ -29,12 +44,69 @@ public sealed class EngineRuntime : IDisposable
         DelayedCalls = new DelayedCallScheduler(this);
         Input = new InputState();
         Audio = new AudioSystem();
-        _current = this;
+        Enter();
         AddSystem(Audio);
     }
 
-    /// <summary>The runtime behaviours live in.</summary>
-    public static EngineRuntime? Current => _current;
+    /// <summary>The runtime behaviours live in: the one last made or entered on this flow of control.</summary>
+    public static EngineRuntime? Current => t_inFrame ?? _current.Value;
+
+    /// <summary>Makes this the current runtime for the calling flow (a host does so on the thread that runs frames).</summary>
+    public void Enter()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _current.Value = this;
+    }
+
+    /// <summary>The progress store. A memory one until the host opens the real one.</summary>
+    public IKeyValueStore Store
+    {
+        get => _store;
+        set => _store = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The analytics service. A memory-only one until the host opens the one writing to the data folder.</summary>
+    public AnalyticsService Analytics
+    {
+        get => _analytics;
+        set => _analytics = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The log lines written while this runtime was current (see <see cref="Log.RecentLines"/>).</summary>
+    internal Queue<LogLine> KeptLog { get; } = new();
+
+    /// <summary>Links, quitting, the network, the screen and vibration, as the host set them up.</summary>
+    public Platform.PlatformServices PlatformServices { get; } = new();
+
+    /// <summary>
+    /// The one object of type T that lives as long as this runtime, made by <paramref name="make"/> the first
+    /// time it is asked for (the game's own process-wide singletons live here, so every runtime has its own).
+    /// </summary>
+    public T Shared<T>(Func<T> make)
+        where T : class
+    {
+        lock (_shared)
+        {
+            if (_shared.TryGetValue(typeof(T), out var existing))
+            {
+                return (T)existing;
+            }
+
+            var made = make();
+            _shared[typeof(T)] = made;
+            return made;
+        }
+    }
+
+    /// <summary>The object of type T this runtime keeps, if one was made (see <see cref="Shared{T}"/>).</summary>
+    public T? FindShared<T>()
+        where T : class
+    {
+        lock (_shared)
+        {
+            return _shared.TryGetValue(typeof(T), out var existing) ? (T)existing : null;
+        }
+    }
 
     public TimeState Time { get; }
 
@@ -55,12 +127,22 @@ public sealed class EngineRuntime : IDisposable
 
     public IReadOnlyList<EngineSystem> Systems => _systems;
 
+    /// <summary>
+    /// Adds a system. Systems run in the order of their <see cref="EngineSystem.Slot"/>; systems of the same
+    /// slot run in the order they were added.
+    /// </summary>
     public T AddSystem<T>(T system)
         where T : EngineSystem
     {
+        ArgumentNullException.ThrowIfNull(system);
         system.Runtime = this;
-        _systems.Add(system);
-        _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        var at = _systems.Count;
+        while (at > 0 && _systems[at - 1].Slot > system.Slot)
+        {
+            at--;
+        }
+
+        _systems.Insert(at, system);
         _systemsChanged = true;
         return system;
     }
@@ -94,14 +176,27 @@ public sealed class EngineRuntime : IDisposable
     public T RequireSystem<T>()
         where T : EngineSystem, new() => GetSystem<T>() ?? AddSystem(new T());
 
-    /// <summary>Runs one frame of <paramref name="realSeconds"/> of real time.</summary>
+    /// <summary>Runs one frame of <paramref name="realSeconds"/> of real time (clamped, see <see cref="TimeState.ClampFrameSeconds"/>).</summary>
     public void RunFrame(float realSeconds)
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        _current = this;
+        Enter();
+        var outer = t_inFrame;
+        t_inFrame = this;
+        try
+        {
+            RunFrameOnThisThread(realSeconds);
+        }
+        finally
+        {
+            t_inFrame = outer;
+        }
+    }
+
+    private void RunFrameOnThisThread(float realSeconds)
+    {
         InFrame = true;
         var t = Time;
-        realSeconds = Math.Max(0f, realSeconds);
+        realSeconds = TimeState.ClampFrameSeconds(realSeconds);
         t.UnscaledDeltaTime = realSeconds;
         t.DeltaTime = realSeconds * t.TimeScale;
         t.RealTimeExact += realSeconds;
@@ -631,9 +726,12 @@ public sealed class EngineRuntime : IDisposable
             }
         }
 
-        if (_current == this)
+        // The store and the analytics log close last: shutting systems down may still record.
+        _analytics.Dispose();
+        _store.Dispose();
+        if (_current.Value == this)
         {
-            _current = null;
+            _current.Value = null;
         }
     }
 }

@@ -8,8 +8,8 @@ public abstract class EngineSystem
 {
     public EngineRuntime Runtime { get; internal set; } = null!;
 
-    /// <summary>Lower runs first within a phase.</summary>
-    public virtual int Order => 0;
+    /// <summary>Where the system runs within each phase; see <see cref="SystemSlot"/> for the whole order.</summary>
+    public virtual SystemSlot Slot => SystemSlot.Default;
 
     /// <summary>Start of a frame, before any behaviour runs (input has been read).</summary>
     public virtual void BeginFrame()

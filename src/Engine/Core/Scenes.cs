@@ -68,7 +68,8 @@ public sealed class SceneManager
 
     // Only the builder's own objects go to a scene that is still loading; whatever the running
     // scene makes in the meantime (a hit spark, a sound) belongs to the running scene.
-    internal Scene SceneForNewObjects => _building ?? ActiveScene;
+    /// <summary>The scene an object made now goes to: the one being built, else the active one.</summary>
+    public Scene SceneForNewObjects => _building ?? ActiveScene;
 
     private Scene? _building;
 

@@ -8,6 +8,13 @@ public sealed class TimeState
     /// <summary>Most scaled time the physics may catch up in one frame; a long hitch drops the rest.</summary>
     public const float MaxCatchUp = 0.2f;
 
+    /// <summary>The longest frame the game is told about: a stall (a dragged window, a debugger) does not leap it ahead.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+
+    /// <summary>The frame time every host passes on: never negative or NaN, never over <see cref="MaxFrameSeconds"/>.</summary>
+    public static float ClampFrameSeconds(float realSeconds) =>
+        float.IsNaN(realSeconds) ? 0f : Math.Clamp(realSeconds, 0f, MaxFrameSeconds);
+
     private float _timeScale = 1f;
 
     public float DeltaTime { get; internal set; }
@@ -50,7 +57,15 @@ public static class Time
     private static readonly TimeState Fallback = new();
 
     /// <summary>Scaled seconds of this frame (the fixed step inside a physics step).</summary>
-    public static float DeltaTime => State.InPhysicsStep ? FixedDeltaTime : State.DeltaTime;
+    public static float DeltaTime
+    {
+        get
+        {
+            // Read by every behaviour every frame: look the runtime up once.
+            var s = State;
+            return s.InPhysicsStep ? FixedDeltaTime : s.DeltaTime;
+        }
+    }
 
     public static float UnscaledDeltaTime => State.UnscaledDeltaTime;
 
@@ -62,7 +77,14 @@ public static class Time
     /// <summary>Real seconds since the runtime started.</summary>
     public static float RealTime => (float)State.RealTimeExact;
 
-    public static float TimeSinceSceneLoad => (float)(State.GameTimeExact - State.SceneTimeStart);
+    public static float TimeSinceSceneLoad
+    {
+        get
+        {
+            var s = State;
+            return (float)(s.GameTimeExact - s.SceneTimeStart);
+        }
+    }
 
     public static int FrameCount => State.FrameCount;
 

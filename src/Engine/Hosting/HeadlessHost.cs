@@ -1,3 +1,5 @@
+using Bladeholm.Engine.Hosting;
+
 namespace Bladeholm.Engine;
 
 /// <summary>
@@ -14,7 +16,7 @@ public sealed class HeadlessHost : IDisposable
         }
 
         FrameTime = frameTime;
-        Runtime = new EngineRuntime();
+        Runtime = EngineSystems.AddTo(new EngineRuntime());
         Runtime.Audio.Output = AudioOutput;
     }
 
@@ -48,6 +50,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Loads a scene now, as if the previous frame had asked for it.</summary>
     public void LoadScene(string name)
     {
+        Runtime.Enter();
         Runtime.Scenes.LoadScene(name);
         Runtime.Scenes.EndOfFrame();
         Runtime.ProcessDestroys();
@@ -57,11 +60,13 @@ public sealed class HeadlessHost : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
+            Runtime.Enter();
             Input.BeginFrame();
             // The script sees the time this frame ends at, so an event at t is seen by the frame that reaches t.
-            _script?.Apply(Runtime.Time.RealTimeExact + FrameTime - _scriptStart, Input);
+            var dt = TimeState.ClampFrameSeconds(FrameTime);
+            _script?.Apply(Runtime.Time.RealTimeExact + dt - _scriptStart, Input);
             BeforeFrame?.Invoke(Input);
-            Runtime.RunFrame(FrameTime);
+            Runtime.RunFrame(dt);
         }
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Bladeholm.Engine.UI;
 
 namespace Bladeholm.Engine;
 
@@ -11,7 +10,7 @@ namespace Bladeholm.Engine;
 /// Buttons: held when any source holds them; "down" and "up" are the frames where that changes.
 /// 2D actions: the sources add up (x right, y up); actions defined with ClampToUnit are then cut to length 1. A look is
 /// a per-frame amount: a stick gives its tilt (±1 at full), the mouse and the look pad give pixels
-/// times <see cref="MouseLookScale"/> and <see cref="LookPad.Sensitivity"/>.
+/// times <see cref="MouseLookScale"/> and the look pad's sensitivity.
 /// </para>
 /// <para>
 /// An action tied to on-screen controls (joystick, look pad, buttons) is held back while none of
@@ -22,7 +21,8 @@ namespace Bladeholm.Engine;
 public sealed class InputActions : EngineSystem
 {
     private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
-    private readonly List<OnScreenControl> _controls = new();
+    private readonly List<IActionSource> _controls = new();
+    private long _updatedFrame = -1;
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private InputActionInfo[] _infos = [];
     private bool[] _held = [];
@@ -43,8 +43,8 @@ public sealed class InputActions : EngineSystem
         Refresh();
     }
 
-    /// <summary>After the UI has routed the pointer, so on-screen controls are current.</summary>
-    public override int Order => -100;
+    /// <summary>After the UI has routed the pointer, so on-screen controls are current (the UI reads them earlier itself, see <see cref="Update"/>).</summary>
+    public override SystemSlot Slot => SystemSlot.InputActions;
 
     /// <summary>Every action this runtime knows: the engine's menu actions and what packages defined.</summary>
     public InputActionSet Definitions { get; }
@@ -86,11 +86,11 @@ public sealed class InputActions : EngineSystem
     /// <summary>Look units per pixel of mouse movement.</summary>
     public float MouseLookScale { get; set; } = 0.1f;
 
-    /// <summary>Turns the vertical look around (mouse and stick): pushing up looks down.</summary>
+    /// <summary>
+    /// Turns the vertical look around (mouse, stick and look pad): pushing up looks down. It acts on the
+    /// looks, the 2D actions that are not cut to length 1.
+    /// </summary>
     public bool InvertLook { get; set; }
-
-    /// <summary>The action <see cref="InvertLook"/> turns round; packages name their look action this way.</summary>
-    public string LookAction { get; set; } = "Look";
 
     /// <summary>Holding this button turns mouse movement into look (Mouse:Delta bindings) while the cursor is free; null for never.</summary>
     public MouseButton? MouseLookButton { get; set; } = MouseButton.Middle;
@@ -160,17 +160,30 @@ public sealed class InputActions : EngineSystem
         set => Runtime.Input.CursorLocked = value;
     }
 
-    internal void Register(OnScreenControl control) => _controls.Add(control);
+    /// <summary>Ties an action to a control that feeds it (an on-screen stick or button).</summary>
+    public void Register(IActionSource control) => _controls.Add(control);
 
-    public override void BeginFrame()
+    public override void BeginFrame() => Update();
+
+    /// <summary>
+    /// Reads this frame's actions, once a frame: at the start of the frame, or earlier when the UI asks
+    /// (after routing the pointer, so the on-screen controls and the pointer capture it set count).
+    /// </summary>
+    public void Update()
     {
+        var frame = Runtime.Time.FrameCount;
+        if (frame == _updatedFrame)
+        {
+            return;
+        }
+
+        _updatedFrame = frame;
         if (_bindings.Version != _bindingsVersion)
         {
             Refresh();
         }
 
         var input = Runtime.Input;
-        var ui = Runtime.GetSystem<UiSystem>();
         var n = _infos.Length;
         Array.Copy(_held, _wasHeld, n);
         Array.Clear(_tied);
@@ -183,7 +196,7 @@ public sealed class InputActions : EngineSystem
         for (var c = _controls.Count - 1; c >= 0; c--)
         {
             var control = _controls[c];
-            if (control.SceneObject is null)
+            if (!control.IsAttached)
             {
                 continue;
             }
@@ -203,7 +216,7 @@ public sealed class InputActions : EngineSystem
             _tied[i]++;
             if (!control.IsActiveAndEnabled)
             {
-                control.Consume();
+                control.Consume(out _, out _);
                 continue;
             }
 
@@ -218,7 +231,7 @@ public sealed class InputActions : EngineSystem
         }
 
         var lockedLook = input.CursorLocked
-            || (MouseLookButton is { } lookButton && input.GetMouseButton(lookButton) && !(ui?.PointerCaptured(lookButton) ?? false));
+            || (MouseLookButton is { } lookButton && input.GetMouseButton(lookButton) && !input.IsPointerCaptured(lookButton));
         for (var i = 0; i < n; i++)
         {
             if (_tied[i] > 0 && _live[i] == 0)
@@ -232,11 +245,11 @@ public sealed class InputActions : EngineSystem
             var list = _parsed[i];
             for (var j = 0; j < list.Length; j++)
             {
-                Read(list[j], i, input, ui, lockedLook);
+                Read(list[j], i, input, lockedLook);
             }
 
             var info = _infos[i];
-            if (InvertLook && info.Name == LookAction)
+            if (InvertLook && info.Kind == ActionKind.Axis2D && !info.ClampToUnit)
             {
                 _axis[i].Y = -_axis[i].Y;
             }
@@ -259,7 +272,7 @@ public sealed class InputActions : EngineSystem
         }
     }
 
-    private void Read(in ParsedBinding b, int i, InputState input, UiSystem? ui, bool lookActive)
+    private void Read(in ParsedBinding b, int i, InputState input, bool lookActive)
     {
         switch (b.Source)
         {
@@ -268,7 +281,7 @@ public sealed class InputActions : EngineSystem
                 break;
             case BindingSource.Mouse:
                 var mb = (MouseButton)b.A;
-                if (input.GetMouseButton(mb) && !(ui?.PointerCaptured(mb) ?? false))
+                if (input.GetMouseButton(mb) && !input.IsPointerCaptured(mb))
                 {
                     Press(i, 1f);
                 }

@@ -66,6 +66,7 @@ public sealed class InputState
     private readonly bool[] _pad = new bool[(int)GamepadButton.Count];
     private readonly bool[] _padPrev = new bool[(int)GamepadButton.Count];
     private readonly float[] _axes = new float[(int)GamepadAxis.Count];
+    private readonly bool[] _captured = new bool[(int)MouseButton.Count];
 
     /// <summary>Pointer position in window pixels, origin top-left.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -111,6 +112,14 @@ public sealed class InputState
     }
 
     public void SetKey(Key key, bool down) => _keys[(int)key] = down;
+
+    /// <summary>
+    /// The button went down on a UI widget (or an object that handles presses) and is still held: actions
+    /// bound to it ignore it until it is released. The UI sets it as it routes the press.
+    /// </summary>
+    public bool IsPointerCaptured(MouseButton button) => _captured[(int)button];
+
+    public void SetPointerCaptured(MouseButton button, bool captured) => _captured[(int)button] = captured;
 
     public void SetMouseButton(MouseButton button, bool down) => _mouse[(int)button] = down;
 

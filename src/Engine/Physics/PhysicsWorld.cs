@@ -64,8 +64,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         _sweepPre = SweepPre;
     }
 
-    /// <summary>The physics of the current runtime.</summary>
-    public static PhysicsWorld? Current => EngineRuntime.Current?.RequireSystem<PhysicsWorld>();
+    /// <summary>The physics of the current runtime, if it has any.</summary>
+    public static PhysicsWorld? Current => EngineRuntime.Current?.GetSystem<PhysicsWorld>();
 
     /// <summary>Physics steps taken so far.</summary>
     public long StepCount { get; private set; }
@@ -438,14 +438,18 @@ public sealed partial class PhysicsWorld : EngineSystem
         UpdateJoints();
         PreStep(dt);
 
-        _stepping = true;
-        try
+        // Every host has a physics world; a scene with no bodies (a menu) leaves the solver idle.
+        if (_records.Count > 0)
         {
-            _world.Step(dt, multiThread: false);
-        }
-        finally
-        {
-            _stepping = false;
+            _stepping = true;
+            try
+            {
+                _world.Step(dt, multiThread: false);
+            }
+            finally
+            {
+                _stepping = false;
+            }
         }
 
         StepCount++;

@@ -26,38 +26,113 @@ public sealed class PlatformSettings
 }
 
 /// <summary>
-/// The game's way to the machine: links, quitting, the network, the screen, vibration.
-/// Each service is an interface that tests and the desktop host may replace; the defaults are safe
-/// without a window (links and quits are only recorded, vibration does nothing).
+/// One runtime's services of the machine. Each service is an interface that tests and the desktop host may
+/// replace; the defaults are safe without a window (links and quits are only recorded, vibration does nothing).
+/// </summary>
+public sealed class PlatformServices
+{
+    public PlatformSettings Settings { get; set; } = new();
+
+    public IUrlOpener UrlOpener { get; set; } = new RecordingUrlOpener();
+
+    public IQuitHandler QuitHandler { get; set; } = new QuitFlag();
+
+    public INetworkStatus Network { get; set; } = new NetworkInterfaceStatus();
+
+    public IScreen Screen { get; set; } = new HostScreen();
+
+    public IVibration Vibration { get; set; } = new NoVibration();
+
+    /// <summary>The window and bindings settings the host keeps for the game's settings screen.</summary>
+    public IHostSettings HostSettings { get; set; } = new MemoryHostSettings();
+
+    /// <summary>Turns downloaded image bytes into textures (the desktop installs a real one).</summary>
+    public IImageDecoder ImageDecoder { get; set; } = new TextureHookDecoder();
+
+    /// <summary>Carries web requests out; tests may put a <see cref="FakeWebClient"/> here.</summary>
+    public IWebClient WebClient { get; set; } = HttpWebClient.Shared;
+
+    /// <summary>When set, the internet counts as unreachable and web requests fail at once.</summary>
+    public bool Offline { get; set; }
+}
+
+/// <summary>
+/// The game's way to the machine: links, quitting, the network, the screen, vibration. The services are
+/// the running engine's (<see cref="EngineRuntime.PlatformServices"/>); with no engine running, the
+/// process's defaults.
 /// </summary>
 public static class Platform
 {
     /// <summary>The longest vibration passed on; longer asks are cut to this.</summary>
     public const int MaxVibrationMilliseconds = 5000;
 
-    public static PlatformSettings Settings { get; set; } = new();
+    private static readonly PlatformServices ProcessDefaults = new();
 
-    public static IUrlOpener UrlOpener { get; set; } = new RecordingUrlOpener();
+    private static PlatformServices Services => EngineRuntime.Current?.PlatformServices ?? ProcessDefaults;
 
-    public static IQuitHandler QuitHandler { get; set; } = new QuitFlag();
+    public static PlatformSettings Settings
+    {
+        get => Services.Settings;
+        set => Services.Settings = value;
+    }
 
-    public static INetworkStatus Network { get; set; } = new NetworkInterfaceStatus();
+    public static IUrlOpener UrlOpener
+    {
+        get => Services.UrlOpener;
+        set => Services.UrlOpener = value;
+    }
 
-    public static IScreen Screen { get; set; } = new HostScreen();
+    public static IQuitHandler QuitHandler
+    {
+        get => Services.QuitHandler;
+        set => Services.QuitHandler = value;
+    }
 
-    public static IVibration Vibration { get; set; } = new NoVibration();
+    public static INetworkStatus Network
+    {
+        get => Services.Network;
+        set => Services.Network = value;
+    }
+
+    public static IScreen Screen
+    {
+        get => Services.Screen;
+        set => Services.Screen = value;
+    }
+
+    public static IVibration Vibration
+    {
+        get => Services.Vibration;
+        set => Services.Vibration = value;
+    }
 
     /// <summary>The window and bindings settings the host keeps for the game's settings screen.</summary>
-    public static IHostSettings HostSettings { get; set; } = new MemoryHostSettings();
+    public static IHostSettings HostSettings
+    {
+        get => Services.HostSettings;
+        set => Services.HostSettings = value;
+    }
 
     /// <summary>Turns downloaded image bytes into textures (the desktop installs a real one).</summary>
-    public static IImageDecoder ImageDecoder { get; set; } = new TextureHookDecoder();
+    public static IImageDecoder ImageDecoder
+    {
+        get => Services.ImageDecoder;
+        set => Services.ImageDecoder = value;
+    }
 
     /// <summary>Carries web requests out; tests may put a <see cref="FakeWebClient"/> here.</summary>
-    public static IWebClient WebClient { get; set; } = HttpWebClient.Shared;
+    public static IWebClient WebClient
+    {
+        get => Services.WebClient;
+        set => Services.WebClient = value;
+    }
 
     /// <summary>When set, the internet counts as unreachable and web requests fail at once.</summary>
-    public static bool Offline { get; set; }
+    public static bool Offline
+    {
+        get => Services.Offline;
+        set => Services.Offline = value;
+    }
 
     public static string PackageId => Settings.PackageId;
 
@@ -119,18 +194,20 @@ public static class Platform
         }
     }
 
-    /// <summary>Puts every service back to its default (tests call this between cases).</summary>
+    /// <summary>Puts every service of the running engine back to its default.</summary>
     public static void Reset()
     {
-        Settings = new PlatformSettings();
-        UrlOpener = new RecordingUrlOpener();
-        QuitHandler = new QuitFlag();
-        Network = new NetworkInterfaceStatus();
-        Screen = new HostScreen();
-        Vibration = new NoVibration();
-        HostSettings = new MemoryHostSettings();
-        ImageDecoder = new TextureHookDecoder();
-        WebClient = HttpWebClient.Shared;
-        Offline = false;
+        var fresh = new PlatformServices();
+        var s = Services;
+        s.Settings = fresh.Settings;
+        s.UrlOpener = fresh.UrlOpener;
+        s.QuitHandler = fresh.QuitHandler;
+        s.Network = fresh.Network;
+        s.Screen = fresh.Screen;
+        s.Vibration = fresh.Vibration;
+        s.HostSettings = fresh.HostSettings;
+        s.ImageDecoder = fresh.ImageDecoder;
+        s.WebClient = fresh.WebClient;
+        s.Offline = fresh.Offline;
     }
 }

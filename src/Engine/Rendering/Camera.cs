@@ -100,7 +100,7 @@ public sealed class Camera : Component
             var rt = EngineRuntime.Current;
             if (rt == null) return null;
             // Asked every frame: an index loop, no enumerator.
-            var cameras = rt.RequireSystem<RenderWorld>().Cameras;
+            var cameras = rt.GetSystem<RenderWorld>()?.Cameras ?? [];
             Camera? first = null;
             for (int i = 0; i < cameras.Count; i++)
             {

@@ -13,8 +13,7 @@ public sealed class RenderWorld : EngineSystem
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<WeaponTrail> _trails = new();
 
-    /// <summary>After animation, IK and late behaviours have placed everything.</summary>
-    public override int Order => 1000;
+    public override SystemSlot Slot => SystemSlot.Rendering;
 
     public RenderSettings Settings { get; } = new();
 
@@ -29,8 +28,8 @@ public sealed class RenderWorld : EngineSystem
 
     public IReadOnlyList<WeaponTrail> Trails => _trails;
 
-    /// <summary>The render world of the running runtime (made on first use).</summary>
-    public static RenderWorld? Current => EngineRuntime.Current?.RequireSystem<RenderWorld>();
+    /// <summary>The render world of the running runtime, if it has one.</summary>
+    public static RenderWorld? Current => EngineRuntime.Current?.GetSystem<RenderWorld>();
 
     /// <summary>The light that lights the scene: the brightest enabled directional light.</summary>
     public DirectionalLight? MainLight

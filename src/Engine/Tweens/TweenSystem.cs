@@ -10,8 +10,7 @@ public sealed class TweenSystem : EngineSystem
 
     private readonly List<Tween> _tweens = new();
 
-    /// <summary>Before the animation pass, so IK goals see tweened objects where they ended up.</summary>
-    public override int Order => 90;
+    public override SystemSlot Slot => SystemSlot.Tweens;
 
     /// <summary>Tweens still waiting or running.</summary>
     public int Count

@@ -98,8 +98,8 @@ public sealed class MainCameraRaycaster : IPointerWorldRaycaster
 
     public bool TryGetPointerRay(Vector2 screenPoint, out Ray ray)
     {
-        // No render world means no camera has ever been switched on; asking for the main one would make a world.
-        var camera = EngineRuntime.Current?.GetSystem<RenderWorld>() != null ? Camera.Main : null;
+        // No camera has joined the render world: no 3D pointer this frame (and no search through every object).
+        var camera = EngineRuntime.Current?.GetSystem<RenderWorld>() is { Cameras.Count: > 0 } ? Camera.Main : null;
         if (camera == null || !camera.IsActiveAndEnabled)
         {
             ray = default;

@@ -194,6 +194,16 @@ public static class UiKit
         return t;
     }
 
+    /// <summary>A text at a size of its own (a HUD counter, an overlay's fine print), white unless given a colour.</summary>
+    public static Text Label(Transform parent, string name, string text, float fontSize, TextAnchor align = TextAnchor.MiddleLeft, Color? color = null, bool bold = false)
+    {
+        var t = Label(parent, name, text, TextRole.Body, align, color ?? Color.White);
+        t.FontSize = fontSize;
+        t.Bold = bold;
+        t.Rect().SizeDelta = new Vector2(600f, MathF.Ceiling(fontSize * 1.4f));
+        return t;
+    }
+
     /// <summary>
     /// A button with a text, an icon, or both (icon left of the text). Its face has the style's colour and
     /// the theme's corners; its label is child "Label", its icon child "Icon".

@@ -45,9 +45,8 @@ public sealed partial class UiSystem
         }
     }
 
-    private void Navigate()
+    private void Navigate(InputActions? actions)
     {
-        var actions = Runtime.GetSystem<InputActions>();
         if (!_keyboardNavigation || actions == null)
         {
             return;

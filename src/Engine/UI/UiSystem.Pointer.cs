@@ -104,7 +104,7 @@ public sealed partial class UiSystem
         e.ResetClick();
         _dragTarget[b] = _releaseTarget[b] = null;
         _pressActive[b] = false;
-        _captured[b] = false;
+        Capture(b, false);
         if (input.CursorLocked)
         {
             return;
@@ -119,7 +119,7 @@ public sealed partial class UiSystem
         var g = HoveredGraphic;
         if (g != null)
         {
-            _captured[b] = b == (int)MouseButton.Left;
+            Capture(b, b == (int)MouseButton.Left);
             _pressActive[b] = true;
             if (!g.UiRect!.EffectiveInteractable)
             {
@@ -153,11 +153,18 @@ public sealed partial class UiSystem
         }
 
         _pressActive[b] = true;
-        _captured[b] = b == (int)MouseButton.Left;
+        Capture(b, b == (int)MouseButton.Left);
         _dragTarget[b] = drag;
         _releaseTarget[b] = release;
         e.PressedObject = (press ?? drag ?? release)?.SceneObject ?? target;
         Deliver(press, e, PointerPhase.Press);
+    }
+
+    /// <summary>Keeps the press's capture here and in the input state, where the input actions read it.</summary>
+    private void Capture(int b, bool captured)
+    {
+        _captured[b] = captured;
+        Runtime.Input.SetPointerCaptured((MouseButton)b, captured);
     }
 
     private void Drag(int b, InputState input) => Deliver(_dragTarget[b], Moved(b, input, input.PointerDelta), PointerPhase.Drag);
@@ -169,7 +176,7 @@ public sealed partial class UiSystem
         var drag = _dragTarget[b];
         _dragTarget[b] = _releaseTarget[b] = null;
         _pressActive[b] = false;
-        _captured[b] = false;
+        Capture(b, false);
         // The one dragging (a scroll view under a button) hears the release first, so it can take the click away.
         if (drag != release && drag is IPointerReleaseHandler)
         {

@@ -51,7 +51,7 @@ public sealed partial class UiSystem : EngineSystem
     private float _canvasScale;
     private float _pixelHeight;
 
-    public override int Order => -200;
+    public override SystemSlot Slot => SystemSlot.Ui;
 
     /// <summary>Counts layouts; <see cref="UiRect.IsLaidOut"/> compares against it.</summary>
     public int Pass { get; private set; }
@@ -199,9 +199,13 @@ public sealed partial class UiSystem : EngineSystem
                 Release(b, input);
             }
         }
-    }
 
-    public override void AfterFrame() => Navigate();
+        // Keyboard and gamepad presses land at the same moment as clicks: before any behaviour's frame,
+        // from the actions as they stand after the pointer was routed.
+        var actions = Runtime.GetSystem<InputActions>();
+        actions?.Update();
+        Navigate(actions);
+    }
 
     public override void AfterLateFrame()
     {

@@ -9,12 +9,18 @@ namespace Bladeholm.Game.Frontend;
 /// </summary>
 public class BgSoundController : Behaviour
 {
-    private static BgSoundController? instance;
-
     public AudioClip?[] clips = new AudioClip?[2];
     public AudioSource? audioSource;
 
     private Sequence? _sequence;
+
+    // The one player belongs to the running engine, as the game's other singletons do, so engines side by
+    // side (tests) keep their own.
+    private static BgSoundController? instance
+    {
+        get => EngineRuntime.Current?.FindShared<Slot>()?.Player;
+        set => EngineRuntime.Current!.Shared(static () => new Slot()).Player = value;
+    }
 
     public static BgSoundController? Instance => instance;
 
@@ -54,6 +60,8 @@ public class BgSoundController : Behaviour
         }
     }
 
-    /// <summary>Forgets the singleton so a test starts as a fresh launch would.</summary>
-    internal static void ResetForTests() => instance = null;
+    private sealed class Slot
+    {
+        public BgSoundController? Player;
+    }
 }

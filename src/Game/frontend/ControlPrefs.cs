@@ -53,11 +53,12 @@ public static class ControlPrefs
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var actions = runtime.RequireSystem<InputActions>();
+        Melee.Input.MeleeActions.Register(actions);
         actions.MouseLookScale = BaseMouseLookScale * Sensitivity;
         actions.InvertLook = InvertLook;
         if (bindings)
         {
-            actions.Bindings = Bindings.LoadOverrides(actions.Definitions, Platform.HostSettings.SavedBindings);
+            actions.LoadBindings(Platform.HostSettings.SavedBindings);
         }
     }
 }

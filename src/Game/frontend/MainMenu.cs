@@ -63,6 +63,7 @@ public class MainMenu : Behaviour
 
     protected override void OnFirstFrame()
     {
+        MenuScreen.Shown(SceneName);
         Time.TimeScale = 1f;
         isPress = false;
         isVibrate = false;

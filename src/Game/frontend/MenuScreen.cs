@@ -19,7 +19,13 @@ public static class MenuScreen
             return;
         }
 
-        image.FillAmount = load == null || load.IsDone ? 1f : load.Progress + 0.1f;
+        var fill = load == null || load.IsDone ? 1f : load.Progress + 0.1f;
+        if (fill != image.FillAmount)
+        {
+            Log.Debug($"Loading bar at {Math.Min(fill, 1f):0.00}");
+        }
+
+        image.FillAmount = fill;
     }
 
     /// <summary>
@@ -32,11 +38,15 @@ public static class MenuScreen
         if (!scenes.Has(sceneName) && scenes.Has(FallbackScene))
         {
             Log.Warning($"Scene '{sceneName}' is not in this build yet; loading the melee fight '{FallbackScene}' instead");
-            return scenes.LoadSceneAsync(FallbackScene);
+            sceneName = FallbackScene;
         }
 
+        Log.Info($"Loading scene '{sceneName}'");
         return scenes.LoadSceneAsync(sceneName);
     }
+
+    /// <summary>A screen's first frame: the line the load-time benchmark reads.</summary>
+    public static void Shown(string sceneName) => Log.Info($"Scene '{sceneName}' shows its first frame");
 
     /// <summary>Where a screen goes when the scene it asks for is not registered.</summary>
     public const string FallbackScene = Content.Dev.MeleeSandbox.SceneName;

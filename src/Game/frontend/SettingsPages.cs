@@ -55,6 +55,7 @@ public sealed class SettingsPages : Behaviour
 
     protected override void OnFirstFrame()
     {
+        Melee.Input.MeleeActions.Register(Actions);
         ShowPage(0);
         if (sensitivitySlider != null)
         {
@@ -78,7 +79,7 @@ public sealed class SettingsPages : Behaviour
         var input = SceneObject.Runtime.Input;
         if (input.GetKeyDown(Key.Escape) || input.GetGamepadButtonDown(GamepadButton.Back))
         {
-            capturing = -1;
+            EndCapture();
             Refresh();
             return;
         }
@@ -89,6 +90,9 @@ public sealed class SettingsPages : Behaviour
             Bind(capturing, capturingPad, binding);
         }
     }
+
+    // Closing the panel mid-wait must give the keyboard its menu moves back.
+    protected override void OnDisabled() => EndCapture();
 
     public void ShowPage(int index)
     {
@@ -102,7 +106,7 @@ public sealed class SettingsPages : Behaviour
             tabOutlines[i]?.SetActive(i == index);
         }
 
-        capturing = -1;
+        EndCapture();
     }
 
     public void Tab(int index)
@@ -163,13 +167,36 @@ public sealed class SettingsPages : Behaviour
         MenuScreen.PlayClick(click);
         capturing = row;
         capturingPad = pad;
+        // While it waits, the keys and buttons are the player's answer, not menu moves or presses.
+        if (Ui is { } ui)
+        {
+            _returnFocus = ui.Focused;
+            ui.KeyboardNavigation = false;
+        }
+
         Refresh();
+    }
+
+    private UiSystem? Ui => SceneObject.Runtime.GetSystem<UiSystem>();
+
+    private Selectable? _returnFocus;
+
+    private void EndCapture()
+    {
+        capturing = -1;
+        if (Ui is { } ui && !ui.KeyboardNavigation)
+        {
+            ui.KeyboardNavigation = true;
+            ui.Focus(_returnFocus);
+        }
+
+        _returnFocus = null;
     }
 
     /// <summary>Puts <paramref name="binding"/> in the keyboard or the gamepad slot of a row and keeps it.</summary>
     public void Bind(int row, bool pad, string binding)
     {
-        capturing = -1;
+        EndCapture();
         _boundFrame = Time.FrameCount;
         if (row < 0 || row >= Rebindable.Length)
         {
@@ -205,7 +232,11 @@ public sealed class SettingsPages : Behaviour
     public void ResetBindings()
     {
         MenuScreen.PlayClick(click);
-        Actions.Bindings = new Bindings(Actions.Definitions);
+        foreach (var (action, _) in Rebindable)
+        {
+            Actions.Bindings.Reset(action);
+        }
+
         Host.SaveBindings(Actions.Bindings.SaveOverrides());
         ControlPrefs.Sensitivity = 1f;
         ControlPrefs.InvertLook = false;

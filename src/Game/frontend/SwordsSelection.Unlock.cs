@@ -1,6 +1,7 @@
 using System.Collections;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Storage;
+using Bladeholm.Game.Content;
 using Bladeholm.Game.Services;
 using Bladeholm.Game.State;
 
@@ -12,15 +13,10 @@ public partial class SwordsSelection
     public const int VideoReward = 100;
     public const string RewardPlacement = "Sword Selection Coins";
 
-    /// <summary>Prices by item number (index 0 is item 1, owned from the start).</summary>
-    public static readonly int[] SwordPrices = [0, 200, 350, 500, 650, 800, 1000];
-    public static readonly int[] ShieldPrices = [0, 500, 750, 1000];
-    public static readonly int[] ArmourPrices = [0, 600, 1000];
-
     public void UnlockSword(int id)
     {
         MenuScreen.PlayClick(click);
-        if (Buy(SwordPrices, swordPrefs, id))
+        if (Buy(EquipmentCategory.Sword, swordPrefs, id))
         {
             HideSwordLocks();
             PurchaseDialogs(1);
@@ -30,7 +26,7 @@ public partial class SwordsSelection
     public void UnlockShield(int id)
     {
         MenuScreen.PlayClick(click);
-        if (Buy(ShieldPrices, shieldPrefs, id))
+        if (Buy(EquipmentCategory.Shield, shieldPrefs, id))
         {
             HideShieldLocks();
             PurchaseDialogs(1);
@@ -40,7 +36,7 @@ public partial class SwordsSelection
     public void UnlockArmour(int id)
     {
         MenuScreen.PlayClick(click);
-        if (Buy(ArmourPrices, armourPrefs, id))
+        if (Buy(EquipmentCategory.Armour, armourPrefs, id))
         {
             HideArmourLocks();
             PurchaseDialogs(1);
@@ -126,14 +122,15 @@ public partial class SwordsSelection
     }
 
     // Takes the price and marks the item owned; false (with the not-enough popup) when the balance is short.
-    private bool Buy(int[] prices, string[] keys, int id)
+    private bool Buy(EquipmentCategory category, string[] keys, int id)
     {
-        if (id < 2 || id > prices.Length || id > keys.Length)
+        var items = Equipment.Of(category);
+        if (id < 2 || id > items.Count || id > keys.Length)
         {
             return false;
         }
 
-        var price = prices[id - 1];
+        var price = items[id - 1].Price;
         var coins = _GamePrefs.GetCoins();
         if (coins < price)
         {

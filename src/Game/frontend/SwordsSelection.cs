@@ -86,6 +86,7 @@ public partial class SwordsSelection : Behaviour
 
     protected override void OnFirstFrame()
     {
+        MenuScreen.Shown(SceneName);
         Time.TimeScale = 1f;
         swordCounter = 1;
         shieldCounter = 1;
@@ -570,6 +571,8 @@ public partial class SwordsSelection : Behaviour
         {
             SetInteractable(right, false);
         }
+
+        KeepFocus(left, right);
     }
 
     private static void LeftEnd(Button? left, Button? right, int counter)
@@ -580,6 +583,8 @@ public partial class SwordsSelection : Behaviour
         {
             SetInteractable(left, false);
         }
+
+        KeepFocus(left, right);
     }
 
     private static void SetInteractable(Button? button, bool value)
@@ -587,6 +592,20 @@ public partial class SwordsSelection : Behaviour
         if (button != null)
         {
             button.Interactable = value;
+        }
+    }
+
+    // An arrow that goes dead under the keyboard's focus hands the focus to the arrow opposite, so a player
+    // browsing with the keys or the pad is not left with nothing focused at the end of a list.
+    private static void KeepFocus(Button? left, Button? right)
+    {
+        if (left is { IsFocused: true, Interactable: false } && right is { Interactable: true })
+        {
+            left.SceneObject.Runtime.GetSystem<UiSystem>()?.Focus(right);
+        }
+        else if (right is { IsFocused: true, Interactable: false } && left is { Interactable: true })
+        {
+            right.SceneObject.Runtime.GetSystem<UiSystem>()?.Focus(left);
         }
     }
 }

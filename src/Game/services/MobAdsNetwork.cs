@@ -35,10 +35,36 @@ public class MobAdsNetwork : Behaviour
     public Action? successAction;
     public Action? failAction;
 
-    public static MobAdsNetwork? instance;
-    public static BannerAd? bannerView;
-    public static InterstitialAd? interstitial;
-    public static RewardedAd? rewardedAd;
+    // The one facade and its ad objects belong to the running engine, so engines side by side keep their own.
+    public static MobAdsNetwork? instance
+    {
+        get => Slots?.Instance;
+        set => OwnSlots.Instance = value;
+    }
+
+    public static BannerAd? bannerView
+    {
+        get => Slots?.Banner;
+        set => OwnSlots.Banner = value;
+    }
+
+    public static InterstitialAd? interstitial
+    {
+        get => Slots?.Interstitial;
+        set => OwnSlots.Interstitial = value;
+    }
+
+    public static RewardedAd? rewardedAd
+    {
+        get => Slots?.Rewarded;
+        set => OwnSlots.Rewarded = value;
+    }
+
+    private static AdSlots? Slots => EngineRuntime.Current?.FindShared<AdSlots>();
+
+    private static AdSlots OwnSlots =>
+        (EngineRuntime.Current ?? throw new InvalidOperationException("The ads run inside the engine, and no engine is running."))
+            .Shared(static () => new AdSlots());
 
     private const string ConsentKey = "ConsentSet";
 
@@ -374,13 +400,24 @@ public class MobAdsNetwork : Behaviour
         }
     }
 
-    /// <summary>Forgets the process-wide instance and ad objects (tests start each case afresh).</summary>
+    /// <summary>Forgets the running engine's instance and ad objects.</summary>
     internal static void ResetStatics()
     {
-        instance = null;
-        bannerView = null;
-        interstitial = null;
-        rewardedAd = null;
+        if (Slots is { } slots)
+        {
+            slots.Instance = null;
+            slots.Banner = null;
+            slots.Interstitial = null;
+            slots.Rewarded = null;
+        }
+    }
+
+    private sealed class AdSlots
+    {
+        public MobAdsNetwork? Instance;
+        public BannerAd? Banner;
+        public InterstitialAd? Interstitial;
+        public RewardedAd? Rewarded;
     }
 
     private IEnumerator RetryInitialize()

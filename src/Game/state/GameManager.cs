@@ -1,13 +1,13 @@
+using Bladeholm.Engine;
+
 namespace Bladeholm.Game.State;
 
 /// <summary>
 /// What the game remembers in memory between scenes: the settings switches, the chosen loadout
-/// and area, and the flags and counters of the level being played. Lives for the whole process.
+/// and area, and the flags and counters of the level being played. Lives for the whole run.
 /// </summary>
 public sealed class GameManager
 {
-    private static GameManager? instance;
-
     public bool gameover = false;
     public bool timeover = false;
     public bool win = false;
@@ -33,8 +33,11 @@ public sealed class GameManager
     {
     }
 
-    public static GameManager Instance => instance ??= new GameManager();
-
-    /// <summary>Forgets the instance so a test starts as a fresh launch would.</summary>
-    internal static void ResetForTests() => instance = null;
+    /// <summary>
+    /// Made the first time it is asked for and kept for the whole run. It lives with the running engine,
+    /// which the game has one of for the whole process; each engine made side by side (as tests do) has its own.
+    /// </summary>
+    public static GameManager Instance =>
+        (EngineRuntime.Current ?? throw new InvalidOperationException("The game's state lives with the engine, and no engine is running."))
+            .Shared(static () => new GameManager());
 }

@@ -4,7 +4,7 @@ namespace Bladeholm.Melee.AI;
 
 /// <summary>
 /// The runtime's enemy AIs (every one created in the scene, enabled or not) and their shared attack
-/// tokens. Made on first use.
+/// tokens. The host adds it (MeleeSystems.AddTo); a bare runtime gets one when its first AI is made.
 /// </summary>
 public sealed class MeleeAiRegistry : EngineSystem
 {
@@ -13,6 +13,11 @@ public sealed class MeleeAiRegistry : EngineSystem
     public IReadOnlyList<MeleeAI> All => _all;
 
     public AttackTokenManager Tokens { get; } = new();
+
+    private int _seedCounter;
+
+    /// <summary>A seed for an AI that was given none: distinct per AI, and the same run after run in one runtime.</summary>
+    internal int NextSeed() => ++_seedCounter * 7919;
 
     public static MeleeAiRegistry For(EngineRuntime runtime)
     {

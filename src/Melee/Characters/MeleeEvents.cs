@@ -55,12 +55,11 @@ public sealed class MeleeEvents
 /// <summary>
 /// The scene's melee events, the ones the game binds its operations to. Enemy events are raised for
 /// every enemy; the swing, attack, block and lock-on events are the player's own (trails and lessons
-/// follow the player). One hub per scene: <see cref="Current"/> finds it or makes one.
+/// follow the player). One hub per scene, kept by the runtime's <see cref="MeleeWorld"/>: when the scene it
+/// was first used in unloads, its listeners go with it and the next scene gets a fresh hub.
 /// </summary>
-public sealed class MeleeEventHub : Component
+public sealed class MeleeEventHub
 {
-    private static MeleeEventHub? _cached;
-
     /// <summary>An enemy died; passes the enemy's scene object. Once per death.</summary>
     public MeleeEvent<SceneObject> EnemyDeath { get; } = new();
 
@@ -88,41 +87,15 @@ public sealed class MeleeEventHub : Component
     /// <summary>The player locked on to a target (raised by the camera / lock-on code).</summary>
     public MeleeEvent LockOn { get; } = new();
 
-    /// <summary>The hub of the running scene; made on an object named "MeleeEventHub" when there is none.</summary>
+    /// <summary>The hub of the running scene. The host adds the melee systems first (<see cref="MeleeSystems.AddTo"/>).</summary>
     public static MeleeEventHub Current
     {
         get
         {
             var runtime = EngineRuntime.Current ?? throw new InvalidOperationException("No engine runtime is running");
-            var hub = Find(runtime);
-            if (hub != null)
-            {
-                return hub;
-            }
-
-            var obj = new SceneObject("MeleeEventHub");
-            hub = obj.AddComponent<MeleeEventHub>();
-            _cached = hub;
-            return hub;
+            var world = runtime.GetSystem<MeleeWorld>()
+                ?? throw new InvalidOperationException("This engine has no melee systems: the host adds them (MeleeSystems.AddTo).");
+            return world.Events;
         }
-    }
-
-    private static MeleeEventHub? Find(EngineRuntime runtime)
-    {
-        var c = _cached;
-        if (c != null && !c.Destroyed && c.SceneObject != null && c.SceneObject.Runtime == runtime && !c.SceneObject.IsDestroyed)
-        {
-            return c;
-        }
-
-        _cached = null;
-        var found = runtime.FindObjectOfType<MeleeEventHub>(includeInactive: true);
-        if (found != null && !found.Destroyed)
-        {
-            _cached = found;
-            return found;
-        }
-
-        return null;
     }
 }

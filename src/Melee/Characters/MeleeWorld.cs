@@ -9,7 +9,31 @@ public sealed class MeleeWorld : EngineSystem
 
     public IReadOnlyList<MeleeCharacter> Characters => _characters;
 
-    public static MeleeWorld? Current => EngineRuntime.Current?.RequireSystem<MeleeWorld>();
+    /// <summary>The registry of the running runtime, once a character (or the host) has added it.</summary>
+    public static MeleeWorld? Current => EngineRuntime.Current?.GetSystem<MeleeWorld>();
+
+    private MeleeEventHub _events = new();
+    private Scene? _eventsScene;
+
+    /// <summary>The events of the scene being built or played, for the game to listen to.</summary>
+    public MeleeEventHub Events
+    {
+        get
+        {
+            // The hub belongs to the scene that first uses it, as an object made in that scene would.
+            _eventsScene ??= Runtime.Scenes.SceneForNewObjects;
+            return _events;
+        }
+    }
+
+    public override void SceneUnloaded(Scene scene)
+    {
+        if (_eventsScene == null || _eventsScene == scene)
+        {
+            _events = new MeleeEventHub();
+            _eventsScene = null;
+        }
+    }
 
     /// <summary>
     /// No hit or block sounds in this fight (sparks still fly): set by the level set-up for levels whose

@@ -10,7 +10,8 @@ namespace Bladeholm.Melee;
 /// </summary>
 public static class MeleeEffects
 {
-    private static readonly Random Rng = new();
+    // Shared across threads: engines may run side by side.
+    private static Random Rng => Random.Shared;
 
     /// <summary>Master switch (benchmarks and tools turn the effects off).</summary>
     public static bool Enabled { get; set; } = true;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bladeholm.Engine;
+using Bladeholm.Engine.UI;
 
 namespace Bladeholm.Melee.Input;
 
@@ -34,8 +35,7 @@ public sealed class MeleeInput : EngineSystem
     private bool _wasLocked;
     private int _settleFrames;
 
-    /// <summary>After the engine's actions (-100), before any behaviour runs.</summary>
-    public override int Order => -50;
+    public override SystemSlot Slot => SystemSlot.PlayerInput;
 
     public InputDevice Device { get; set; } = InputDevice.KeyboardGamepad;
 

@@ -8,9 +8,11 @@ using Bladeholm.Engine.Platform;
 /// <summary>Reachability from the interfaces, the offline switch, vibration and the screen.</summary>
 public sealed class DeviceServicesTests : IDisposable
 {
+    // An engine of the test's own: the platform services it changes are that engine's.
+    private readonly HeadlessHost host = new();
+
     public DeviceServicesTests()
     {
-        Platform.Reset();
         Log.ClearRecent();
     }
 
@@ -31,7 +33,7 @@ public sealed class DeviceServicesTests : IDisposable
         },
     };
 
-    public void Dispose() => Platform.Reset();
+    public void Dispose() => host.Dispose();
 
     [Theory]
     [MemberData(nameof(Interfaces))]

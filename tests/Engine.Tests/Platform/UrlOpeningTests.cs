@@ -9,9 +9,11 @@ public sealed class UrlOpeningTests : IDisposable
 {
     private readonly RecordingUrlOpener opener = new();
 
+    // An engine of the test's own: the platform services it changes are that engine's.
+    private readonly HeadlessHost host = new();
+
     public UrlOpeningTests()
     {
-        Platform.Reset();
         Platform.UrlOpener = opener;
         Log.ClearRecent();
     }
@@ -56,7 +58,7 @@ public sealed class UrlOpeningTests : IDisposable
         { "market://user@details?id=com.a.b", "market://details?id=" },
     };
 
-    public void Dispose() => Platform.Reset();
+    public void Dispose() => host.Dispose();
 
     [Theory]
     [MemberData(nameof(Accepted))]

@@ -23,9 +23,11 @@ public sealed class WebRequestTests : IDisposable
 
     private readonly LoopbackServer server = new();
 
+    // An engine of the test's own: the platform services it changes are that engine's.
+    private readonly HeadlessHost host = new();
+
     public WebRequestTests()
     {
-        Platform.Reset();
         Log.ClearRecent();
         server.OnText("/list", Json);
 
@@ -80,7 +82,7 @@ public sealed class WebRequestTests : IDisposable
     public void Dispose()
     {
         server.Dispose();
-        Platform.Reset();
+        host.Dispose();
     }
 
     [Fact]

@@ -10,9 +10,8 @@ public sealed class AdNetworkTests : IDisposable
 
     public AdNetworkTests()
     {
-        Platform.Platform.Reset();
-        Platform.Platform.Network = new FixedNetworkStatus(Reachability.ViaLocalAreaNetwork);
         host = new HeadlessHost(0.1f);
+        Platform.Platform.Network = new FixedNetworkStatus(Reachability.ViaLocalAreaNetwork);
         AdNetwork.Settings = new AdNetworkSettings { LoadDelaySeconds = 1f, StartDelaySeconds = 0.5f, Seed = 7 };
         AdNetwork.System.DrawOverlays = false;
     }
@@ -20,7 +19,6 @@ public sealed class AdNetworkTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        Platform.Platform.Reset();
     }
 
     public static TheoryData<string, float, bool, string?> LoadCases => new()

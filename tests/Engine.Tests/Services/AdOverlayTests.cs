@@ -12,9 +12,8 @@ public sealed class AdOverlayTests : IDisposable
 
     public AdOverlayTests()
     {
-        Platform.Platform.Reset();
-        Platform.Platform.Network = new FixedNetworkStatus(Reachability.ViaLocalAreaNetwork);
         host = new HeadlessHost(0.1f);
+        Platform.Platform.Network = new FixedNetworkStatus(Reachability.ViaLocalAreaNetwork);
         host.Input.ScreenSize = new Vector2(1280f, 720f);
         AdNetwork.Settings = new AdNetworkSettings
         {
@@ -29,7 +28,6 @@ public sealed class AdOverlayTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        Platform.Platform.Reset();
     }
 
     private AdNetworkSystem Network => AdNetwork.System;

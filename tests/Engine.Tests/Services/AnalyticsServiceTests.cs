@@ -68,24 +68,16 @@ public sealed class AnalyticsServiceTests : IDisposable
     [Fact]
     public void The_host_opens_the_shared_service_in_its_data_folder_and_the_old_one_stops_writing()
     {
-        var previous = AnalyticsService.Shared;
+        using var host = new HeadlessHost();
         var other = Path.Combine(folder, "other");
-        try
-        {
-            var first = AnalyticsService.OpenDataFolder(other);
-            var second = AnalyticsService.OpenDataFolder(folder);
-            Assert.Same(second, AnalyticsService.Shared);
-            Assert.False(first.WritesToFile);
+        var first = AnalyticsService.OpenDataFolder(other);
+        var second = AnalyticsService.OpenDataFolder(folder);
+        Assert.Same(second, AnalyticsService.Shared);
+        Assert.False(first.WritesToFile);
 
-            Assert.True(Directory.Exists(other));
-            AnalyticsService.Shared.CustomEvent("Main Menu:Start:1");
-            Assert.Contains("Main Menu:Start:1", File.ReadAllText(Path.Combine(folder, AnalyticsService.FileName)), StringComparison.Ordinal);
-            second.Dispose();
-        }
-        finally
-        {
-            AnalyticsService.Shared = previous;
-        }
+        Assert.True(Directory.Exists(other));
+        AnalyticsService.Shared.CustomEvent("Main Menu:Start:1");
+        Assert.Contains("Main Menu:Start:1", File.ReadAllText(Path.Combine(folder, AnalyticsService.FileName)), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -3,23 +3,20 @@ using Xunit;
 
 namespace Bladeholm.Engine.Tests.Storage;
 
+// These cases change HOME and XDG_DATA_HOME, which the whole process shares: they run alone.
+[Collection(nameof(ProcessEnvironment))]
 public sealed class DataFolderTests : IDisposable
 {
     private readonly TempFolder folder = new();
     private readonly string? savedXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
     private readonly string? savedHome = Environment.GetEnvironmentVariable("HOME");
-    private readonly IKeyValueStore savedStore = Prefs.Store;
+    private readonly HeadlessHost host = new();
 
     public void Dispose()
     {
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", savedXdg);
         Environment.SetEnvironmentVariable("HOME", savedHome);
-        if (!ReferenceEquals(Prefs.Store, savedStore))
-        {
-            Prefs.Store.Dispose();
-            Prefs.Store = savedStore;
-        }
-
+        host.Dispose();
         folder.Dispose();
     }
 
@@ -65,4 +62,9 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(2, reopened.GetInt("Level"));
         Assert.Equal(0.5f, reopened.GetFloat("Volume"));
     }
+}
+
+[CollectionDefinition(nameof(ProcessEnvironment), DisableParallelization = true)]
+public sealed class ProcessEnvironment
+{
 }

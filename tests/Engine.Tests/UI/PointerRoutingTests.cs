@@ -128,6 +128,39 @@ public sealed class PointerRoutingTests
     }
 
     [Fact]
+    public void A_world_canvas_with_its_own_camera_is_pressed_through_that_camera()
+    {
+        using var f = new UiFixture();
+        var main = new SceneObject("Main Eye") { Tag = Camera.MainCameraTag };
+        main.AddComponent<Camera>();
+        // A second camera looking at a sign off to the side, where the main camera does not look.
+        var side = new SceneObject("Side Eye");
+        side.Transform.Position = new Vector3(20f, 0f, 0f);
+        var sideCamera = side.AddComponent<Camera>();
+        var sign = new SceneObject("Sign");
+        sign.Transform.Position = new Vector3(20f, 0f, 5f);
+        var canvas = sign.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.ReferenceResolution = new Vector2(200, 100);
+        canvas.WorldSize = new Vector2(2f, 1f);
+        var clicks = new List<string>();
+        var button = new SceneObject("Go", sign.Transform);
+        button.AddComponent<UiRect>().Stretch();
+        button.AddComponent<Image>();
+        button.AddComponent<Button>().OnClick.AddListener(() => clicks.Add("Go"));
+        f.Frame();
+        f.Frame();
+
+        var centre = new Vector2(960f, 540f);
+        f.Click(centre);
+        Assert.Empty(clicks);
+
+        canvas.WorldCamera = sideCamera;
+        f.Click(centre);
+        Assert.Equal(["Go"], clicks);
+    }
+
+    [Fact]
     public void The_look_pad_hook_runs_on_every_drag_after_the_look_value_is_updated()
     {
         using var f = new UiFixture();

@@ -153,6 +153,35 @@ public sealed class ScrollViewTests
     }
 
     [Fact]
+    public void A_horizontal_carousel_snaps_the_card_nearest_the_middle_to_the_middle()
+    {
+        using var f = new UiFixture();
+        var area = f.Widget("Area", null, 100, 100, 600, 300, image: false);
+        var view = UiKit.ScrollView(area.Transform, "Cards", vertical: false, horizontal: true);
+        view.SnapToChildren = true;
+        view.SnapAlignment = 0.5f;
+        view.Inertia = false;
+        view.Content!.GetComponent<LayoutGroup>()!.Spacing = 0f;
+        for (var i = 0; i < 3; i++)
+        {
+            UiKit.Image(view.Content.Transform, $"Card {i}", color: Color.Grey, blocksPointer: true).Rect().SizeDelta = new Vector2(400f, 0f);
+        }
+
+        f.Frame();
+        f.Frame();
+        Assert.Equal(600f, view.MaxPosition.X, 1);
+
+        // Dragged 350 to the left: card 1's middle (at 600 in the content) is nearest the view's middle.
+        f.Drag(new Vector2(600f, 250f), new Vector2(250f, 250f), steps: 5);
+        f.Host.StepSeconds(1.5f);
+        Assert.Equal(300f, view.Position.X, 1);
+        Assert.Equal(0f, view.Position.Y);
+        Assert.Equal(1, view.SnappedIndex);
+        var card = view.Content.Transform.GetChild(1).SceneObject.GetComponent<UiRect>()!.ScreenRect;
+        Assert.Equal(400f, card.Center.X, 1);
+    }
+
+    [Fact]
     public void Moving_the_focus_with_the_gamepad_brings_the_focused_row_into_view_and_the_mask_hides_the_rest_from_the_pointer()
     {
         using var l = new ListFixture();
@@ -173,5 +202,15 @@ public sealed class ScrollViewTests
         Assert.True(row6.Y >= 400f - 0.5f);
         l.F.Click(row6.Center);
         Assert.Empty(l.Clicks);
+
+        // With the pointer over it, the right stick pushed down scrolls on, and stops at the end.
+        l.F.Move(l.Centre);
+        l.F.Host.BeforeFrame = s => s.SetGamepadAxis(GamepadAxis.RightY, -1f);
+        l.F.Host.StepSeconds(0.1f);
+        Assert.InRange(l.View.Position.Y, 350f, 699f);
+        l.F.Host.StepSeconds(1f);
+        l.F.Host.BeforeFrame = s => s.SetGamepadAxis(GamepadAxis.RightY, 0f);
+        l.F.Frame();
+        Assert.Equal(700f, l.View.Position.Y, 1);
     }
 }

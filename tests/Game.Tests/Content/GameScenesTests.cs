@@ -34,31 +34,15 @@ public sealed class GameScenesTests
     [MemberData(nameof(SceneNames))]
     public void Every_registered_scene_builds_and_runs_without_a_window(string name)
     {
-        var errors = new List<string>();
-        void Catch(LogLine line)
-        {
-            if (line.Level == LogLevel.Error)
-            {
-                errors.Add(line.Text);
-            }
-        }
+        using var host = new HeadlessHost();
+        GameScenes.Register(host.Scenes);
+        host.LoadScene(name);
+        host.StepSeconds(1f);
 
-        Log.AddSink(Catch);
-        try
-        {
-            using var host = new HeadlessHost();
-            GameScenes.Register(host.Scenes);
-            host.LoadScene(name);
-            host.StepSeconds(1f);
+        Assert.Equal(name, host.Scenes.ActiveScene.Name);
+        Assert.NotEmpty(host.Scenes.ActiveScene.RootObjects);
 
-            Assert.Equal(name, host.Scenes.ActiveScene.Name);
-            Assert.NotEmpty(host.Scenes.ActiveScene.RootObjects);
-        }
-        finally
-        {
-            Log.RemoveSink(Catch);
-        }
-
-        Assert.Empty(errors);
+        // The lines this engine wrote, not those of tests running beside it.
+        Assert.Empty(Log.RecentLines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text));
     }
 }

@@ -19,12 +19,11 @@ namespace Bladeholm.Game.Tests.Frontend;
 /// </summary>
 internal sealed class MenuHarness : IDisposable
 {
-    private readonly AnalyticsService previousAnalytics = AnalyticsService.Shared;
-    private readonly IKeyValueStore previousStore = Prefs.Store;
-
     public MenuHarness(IKeyValueStore? store = null, IHostSettings? host = null, bool online = true, int width = 1280, int height = 720)
     {
-        Platform.Reset();
+        // A new engine: its own store, platform services, ad network and facade slots.
+        Host = new HeadlessHost(0.05f);
+        Host.Input.ScreenSize = new System.Numerics.Vector2(width, height);
         Platform.Network = new FixedNetworkStatus(online ? Reachability.ViaLocalAreaNetwork : Reachability.NotReachable);
         Platform.UrlOpener = Urls;
         Platform.Vibration = Vibration;
@@ -33,11 +32,7 @@ internal sealed class MenuHarness : IDisposable
         Store = store ?? new MemoryKeyValueStore();
         Prefs.Store = Store;
         AnalyticsService.Shared = Analytics;
-        MobAdsNetwork.ResetStatics();
-        GameManager.ResetForTests();
-        BgSoundController.ResetForTests();
         Log.ClearRecent();
-        Host = new HeadlessHost(0.05f);
         AdNetwork.Settings = new AdNetworkSettings
         {
             LoadDelaySeconds = 0.5f,
@@ -46,7 +41,6 @@ internal sealed class MenuHarness : IDisposable
             Seed = 1,
         };
         AdNetwork.System.DrawOverlays = false;
-        Host.Input.ScreenSize = new System.Numerics.Vector2(width, height);
         GameScenes.Register(Host.Scenes);
     }
 
@@ -108,14 +102,5 @@ internal sealed class MenuHarness : IDisposable
     /// <summary>The widget that has the keyboard and gamepad focus.</summary>
     public Selectable? Focused => Host.Runtime.GetSystem<UiSystem>()?.Focused;
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        MobAdsNetwork.ResetStatics();
-        GameManager.ResetForTests();
-        BgSoundController.ResetForTests();
-        AnalyticsService.Shared = previousAnalytics;
-        Prefs.Store = previousStore;
-        Platform.Reset();
-    }
+    public void Dispose() => Host.Dispose();
 }

@@ -136,7 +136,7 @@ public sealed class SettingsPagesTests
             p.StartCapture(0, pad: false);
             h.Tap(Key.F);
             p.ResetBindings();
-            Assert.Equal(new Bindings(actions.Definitions).Get("WeakAttack"), actions.Bindings.Get("WeakAttack"));
+            Assert.Equal(actions.Definitions.DefaultsOf("WeakAttack"), actions.Bindings.Get("WeakAttack"));
             Assert.Equal((0.1f, false), (actions.MouseLookScale, actions.InvertLook));
             Assert.Equal("{}", host.SavedBindings.Replace(" ", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal));
         }

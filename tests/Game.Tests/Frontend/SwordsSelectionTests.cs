@@ -99,6 +99,25 @@ public sealed class SwordsSelectionTests
     }
 
     [Fact]
+    public void Browsing_to_the_end_with_the_keyboard_hands_the_focus_to_the_other_arrow()
+    {
+        using var h = new MenuHarness();
+        var s = OpenScreen(h);
+        s.BtnItem(2);
+        h.Host.Step();
+        h.Host.Runtime.GetSystem<UiSystem>()!.Focus(s.rightShield);
+        for (var i = 0; i < 3; i++)
+        {
+            h.Tap(Key.Enter);
+        }
+
+        Assert.Equal(4, s.shieldCounter);
+        Assert.Same(s.leftShield, h.Focused);
+        h.Tap(Key.Enter);
+        Assert.Equal(3, s.shieldCounter);
+    }
+
+    [Fact]
     public void A_locked_item_is_shown_and_chosen_but_Start_refuses_it_reporting_only_the_first_missing_category()
     {
         using var h = new MenuHarness();

@@ -14,23 +14,18 @@ namespace Bladeholm.Game.Tests.Services;
 /// </summary>
 internal sealed class AdsHarness : IDisposable
 {
-    private readonly AnalyticsService previousAnalytics = AnalyticsService.Shared;
-    private readonly IKeyValueStore previousStore = Prefs.Store;
-
     public AdsHarness(bool online = true, string[]? interstitialIds = null, bool overlays = false, Action<IKeyValueStore>? store = null)
     {
-        Platform.Reset();
+        // A new engine: its own store, platform services, ad network and facade slots.
+        Host = new HeadlessHost(0.1f);
         Network = new FixedNetworkStatus(online ? Reachability.ViaLocalAreaNetwork : Reachability.NotReachable);
         Platform.Network = Network;
         Urls = new RecordingUrlOpener();
         Platform.UrlOpener = Urls;
-        Prefs.Store = new MemoryKeyValueStore();
         store?.Invoke(Prefs.Store);
         AnalyticsService.Shared = Analytics;
-        MobAdsNetwork.ResetStatics();
         Log.ClearRecent();
 
-        Host = new HeadlessHost(0.1f);
         AdNetwork.Settings = new AdNetworkSettings
         {
             LoadDelaySeconds = 1f,
@@ -86,9 +81,5 @@ internal sealed class AdsHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        MobAdsNetwork.ResetStatics();
-        AnalyticsService.Shared = previousAnalytics;
-        Prefs.Store = previousStore;
-        Platform.Reset();
     }
 }

@@ -8,7 +8,7 @@ namespace Bladeholm.Game.Tests.Services;
 
 public sealed class AnalyticsTests : IDisposable
 {
-    private readonly AnalyticsService previous = AnalyticsService.Shared;
+    private readonly HeadlessHost host = new();
     private readonly CultureInfo culture = CultureInfo.CurrentCulture;
     private readonly AnalyticsService service = new(null);
 
@@ -20,7 +20,7 @@ public sealed class AnalyticsTests : IDisposable
 
     public void Dispose()
     {
-        AnalyticsService.Shared = previous;
+        host.Dispose();
         CultureInfo.CurrentCulture = culture;
     }
 
@@ -106,7 +106,6 @@ public sealed class AnalyticsTests : IDisposable
     [Fact]
     public void A_scene_carrying_the_analytics_script_starts_analytics_and_sends_its_test_event_with_a_separate_value()
     {
-        using var host = new HeadlessHost();
         host.Scenes.Register("T", 0, _ => new SceneObject("analytics").AddComponent<AnalyticsScript>());
         host.LoadScene("T");
         Assert.False(service.IsStarted);

@@ -9,7 +9,7 @@ public sealed class GameManagerTests
     [Fact]
     public void Instance_is_created_once_with_its_initial_values_even_with_no_menu_before()
     {
-        GameManager.ResetForTests();
+        using var host = new HeadlessHost();
         var gm = GameManager.Instance;
         Assert.Same(gm, GameManager.Instance);
         Assert.Equal(60.0f, gm.timeCounter);
@@ -22,7 +22,7 @@ public sealed class GameManagerTests
     [Fact]
     public void Reset_variables_clears_exactly_the_per_level_fields_at_scene_creation()
     {
-        GameManager.ResetForTests();
+        using var host = new HeadlessHost();
         var gm = GameManager.Instance;
         gm.gameover = gm.win = gm.timeover = gm.Fade = gm.isDrag = true;
         gm.Enemy = 4;
@@ -38,7 +38,6 @@ public sealed class GameManagerTests
         gm.Area = 3;
         gm.Mode = 2;
 
-        using var host = new HeadlessHost();
         host.Scenes.Register("4_Gameplay", 4, _ => new SceneObject("reset").AddComponent<ResetVariables>());
         host.LoadScene("4_Gameplay");
 
@@ -57,7 +56,6 @@ public sealed class GameManagerTests
     [Fact]
     public void A_replay_starts_clean_but_keeps_the_timer_left_from_the_last_attempt()
     {
-        GameManager.ResetForTests();
         using var host = new HeadlessHost();
         host.Scenes.Register("4_Gameplay", 4, _ => new SceneObject("reset").AddComponent<ResetVariables>());
         host.LoadScene("4_Gameplay");
@@ -81,7 +79,6 @@ public sealed class StatsTests
     [InlineData(12, "12", "360")]
     public void Stats_shows_the_target_and_its_reward_when_its_panel_opens(int targets, string count, string reward)
     {
-        GameManager.ResetForTests();
         using var host = new HeadlessHost();
         var canvas = new SceneObject("canvas");
         canvas.AddComponent<Bladeholm.Engine.UI.Canvas>();
@@ -102,7 +99,6 @@ public sealed class StatsTests
     [Fact]
     public void Stats_opened_before_the_target_is_set_shows_zero_until_reopened()
     {
-        GameManager.ResetForTests();
         using var host = new HeadlessHost();
         var panel = new SceneObject("panel");
         var stats = panel.AddComponent<Stats>();

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Bladeholm.Engine;
 using Bladeholm.Engine.Storage;
 using Bladeholm.Game.State;
 using Xunit;
@@ -39,13 +40,12 @@ public sealed class GamePrefsTests : IDisposable
         ["Weapon"] = (_GamePrefs.GetWeapon, _GamePrefs.SetWeapon, nameof(_GamePrefs.GetWeapon), nameof(_GamePrefs.SetWeapon)),
     };
 
-    private readonly IKeyValueStore saved = Prefs.Store;
-
-    public GamePrefsTests() => Prefs.Store = new MemoryKeyValueStore();
+    // Each case runs in its own engine, which comes with an empty memory store.
+    private readonly HeadlessHost host = new();
 
     public static TheoryData<string> Keys => new(IntKeys.Keys);
 
-    public void Dispose() => Prefs.Store = saved;
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void AFreshStoreReadsZeroEverywhereAndReadingWritesNothing()

@@ -124,3 +124,36 @@ public sealed class EventTests
         Assert.Equal(4, e.ListenerCount);
     }
 }
+
+public sealed class EventHubLifetimeTests
+{
+    [Fact]
+    public void The_hub_goes_with_the_scene_that_used_it_and_the_next_scene_binds_a_fresh_one_while_it_is_built()
+    {
+        using var host = new HeadlessHost();
+        MeleeSystems.AddTo(host.Runtime);
+        var heard = new List<string>();
+        host.Scenes.Register("A", 0, _ => MeleeEventHub.Current.LockOn.AddListener(() => heard.Add("A")));
+        host.Scenes.Register("B", 1, _ => MeleeEventHub.Current.LockOn.AddListener(() => heard.Add("B")));
+
+        host.LoadScene("A");
+        var first = MeleeEventHub.Current;
+        first.LockOn.Invoke();
+        Assert.Same(first, MeleeEventHub.Current);
+
+        host.LoadScene("B");
+        Assert.NotSame(first, MeleeEventHub.Current);
+        MeleeEventHub.Current.LockOn.Invoke();
+        Assert.Equal(["A", "B"], heard);
+    }
+
+    [Fact]
+    public void Without_the_melee_systems_the_hub_says_what_is_missing_and_makes_nothing()
+    {
+        using var host = new HeadlessHost();
+        var e = Assert.Throws<InvalidOperationException>(() => MeleeEventHub.Current);
+        Assert.Contains("MeleeSystems.AddTo", e.Message, StringComparison.Ordinal);
+        Assert.Empty(host.Runtime.AllObjects());
+        Assert.Null(MeleeWorld.Current);
+    }
+}

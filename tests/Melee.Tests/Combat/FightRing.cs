@@ -15,8 +15,9 @@ internal sealed class FightRing : IDisposable
 {
     public FightRing()
     {
-        Prefs.Store = new MemoryKeyValueStore();
+        // A new runtime comes with its own empty store.
         Host = new HeadlessHost();
+        MeleeSystems.AddTo(Host.Runtime);
         var floor = new SceneObject("Floor");
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
@@ -70,6 +71,5 @@ internal sealed class FightRing : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Prefs.Store = new MemoryKeyValueStore();
     }
 }

@@ -78,11 +78,7 @@ public sealed class AdNetworkSystem : EngineSystem
     private readonly bool[] swallowedKeys = new bool[(int)Key.Count];
     private readonly bool[] swallowedPad = new bool[(int)GamepadButton.Count];
 
-    /// <summary>
-    /// Before the UI routes the pointer and the input actions read the devices: events are in by then, and
-    /// while an ad covers the screen the keys and the gamepad are already taken from the game.
-    /// </summary>
-    public override int Order => -300;
+    public override SystemSlot Slot => SystemSlot.Ads;
 
     public AdNetworkSettings Settings
     {
@@ -471,9 +467,11 @@ public static class AdNetwork
 
     public const string TestRewardedUnitId = "house-test/rewarded";
 
+    /// <summary>The running engine's ad network; the host adds it (<see cref="EngineRuntime.AddSystem{T}"/>).</summary>
     public static AdNetworkSystem System =>
-        EngineRuntime.Current?.RequireSystem<AdNetworkSystem>()
-        ?? throw new InvalidOperationException("The ad network runs inside the engine, and no engine is running.");
+        (EngineRuntime.Current ?? throw new InvalidOperationException("The ad network runs inside the engine, and no engine is running."))
+            .GetSystem<AdNetworkSystem>()
+        ?? throw new InvalidOperationException("This engine has no ad network: the host adds one at start-up.");
 
     public static AdNetworkSettings Settings
     {

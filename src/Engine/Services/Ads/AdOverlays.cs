@@ -296,15 +296,8 @@ internal sealed class AdOverlays
         return obj;
     }
 
-    private static Text Label(SceneObject parent, string name, string value, float size, TextAnchor alignment)
-    {
-        var obj = Child(parent, name, out _);
-        var text = obj.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Alignment = alignment;
-        return text;
-    }
+    private static Text Label(SceneObject parent, string name, string value, float size, TextAnchor alignment) =>
+        UiKit.Label(parent.Transform, name, value, size, alignment, Color.White);
 
     /// <summary>A horizontal slice of the parent, full height, with pixel insets at both ends.</summary>
     private static void Span(UiRect rect, float from, float to, float leftInset, float rightInset)

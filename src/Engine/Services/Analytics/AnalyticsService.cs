@@ -17,8 +17,6 @@ public sealed class AnalyticsService : IDisposable
     /// <summary>How many of the latest events stay in memory.</summary>
     public const int KeptEvents = 256;
 
-    private static AnalyticsService shared = new(null);
-
     private readonly object gate = new();
     private readonly Queue<AnalyticsEvent> recent = new();
     private readonly ArrayBufferWriter<byte> buffer = new(256);
@@ -35,23 +33,34 @@ public sealed class AnalyticsService : IDisposable
         this.clock = clock ?? (static () => DateTime.UtcNow);
     }
 
-    /// <summary>The service the game reports to. A memory-only one until the host sets its own.</summary>
+    /// <summary>
+    /// The service the game reports to: the running engine's (<see cref="EngineRuntime.Analytics"/>).
+    /// A memory-only one until the host sets its own.
+    /// </summary>
     public static AnalyticsService Shared
     {
-        get => shared;
-        set => shared = value ?? throw new ArgumentNullException(nameof(value));
+        get => Runtime.Analytics;
+        set => Runtime.Analytics = value;
     }
 
+    private static EngineRuntime Runtime =>
+        EngineRuntime.Current ?? throw new InvalidOperationException("Analytics belong to the engine, and no engine is running.");
+
     /// <summary>
-    /// Makes a service writing to the data folder (see <see cref="Storage.DataFolder.Resolve"/>) the shared
-    /// one, as the host does at start-up; the previous shared service is closed.
+    /// Makes a service writing to the data folder (see <see cref="Storage.DataFolder.Resolve"/>) the running
+    /// engine's, as the host does at start-up; the previous one is closed.
     /// </summary>
     public static AnalyticsService OpenDataFolder(string? overrideDir = null)
     {
+        var runtime = Runtime;
         var opened = new AnalyticsService(Storage.DataFolder.Resolve(overrideDir));
-        var previous = shared;
-        shared = opened;
-        previous.Dispose();
+        var previous = runtime.Analytics;
+        runtime.Analytics = opened;
+        if (!ReferenceEquals(previous, opened))
+        {
+            previous.Dispose();
+        }
+
         return opened;
     }
 

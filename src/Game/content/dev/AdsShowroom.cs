@@ -114,15 +114,8 @@ public sealed class AdsShowroom : Behaviour
 
     private static Text Label(SceneObject parent, string name, Vector2 position, Vector2 size, string value, float fontSize, bool bold)
     {
-        var rect = new SceneObject(name, parent.Transform).AddComponent<UiRect>()
-            .Place(new Vector2(0.5f, 0.5f), position, size);
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        var text = rect.SceneObject.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = fontSize;
-        text.Bold = bold;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = Color.White;
+        var text = UiKit.Label(parent.Transform, name, value, fontSize, TextAnchor.MiddleCenter, Color.White, bold);
+        text.Rect().Place(Anchors.Center, position, size);
         return text;
     }
 }

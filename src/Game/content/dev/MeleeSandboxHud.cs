@@ -245,13 +245,8 @@ public sealed class MeleeSandboxHud : Behaviour
 
     private static Text Label(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string value, float fontSize, TextAnchor alignment)
     {
-        var o = Rect(parent, name, anchor, position, size);
-        var t = o.AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = fontSize;
-        t.Alignment = alignment;
-        t.Color = Color.White;
-        t.RaycastTarget = false;
+        var t = UiKit.Label(parent, name, value, fontSize, alignment);
+        t.Rect().Place(anchor, position, size);
         return t;
     }
 }

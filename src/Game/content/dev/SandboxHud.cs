@@ -260,23 +260,16 @@ internal sealed class SandboxHud : Behaviour
 
     private static Text Label(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize, TextAnchor align, Color color, bool bold, bool stretch = false)
     {
-        var o = new SceneObject(name, parent.Transform);
-        var rect = o.AddComponent<UiRect>();
+        var t = UiKit.Label(parent.Transform, name, text, fontSize, align, color, bold);
         if (stretch)
         {
-            rect.Stretch();
+            t.Rect().Stretch();
         }
         else
         {
-            rect.Place(anchor, position, size);
+            t.Rect().Place(anchor, position, size);
         }
 
-        var t = o.AddComponent<Text>();
-        t.Value = text;
-        t.FontSize = fontSize;
-        t.Alignment = align;
-        t.Color = color;
-        t.Bold = bold;
         return t;
     }
 }

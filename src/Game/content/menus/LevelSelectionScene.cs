@@ -30,7 +30,7 @@ public static class LevelSelectionScene
 
         var area = Math.Clamp(State.GameManager.Instance.Area, 1, 3);
         MenuKit.ScreenFrame(canvas, "Choose a level");
-        MenuKit.Button(canvas, "Back", "Back", MenuKit.TopLeft, new Vector2(40f, -20f), new Vector2(220f, 80f), screen.BtnBack, MenuTheme.ButtonQuiet);
+        MenuKit.Button(canvas, "Back", "Back", MenuKit.TopLeft, new Vector2(40f, -20f), new Vector2(220f, 80f), screen.BtnBack, ButtonStyle.Secondary);
         MenuKit.Label(canvas, "Area Name", MenuKit.Top, new Vector2(0f, -150f), new Vector2(1200f, 80f), ArenaBuilder.AreaName(area), 52f,
             bold: true, color: MenuTheme.Text);
 
@@ -94,7 +94,7 @@ public static class LevelSelectionScene
         ring.CornerRadius = 24f;
         outline.SceneObject.SetActive(false);
 
-        var button = MenuKit.Button(group, $"Level {n}", "", MenuKit.Centre, at, ButtonSize, () => Press(screen, n), MenuTheme.ButtonQuiet);
+        var button = MenuKit.Button(group, $"Level {n}", "", MenuKit.Centre, at, ButtonSize, () => Press(screen, n), ButtonStyle.Secondary);
         ((Image)button.TargetGraphic!).CornerRadius = 16f;
         MenuKit.Label(button.SceneObject, "Word", MenuKit.Top, new Vector2(0f, -14f), new Vector2(ButtonSize.X, 50f), "Level", 34f, color: MenuTheme.TextSoft);
         MenuKit.Label(button.SceneObject, "Number", MenuKit.Centre, new Vector2(0f, -14f), new Vector2(ButtonSize.X, 130f),

@@ -11,11 +11,14 @@ namespace Bladeholm.Game.Content.Menus;
 /// <summary>Builds "0_MainMenu": the knight on a lit stand, the menu buttons, settings, policy, exit and loading panels.</summary>
 public static class MainMenuScene
 {
-    public static void Build(Scene scene)
+    /// <summary>Builds the scene in steps, so an asynchronous load moves its bar between them.</summary>
+    public static IEnumerable<float> Build(Scene scene)
     {
         Ads();
         MenuKit.Music();
-        MenuStage.Build(new Vector3(-1.6f, 0f, 0f), turn: 25f);
+        yield return 0.1f;
+        MenuStage.Build(new Vector3(-1.25f, 0f, 0f), turn: 25f);
+        yield return 0.5f;
 
         var canvas = MenuKit.Canvas("Main Menu UI");
         var menu = canvas.AddComponent<MainMenu>();
@@ -28,18 +31,20 @@ public static class MainMenuScene
             TextAnchor.MiddleLeft, color: MenuTheme.TextSoft);
 
         var size = new Vector2(520f, 96f);
-        var y = 250f;
+        var y = 190f;
         var play = MenuKit.Button(canvas, "Play", "Play", MenuKit.Left, new Vector2(120f, y), size, menu.BtnPlay, fontSize: 48f);
-        MenuKit.Button(canvas, "Settings", "Settings", MenuKit.Left, new Vector2(120f, y -= 120f), size, menu.BtnSetting, MenuTheme.ButtonQuiet);
-        MenuKit.Button(canvas, "Privacy Policy", "Privacy policy", MenuKit.Left, new Vector2(120f, y -= 120f), size, menu.BtnPrivacyPolicy, MenuTheme.ButtonQuiet);
-        MenuKit.Button(canvas, "More Games", "More games", MenuKit.Left, new Vector2(120f, y -= 120f), size, menu.BtnMoreGames, MenuTheme.ButtonQuiet);
-        MenuKit.Button(canvas, "Rate Us", "Rate us", MenuKit.Left, new Vector2(120f, y -= 120f), size, menu.RateUs, MenuTheme.ButtonQuiet);
-        MenuKit.Button(canvas, "Exit", "Exit", MenuKit.Left, new Vector2(120f, y -= 120f), size, menu.BtnExit, MenuTheme.ButtonQuiet);
+        MenuKit.Button(canvas, "Settings", "Settings", MenuKit.Left, new Vector2(120f, y -= 120f), size, menu.BtnSetting, ButtonStyle.Secondary);
+        MenuKit.Button(canvas, "Privacy Policy", "Privacy policy", MenuKit.Left, new Vector2(120f, y -= 120f), size, menu.BtnPrivacyPolicy, ButtonStyle.Secondary);
+        MenuKit.Button(canvas, "More Games", "More games", MenuKit.Left, new Vector2(120f, y -= 120f), size, menu.BtnMoreGames, ButtonStyle.Secondary);
+        MenuKit.Button(canvas, "Rate Us", "Rate us", MenuKit.Left, new Vector2(120f, y -= 120f), size, menu.RateUs, ButtonStyle.Secondary);
+        MenuKit.Button(canvas, "Exit", "Exit", MenuKit.Left, new Vector2(120f, y -= 120f), size, menu.BtnExit, ButtonStyle.Secondary);
         menu.firstButton = play;
         MenuKit.Label(canvas, "Keys Hint", MenuKit.BottomRight, new Vector2(-40f, 24f), new Vector2(1100f, 48f),
             "Arrows / stick move   Enter / A choose   Esc / B back", 30f, TextAnchor.MiddleRight, color: MenuTheme.TextSoft);
 
+        yield return 0.6f;
         SettingsPanel.Build(canvas, menu);
+        yield return 0.85f;
         BuildPolicy(canvas, menu);
         var (dialog, dialogButtons) = MenuKit.Popup(canvas, "Exit Dialog", "Leave the arena?", "Do you want to quit Bladeholm?",
             ("Yes", menu.BtnYes), ("No", menu.BtnNo));
@@ -49,6 +54,7 @@ public static class MainMenuScene
         var (loading, filling) = MenuKit.LoadingPanel(canvas);
         menu.loading = loading;
         menu.filling = filling;
+        yield return 1f;
     }
 
     /// <summary>The ad facade's object: it must exist in the first scene, and keeps itself across loads.</summary>
@@ -70,8 +76,8 @@ public static class MainMenuScene
             + "Accept to allow personalised ads; decline and we will ask again next time.", 36f);
         text.Wrap = true;
         var accept = MenuKit.Button(box, "Accept", "Accept", MenuKit.Bottom, new Vector2(-340f, 40f), new Vector2(300f, 96f), menu.BtnAccept);
-        MenuKit.Button(box, "Read Policy", "Read it", MenuKit.Bottom, new Vector2(0f, 40f), new Vector2(300f, 96f), menu.BtnSiteLink, MenuTheme.ButtonQuiet);
-        MenuKit.Button(box, "Decline", "Decline", MenuKit.Bottom, new Vector2(340f, 40f), new Vector2(300f, 96f), menu.BtnDecline, MenuTheme.ButtonQuiet);
+        MenuKit.Button(box, "Read Policy", "Read it", MenuKit.Bottom, new Vector2(0f, 40f), new Vector2(300f, 96f), menu.BtnSiteLink, ButtonStyle.Secondary);
+        MenuKit.Button(box, "Decline", "Decline", MenuKit.Bottom, new Vector2(340f, 40f), new Vector2(300f, 96f), menu.BtnDecline, ButtonStyle.Secondary);
         menu.policy = policy;
         menu.policyFirst = accept;
     }

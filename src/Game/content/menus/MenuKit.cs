@@ -7,22 +7,20 @@ using Image = Bladeholm.Engine.UI.Image;
 
 namespace Bladeholm.Game.Content.Menus;
 
-/// <summary>The menus' colours, so every screen and popup looks like the same game.</summary>
+/// <summary>The menus' colours: the UI kit's theme, plus the few the menus add (owned, locked, the backdrop).</summary>
 public static class MenuTheme
 {
-    public static readonly Color Backdrop = new(0.07f, 0.08f, 0.11f);
-    public static readonly Color Strip = new(0.05f, 0.05f, 0.07f, 0.88f);
-    public static readonly Color Panel = new(0.11f, 0.12f, 0.16f, 0.96f);
-    public static readonly Color PanelEdge = new(0.78f, 0.6f, 0.26f);
-    public static readonly Color Dim = new(0f, 0f, 0f, 0.62f);
-    public static readonly Color Button = new(0.62f, 0.16f, 0.12f);
-    public static readonly Color ButtonQuiet = new(0.24f, 0.26f, 0.32f);
-    public static readonly Color Gold = new(0.96f, 0.78f, 0.3f);
-    public static readonly Color Text = new(0.96f, 0.94f, 0.9f);
-    public static readonly Color TextSoft = new(0.78f, 0.78f, 0.8f);
-    public static readonly Color Track = new(0.2f, 0.21f, 0.26f);
+    public static readonly UiTheme Ui = UiTheme.Default;
+    public static readonly Color Backdrop = Ui.Background;
+    public static readonly Color Strip = new(0.03f, 0.035f, 0.05f, 0.9f);
+    public static readonly Color Panel = Ui.Panel;
+    public static readonly Color Gold = Ui.Accent;
+    public static readonly Color Text = Ui.Text;
+    public static readonly Color TextSoft = Ui.TextMuted;
+    public static readonly Color ButtonQuiet = Ui.SecondaryButton.Face;
+    public static readonly Color Button = Ui.DangerButton.Face;
     public static readonly Color Good = new(0.3f, 0.7f, 0.35f);
-    public static readonly Color Lock = new(0.12f, 0.1f, 0.1f, 0.9f);
+    public static readonly Color Lock = new(0.05f, 0.04f, 0.05f, 0.92f);
 }
 
 /// <summary>
@@ -122,11 +120,8 @@ public static class MenuKit
     /// </summary>
     public static SceneObject Canvas(string name, int sortOrder = 0)
     {
-        var root = new SceneObject(name);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vector2(1920f, 1080f);
-        canvas.SortOrder = sortOrder;
-        root.AddComponent<UiRect>();
+        var canvas = UiKit.Canvas(name, sortOrder, theme: MenuTheme.Ui);
+        var root = canvas.SceneObject;
         var fit = root.AddComponent<CanvasFit>();
         fit.canvas = canvas;
         var safe = new SceneObject("Safe Area", root.Transform).AddComponent<UiRect>().Stretch();
@@ -154,25 +149,22 @@ public static class MenuKit
         return image;
     }
 
-    /// <summary>A panel with a thin gold edge.</summary>
+    /// <summary>The kit's panel (a rounded card with an edge), placed.</summary>
     public static SceneObject Panel(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, bool active = true)
     {
-        var edge = Rect(parent, name, anchor, position, size, active);
-        Paint(edge, MenuTheme.PanelEdge);
-        Paint(Fill(edge.SceneObject, "Inside", 3f), MenuTheme.Panel);
-        return edge.SceneObject;
+        var panel = UiKit.Panel(parent.Transform, name);
+        panel.Rect().Place(anchor, position, size);
+        panel.SceneObject.SetActive(active);
+        return panel.SceneObject;
     }
 
     public static Text Label(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string value,
         float fontSize = 36f, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false, Color? color = null)
     {
-        var rect = Rect(parent, name, anchor, position, size);
-        var text = rect.SceneObject.AddComponent<Text>();
-        text.Value = value;
+        var text = UiKit.Label(parent.Transform, name, value, TextRole.Body, align, color ?? MenuTheme.Text);
+        text.Rect().Place(anchor, position, size);
         text.FontSize = fontSize;
-        text.Alignment = align;
         text.Bold = bold;
-        text.Color = color ?? MenuTheme.Text;
         text.RaycastTarget = false;
         return text;
     }
@@ -190,74 +182,58 @@ public static class MenuKit
         return text;
     }
 
+    /// <summary>The kit's button, placed; an empty label leaves room for a text of the caller's own.</summary>
     public static Button Button(SceneObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size,
-        Action onClick, Color? color = null, float fontSize = 36f)
+        Action onClick, ButtonStyle style = ButtonStyle.Primary, float fontSize = 36f)
     {
-        var rect = Rect(parent, name, anchor, position, size);
-        var image = Paint(rect, color ?? MenuTheme.Button);
-        var button = rect.SceneObject.AddComponent<Button>();
-        button.TargetGraphic = image;
-        button.OnClick.AddListener(onClick);
-        if (label.Length > 0)
+        var button = UiKit.Button(parent.Transform, name, label.Length > 0 ? label : null, onClick, style);
+        button.Rect().Place(anchor, position, size);
+        if (button.SceneObject.Transform.Find("Label")?.SceneObject.GetComponent<Text>() is { } text)
         {
-            FillLabel(rect.SceneObject, label, fontSize);
+            text.FontSize = fontSize;
         }
 
         return button;
     }
 
-    /// <summary>A slider 0..1 with its own fill image and handle; returns the slider and the fill image.</summary>
+    /// <summary>The kit's slider (0..1 at full), placed; returns it and the image of its filled part.</summary>
     public static (Slider Slider, Image Fill) Slider(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
-        var rect = Rect(parent, name, anchor, position, size);
-        var back = Paint(rect, MenuTheme.Track);
-        var fillRect = Fill(rect.SceneObject, "Fill", 4f);
-        var fill = Paint(fillRect, MenuTheme.Gold, blocks: false);
-        fill.FillMethod = ImageFillMethod.Horizontal;
-        var area = Fill(rect.SceneObject, "Handle Area", 0f);
-        var handle = Rect(area.SceneObject, "Handle", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(22f, size.Y + 16f));
-        Paint(handle, MenuTheme.Text, blocks: false);
-        var slider = rect.SceneObject.AddComponent<Slider>();
-        slider.TargetGraphic = back;
-        slider.HandleRect = handle;
+        var slider = UiKit.Slider(parent.Transform, name, 0f, 1f, 1f);
+        slider.Rect().Place(anchor, position, size);
+        var fill = slider.FillRect!.SceneObject.GetComponent<Image>()!;
         return (slider, fill);
     }
 
     /// <summary>A full-screen dimmer that stops the pointer and the focus reaching what is behind.</summary>
     public static SceneObject Blocker(SceneObject parent, string name, bool active = false)
     {
-        var rect = Fill(parent, name, 0f, active);
-        rect.AnchorMin = new Vector2(-1f, -1f);
-        rect.AnchorMax = new Vector2(2f, 2f);
-        Paint(rect, MenuTheme.Dim);
-        return rect.SceneObject;
+        var holder = Fill(parent, name, 0f, active);
+        var scrim = UiKit.Scrim(holder.Transform, "Scrim");
+        // Past the safe area's edges too, so a banner band is dimmed with the rest.
+        scrim.Rect().AnchorMin = new Vector2(-1f, -1f);
+        scrim.Rect().AnchorMax = new Vector2(2f, 2f);
+        return holder.SceneObject;
     }
 
     /// <summary>
-    /// A hidden popup: a dimmer with a framed box, a title, a message and a row of buttons. Returns the
-    /// popup object (show it by switching it active) and the buttons in order.
+    /// A hidden popup made by the kit: a dimmer with a card, a title, a message and a row of buttons.
+    /// Returns the popup object (shown by switching it active; the screen's controller hides it) and the
+    /// buttons in order. The screen's controller answers the back key itself.
     /// </summary>
     public static (SceneObject Popup, Button[] Buttons) Popup(SceneObject parent, string name, string title, string message,
         params (string Label, Action OnClick)[] buttons)
     {
-        var popup = Blocker(parent, name);
-        var box = Panel(popup, "Box", Centre, Vector2.Zero, new Vector2(980f, 520f));
-        Label(box, "Title", Top, new Vector2(0f, -30f), new Vector2(900f, 80f), title, 54f, bold: true, color: MenuTheme.Gold);
-        var text = Label(box, "Message", Centre, new Vector2(0f, 20f), new Vector2(880f, 220f), message, 38f);
-        text.Wrap = true;
-        var result = new Button[buttons.Length];
-        const float width = 300f;
-        const float gap = 40f;
-        var total = (buttons.Length * width) + ((buttons.Length - 1) * gap);
+        var popup = UiKit.Popup(parent.Transform, name, title, message,
+            [.. buttons.Select((b, i) => new PopupButton(b.Label, b.OnClick, i == 0 ? ButtonStyle.Primary : ButtonStyle.Secondary))]);
+        popup.CloseOnCancel = false;
+        var made = new Button[buttons.Length];
         for (var i = 0; i < buttons.Length; i++)
         {
-            var x = -total / 2f + (width / 2f) + (i * (width + gap));
-            result[i] = Button(box, buttons[i].Label, buttons[i].Label, Bottom, new Vector2(x, 40f), new Vector2(width, 96f),
-                buttons[i].OnClick, i == 0 ? MenuTheme.Button : MenuTheme.ButtonQuiet, 40f);
-            result[i].UiRect!.Pivot = new Vector2(0.5f, 0f);
+            made[i] = popup.Buttons!.Transform.GetChild(i).SceneObject.GetComponent<Button>()!;
         }
 
-        return (popup, result);
+        return (popup.SceneObject, made);
     }
 
     /// <summary>The screen's backdrop and its title strip along the top edge (the frame every menu screen shares).</summary>
@@ -295,7 +271,7 @@ public static class MenuKit
         inner.SizeDelta = Vector2.Zero;
         Label(inner.SceneObject, "Word", Centre, new Vector2(0f, 70f), new Vector2(900f, 90f), "Loading...", 56f, bold: true);
         var track = Rect(inner.SceneObject, "Bar", Centre, new Vector2(0f, -40f), new Vector2(900f, 36f));
-        Paint(track, MenuTheme.Track, blocks: false);
+        Paint(track, MenuTheme.Ui.Track, blocks: false).Shape = ImageShape.Pill;
         var fill = Fill(track.SceneObject, "Filling", 4f);
         var image = Paint(fill, MenuTheme.Gold, blocks: false);
         image.FillMethod = ImageFillMethod.Horizontal;

@@ -34,7 +34,7 @@ public static class MenuStage
 
         var plinth = new SceneObject("Plinth");
         var mr = plinth.AddComponent<MeshRenderer>();
-        mr.Mesh = MeshBuilder.Cylinder(1.1f, 0.12f, 48);
+        mr.Mesh = MeshBuilder.Cylinder(0.85f, 0.12f, 48);
         mr.SharedMaterial = new Material(new Color(0.22f, 0.2f, 0.19f), "Plinth") { Smoothness = 0.3f };
         plinth.Transform.Position = knightPosition + new Vector3(0f, -0.12f, 0f);
 

@@ -22,7 +22,7 @@ public static class ModeSelectionScene
         var screen = canvas.AddComponent<ModeSelection>();
         screen.click = MenuKit.Sound(canvas, "Click", GameAudio.Click);
         MenuKit.ScreenFrame(canvas, "Choose a mode");
-        MenuKit.Button(canvas, "Back", "Back", MenuKit.TopLeft, new Vector2(40f, -20f), new Vector2(220f, 80f), screen.BtnBack, MenuTheme.ButtonQuiet);
+        MenuKit.Button(canvas, "Back", "Back", MenuKit.TopLeft, new Vector2(40f, -20f), new Vector2(220f, 80f), screen.BtnBack, ButtonStyle.Secondary);
 
         var size = new Vector2(620f, 460f);
         screen.modes = new SceneObject?[Modes.Length];
@@ -32,7 +32,7 @@ public static class ModeSelectionScene
         {
             var num = i + 1;
             var x = (i - ((Modes.Length - 1) / 2f)) * (size.X + 80f);
-            var card = MenuKit.Button(canvas, $"Mode {num}", "", MenuKit.Centre, new Vector2(x, 60f), size, () => screen.BtnMode(num), MenuTheme.ButtonQuiet);
+            var card = MenuKit.Button(canvas, $"Mode {num}", "", MenuKit.Centre, new Vector2(x, 60f), size, () => screen.BtnMode(num), ButtonStyle.Secondary);
             ((Image)card.TargetGraphic!).CornerRadius = 18f;
             card.Transform.LocalScale = new Vector3(0.9f, 0.9f, 1f);
             first ??= card;

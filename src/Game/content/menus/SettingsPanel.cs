@@ -16,7 +16,7 @@ public static class SettingsPanel
         var setting = MenuKit.Blocker(canvas, "Settings");
         var box = MenuKit.Panel(setting, "Box", MenuKit.Centre, Vector2.Zero, new Vector2(1560f, 940f));
         MenuKit.Label(box, "Title", MenuKit.Top, new Vector2(0f, -24f), new Vector2(800f, 80f), "Settings", 60f, bold: true, color: MenuTheme.Gold);
-        var close = MenuKit.Button(box, "Close", "X", MenuKit.TopRight, new Vector2(-24f, -24f), new Vector2(90f, 90f), menu.BtnCross, fontSize: 48f);
+        var close = MenuKit.Button(box, "Close", "X", MenuKit.TopRight, new Vector2(-24f, -24f), new Vector2(90f, 90f), menu.BtnCross, ButtonStyle.Secondary, 48f);
         menu.setting = setting;
 
         var pages = box.AddComponent<SettingsPages>();
@@ -32,7 +32,7 @@ public static class SettingsPanel
             var index = i;
             // The tabs stand in a column on the left: up and down pick a page, right goes into it.
             tabs[i] = MenuKit.Button(box, names[i] + " Tab", names[i], MenuKit.Centre, new Vector2(-610f, 200f - (i * 110f)), new Vector2(260f, 86f),
-                () => pages.Tab(index), MenuTheme.ButtonQuiet, 38f);
+                () => pages.Tab(index), ButtonStyle.Secondary, 38f);
             var outline = MenuKit.Rect(tabs[i].SceneObject, "Outline", MenuKit.Right, new Vector2(14f, 0f), new Vector2(8f, 86f));
             MenuKit.Paint(outline, MenuTheme.Gold, blocks: false);
             outlines[i] = outline.SceneObject;
@@ -103,10 +103,10 @@ public static class SettingsPanel
             var row = i;
             MenuKit.Label(page, rows[i].Label, MenuKit.Centre, new Vector2(-400f, y), RowLabel, rows[i].Label, 34f, TextAnchor.MiddleLeft);
             var key = MenuKit.Button(page, rows[i].Label + " Key", "", MenuKit.Centre, new Vector2(-10f, y), new Vector2(380f, 64f),
-                () => pages.StartCapture(row, pad: false), MenuTheme.ButtonQuiet);
+                () => pages.StartCapture(row, pad: false), ButtonStyle.Secondary);
             pages.keyTexts[i] = MenuKit.FillLabel(key.SceneObject, "", 30f, bold: false);
             var pad = MenuKit.Button(page, rows[i].Label + " Pad", "", MenuKit.Centre, new Vector2(400f, y), new Vector2(380f, 64f),
-                () => pages.StartCapture(row, pad: true), MenuTheme.ButtonQuiet);
+                () => pages.StartCapture(row, pad: true), ButtonStyle.Secondary);
             pages.padTexts[i] = MenuKit.FillLabel(pad.SceneObject, "", 30f, bold: false);
             y -= 76f;
         }
@@ -117,9 +117,9 @@ public static class SettingsPanel
         slider.OnValueChanged.AddListener(_ => pages.SensitivityChanged());
         pages.sensitivityText = MenuKit.Label(page, "Sensitivity Value", MenuKit.Centre, new Vector2(210f, y - 10f), new Vector2(100f, 60f), "", 32f);
         MenuKit.Label(page, "Invert Label", MenuKit.Centre, new Vector2(370f, y - 10f), new Vector2(190f, 60f), "Invert look", 32f, TextAnchor.MiddleRight);
-        var invert = MenuKit.Button(page, "Invert Look", "", MenuKit.Centre, new Vector2(535f, y - 10f), new Vector2(120f, 64f), pages.ToggleInvert, MenuTheme.ButtonQuiet);
+        var invert = MenuKit.Button(page, "Invert Look", "", MenuKit.Centre, new Vector2(535f, y - 10f), new Vector2(120f, 64f), pages.ToggleInvert, ButtonStyle.Secondary);
         pages.invertText = MenuKit.FillLabel(invert.SceneObject, "", 30f);
-        MenuKit.Button(page, "Reset Controls", "Reset to defaults", MenuKit.Centre, new Vector2(-400f, -320f), new Vector2(360f, 70f), pages.ResetBindings, MenuTheme.ButtonQuiet, 32f);
+        MenuKit.Button(page, "Reset Controls", "Reset to defaults", MenuKit.Centre, new Vector2(-400f, -320f), new Vector2(360f, 70f), pages.ResetBindings, ButtonStyle.Secondary, 32f);
         var conflicts = MenuKit.Label(page, "Conflicts", MenuKit.Centre, new Vector2(220f, -315f), new Vector2(760f, 90f), "", 28f, TextAnchor.MiddleLeft, color: MenuTheme.Gold);
         conflicts.Wrap = true;
         pages.conflictText = conflicts;
@@ -128,8 +128,11 @@ public static class SettingsPanel
     private static (SceneObject Off, SceneObject On) Toggle(SceneObject page, string label, float y, Action handle)
     {
         Row(page, label, y);
-        var off = MenuKit.Button(page, label + " Off", "Off", MenuKit.Centre, new Vector2(110f, y), new Vector2(200f, 76f), handle, Color.White);
-        var on = MenuKit.Button(page, label + " On", "On", MenuKit.Centre, new Vector2(340f, y), new Vector2(200f, 76f), handle, Color.White);
+        var off = MenuKit.Button(page, label + " Off", "Off", MenuKit.Centre, new Vector2(110f, y), new Vector2(200f, 76f), handle, ButtonStyle.Secondary);
+        var on = MenuKit.Button(page, label + " On", "On", MenuKit.Centre, new Vector2(340f, y), new Vector2(200f, 76f), handle, ButtonStyle.Secondary);
+        // The two looks are sprites (plain and lit); the face must not tint them.
+        off.GetComponent<Image>()!.Color = Color.White;
+        on.GetComponent<Image>()!.Color = Color.White;
         return (off.SceneObject, on.SceneObject);
     }
 
@@ -139,9 +142,9 @@ public static class SettingsPanel
     private static Text Cycler(SceneObject page, string label, float y, Action previous, Action next)
     {
         Row(page, label, y);
-        MenuKit.Button(page, label + " Previous", "<", MenuKit.Centre, new Vector2(40f, y), new Vector2(90f, 76f), previous, MenuTheme.ButtonQuiet, 44f);
+        MenuKit.Button(page, label + " Previous", "<", MenuKit.Centre, new Vector2(40f, y), new Vector2(90f, 76f), previous, ButtonStyle.Secondary, 44f);
         var value = MenuKit.Label(page, label + " Value", MenuKit.Centre, new Vector2(290f, y), new Vector2(380f, 76f), "", 36f);
-        MenuKit.Button(page, label + " Next", ">", MenuKit.Centre, new Vector2(540f, y), new Vector2(90f, 76f), next, MenuTheme.ButtonQuiet, 44f);
+        MenuKit.Button(page, label + " Next", ">", MenuKit.Centre, new Vector2(540f, y), new Vector2(90f, 76f), next, ButtonStyle.Secondary, 44f);
         return value;
     }
 }

@@ -36,7 +36,7 @@ public static class StageSelectionScene
         screen.tap = MenuKit.Sound(canvas, "Tap", GameAudio.Click);
 
         MenuKit.ScreenFrame(canvas, "Choose your arena");
-        MenuKit.Button(canvas, "Back", "Back", MenuKit.TopLeft, new Vector2(40f, -20f), new Vector2(220f, 80f), screen.BtnBack, MenuTheme.ButtonQuiet);
+        MenuKit.Button(canvas, "Back", "Back", MenuKit.TopLeft, new Vector2(40f, -20f), new Vector2(220f, 80f), screen.BtnBack, ButtonStyle.Secondary);
 
         // The carousel: a masked band across the screen; the cards ride on the object with the swipe handler.
         var viewport = MenuKit.Rect(canvas, "Carousel", MenuKit.Centre, new Vector2(0f, 40f), new Vector2(0f, CardSize.Y + 80f));
@@ -88,7 +88,7 @@ public static class StageSelectionScene
         var area = Areas[num - 1];
         var rect = MenuKit.Rect(content, $"Area {num}", MenuKit.Centre, new Vector2((num - 1) * CardSpacing, 0f), CardSize);
         rect.SceneObject.AddComponent<AreaHandler>().num = num;
-        var back = MenuKit.Paint(rect, MenuTheme.PanelEdge);
+        var back = MenuKit.Paint(rect, (MenuTheme.Ui.PanelBorder with { A = 1f }));
         back.CornerRadius = 18f;
         var button = rect.SceneObject.AddComponent<Button>();
         button.TargetGraphic = back;
@@ -136,7 +136,7 @@ public static class StageSelectionScene
     private static (SceneObject Track, Scrollbar Bar) Scrollbar(SceneObject canvas, int count)
     {
         var track = MenuKit.Rect(canvas, "Scrollbar", MenuKit.Centre, new Vector2(0f, 40f - (CardSize.Y / 2f) - 70f), new Vector2(480f, 16f));
-        var back = MenuKit.Paint(track, MenuTheme.Track);
+        var back = MenuKit.Paint(track, MenuTheme.Ui.Track);
         back.CornerRadius = 8f;
         var area = MenuKit.Fill(track.SceneObject, "Handle Area", 0f);
         var handle = MenuKit.Fill(area.SceneObject, "Handle", 0f);

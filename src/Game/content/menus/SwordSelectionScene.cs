@@ -23,10 +23,12 @@ public static class SwordSelectionScene
         ("Armours", "Health", ""),
     ];
 
-    public static void Build(Scene scene)
+    /// <summary>Builds the scene in steps, so an asynchronous load moves its bar between them.</summary>
+    public static IEnumerable<float> Build(Scene scene)
     {
         MenuKit.Music();
         var knight = MenuStage.Build(Vector3.Zero, turn: -19.41f);
+        yield return 0.4f;
 
         var canvas = MenuKit.Canvas("Equipment UI");
         var screen = canvas.AddComponent<SwordsSelection>();
@@ -44,7 +46,7 @@ public static class SwordSelectionScene
         screen.armourHP = [.. LoadoutStats.Armours.Select(a => 100 + (int)MathF.Round(a.BonusHealth))];
 
         MenuKit.ScreenFrame(canvas, "Equipment", backdrop: false);
-        var back = MenuKit.Button(canvas, "Back", "Back", MenuKit.TopLeft, new Vector2(40f, -20f), new Vector2(220f, 80f), screen.BtnBack, MenuTheme.ButtonQuiet);
+        var back = MenuKit.Button(canvas, "Back", "Back", MenuKit.TopLeft, new Vector2(40f, -20f), new Vector2(220f, 80f), screen.BtnBack, ButtonStyle.Secondary);
         var coinsBox = MenuKit.Rect(canvas, "Coins", MenuKit.TopRight, new Vector2(-40f, -20f), new Vector2(360f, 80f));
         MenuKit.Paint(coinsBox, MenuTheme.Panel, blocks: false);
         MenuKit.Label(coinsBox.SceneObject, "Coins Word", MenuKit.Left, new Vector2(20f, 0f), new Vector2(150f, 70f), "Coins", 36f, TextAnchor.MiddleLeft, color: MenuTheme.TextSoft);
@@ -59,7 +61,7 @@ public static class SwordSelectionScene
         {
             var num = c + 1;
             var tab = MenuKit.Button(side, Categories[c].Tab + " Tab", Categories[c].Tab, MenuKit.Top, new Vector2((c - 1) * 225f, -24f), new Vector2(210f, 80f),
-                () => screen.BtnItem(num), MenuTheme.ButtonQuiet, 34f);
+                () => screen.BtnItem(num), ButtonStyle.Secondary, 34f);
             firstTab ??= tab;
             var outline = MenuKit.Rect(tab.SceneObject, "Outline", MenuKit.Bottom, new Vector2(0f, -10f), new Vector2(210f, 8f));
             MenuKit.Paint(outline, MenuTheme.Gold, blocks: false);
@@ -67,6 +69,7 @@ public static class SwordSelectionScene
             var panel = MenuKit.Rect(side, Categories[c].Tab + " Panel", MenuKit.Centre, new Vector2(0f, -60f), new Vector2(660f, 640f));
             screen.popups[c] = panel.SceneObject;
             screen.statTexts[c] = BuildCategory(screen, panel.SceneObject, c);
+            yield return 0.5f + (c * 0.12f);
         }
 
         var selectRect = MenuKit.Rect(side, "Select", MenuKit.Bottom, new Vector2(0f, 150f), new Vector2(620f, 60f));
@@ -74,7 +77,7 @@ public static class SwordSelectionScene
         screen.select = selectRect.SceneObject;
 
         var video = MenuKit.Button(canvas, "Coin Video", "Watch a video: +100 coins", MenuKit.BottomRight, new Vector2(-40f, 150f), new Vector2(520f, 90f),
-            screen.AdConfirmationPopup, MenuTheme.ButtonQuiet, 34f);
+            screen.AdConfirmationPopup, ButtonStyle.Secondary, 34f);
         var start = MenuKit.Button(canvas, "Start", "Start", MenuKit.BottomRight, new Vector2(-40f, 40f), new Vector2(520f, 96f), screen.BtnStart, fontSize: 48f);
         MenuKit.Label(canvas, "Turn Hint", MenuKit.Bottom, new Vector2(120f, 20f), new Vector2(700f, 44f), "Drag, right stick or Q / E: turn the knight", 28f, color: MenuTheme.TextSoft);
         screen.firstButton = start;
@@ -102,18 +105,15 @@ public static class SwordSelectionScene
         var (loading, filling) = MenuKit.LoadingPanel(canvas);
         screen.loading = loading;
         screen.filling = filling;
+        yield return 1f;
     }
 
     // One category's browsing panel: arrows, one card per item (its name, or a lock with the price and a
     // buy button), and the stat line. Returns the stat's text.
     private static Text BuildCategory(SwordsSelection screen, SceneObject panel, int category)
     {
-        var (count, names, prices) = category switch
-        {
-            0 => (LoadoutStats.SwordCount, Equipment.Swords.Select(s => s.Name).ToArray(), SwordsSelection.SwordPrices),
-            1 => (LoadoutStats.ShieldCount, Equipment.Shields.Select(s => s.Name).ToArray(), SwordsSelection.ShieldPrices),
-            _ => (LoadoutStats.ArmourCount, Equipment.Armours.Select(a => a.Name).ToArray(), SwordsSelection.ArmourPrices),
-        };
+        var items = Equipment.Of((EquipmentCategory)category);
+        var count = items.Count;
         var kind = category switch { 0 => "Sword", 1 => "Shield", _ => "Armour" };
         var cards = new SceneObject?[count];
         var lockObjects = new SceneObject?[count];
@@ -125,15 +125,15 @@ public static class SwordSelectionScene
             cards[i] = card.SceneObject;
             MenuKit.Label(card.SceneObject, "Number", MenuKit.Top, Vector2.Zero, new Vector2(440f, 60f),
                 $"{kind} {id} of {count}", 34f, color: MenuTheme.TextSoft);
-            var name = MenuKit.Label(card.SceneObject, "Name", MenuKit.Centre, new Vector2(0f, -10f), new Vector2(440f, 120f), names[i], 46f, bold: true);
+            var name = MenuKit.Label(card.SceneObject, "Name", MenuKit.Centre, new Vector2(0f, -10f), new Vector2(440f, 120f), items[i].Name, 46f, bold: true);
             name.Wrap = true;
             nameObjects[i] = name.SceneObject;
 
             var lockRect = MenuKit.Rect(card.SceneObject, "Lock", MenuKit.Centre, new Vector2(0f, -30f), new Vector2(440f, 220f));
             MenuKit.Paint(lockRect, MenuTheme.Lock, blocks: false);
             MenuKit.Label(lockRect.SceneObject, "Locked", MenuKit.Top, new Vector2(0f, -10f), new Vector2(420f, 90f),
-                names[i] + " - locked", 34f, color: MenuTheme.TextSoft).Wrap = true;
-            var price = prices[Math.Min(i, prices.Length - 1)].ToString(CultureInfo.InvariantCulture);
+                items[i].Name + " - locked", 34f, color: MenuTheme.TextSoft).Wrap = true;
+            var price = items[i].Price.ToString(CultureInfo.InvariantCulture);
             Action buy = category switch
             {
                 0 => () => screen.UnlockSword(id),
@@ -144,8 +144,8 @@ public static class SwordSelectionScene
             lockObjects[i] = lockRect.SceneObject;
         }
 
-        var left = MenuKit.Button(panel, "Left", "<", MenuKit.Top, new Vector2(-290f, -140f), new Vector2(80f, 120f), () => Browse(screen, category, -1), MenuTheme.ButtonQuiet, 56f);
-        var right = MenuKit.Button(panel, "Right", ">", MenuKit.Top, new Vector2(290f, -140f), new Vector2(80f, 120f), () => Browse(screen, category, 1), MenuTheme.ButtonQuiet, 56f);
+        var left = MenuKit.Button(panel, "Left", "<", MenuKit.Top, new Vector2(-290f, -140f), new Vector2(80f, 120f), () => Browse(screen, category, -1), ButtonStyle.Secondary, 56f);
+        var right = MenuKit.Button(panel, "Right", ">", MenuKit.Top, new Vector2(290f, -140f), new Vector2(80f, 120f), () => Browse(screen, category, 1), ButtonStyle.Secondary, 56f);
         var (stat, unit) = (Categories[category].Stat, Categories[category].Unit);
         MenuKit.Label(panel, "Stat Label", MenuKit.Top, new Vector2(-80f, -380f), new Vector2(440f, 70f), stat, 36f, TextAnchor.MiddleLeft, color: MenuTheme.TextSoft);
         var statText = MenuKit.Label(panel, "Stat", MenuKit.Top, new Vector2(200f, -380f), new Vector2(160f, 70f), "", 52f, TextAnchor.MiddleRight, bold: true, color: MenuTheme.Gold);

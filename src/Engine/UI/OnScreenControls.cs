@@ -1,7 +1,6 @@
 using System.Numerics;
-using Bladeholm.Engine.UI;
 
-namespace Bladeholm.Engine;
+namespace Bladeholm.Engine.UI;
 
 /// <summary>
 /// A UI control the player works with the pointer that feeds an input action. The action is tied to
@@ -9,7 +8,7 @@ namespace Bladeholm.Engine;
 /// device, so hiding a control's button holds the action back for the keyboard and gamepad too.
 /// The object needs a raycast-target graphic (an image, transparent if need be) to receive the pointer.
 /// </summary>
-public abstract class OnScreenControl : Component, IPointerPressHandler, IPointerDragHandler, IPointerReleaseHandler
+public abstract class OnScreenControl : Component, IPointerPressHandler, IPointerDragHandler, IPointerReleaseHandler, IActionSource
 {
     protected OnScreenControl()
     {
@@ -19,6 +18,8 @@ public abstract class OnScreenControl : Component, IPointerPressHandler, IPointe
 
     /// <summary>The action this control feeds (see <see cref="ActionNames"/>).</summary>
     public string Action { get; set; } = "";
+
+    public bool IsAttached => SceneObject is not null;
 
     /// <summary>The pointer pressed on the control and has not let go.</summary>
     public bool IsPressed { get; private set; }
@@ -61,9 +62,7 @@ public abstract class OnScreenControl : Component, IPointerPressHandler, IPointe
     private protected abstract void ResetControl();
 
     /// <summary>This frame's contribution; deltas are handed over once.</summary>
-    internal abstract void Consume(out Vector2 axis, out bool held);
-
-    internal void Consume() => Consume(out _, out _);
+    public abstract void Consume(out Vector2 axis, out bool held);
 
     protected internal override void OnDisabled()
     {
@@ -124,7 +123,7 @@ public sealed class OnScreenJoystick : OnScreenControl
         }
     }
 
-    internal override void Consume(out Vector2 axis, out bool held)
+    public override void Consume(out Vector2 axis, out bool held)
     {
         axis = Value;
         held = false;
@@ -216,7 +215,7 @@ public class LookPad : OnScreenControl
         LastDelta = Vector2.Zero;
     }
 
-    internal sealed override void Consume(out Vector2 axis, out bool held)
+    public sealed override void Consume(out Vector2 axis, out bool held)
     {
         axis = _pending;
         _pending = Vector2.Zero;
@@ -243,7 +242,7 @@ public sealed class OnScreenButton : OnScreenControl
     {
     }
 
-    internal override void Consume(out Vector2 axis, out bool held)
+    public override void Consume(out Vector2 axis, out bool held)
     {
         axis = Vector2.Zero;
         held = IsPressed;
