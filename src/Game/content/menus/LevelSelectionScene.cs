@@ -87,21 +87,14 @@ public static class LevelSelectionScene
     // outline (hidden) and the "new" badge (hidden). Pressing the highlighted level again starts it.
     private static void BuildLevel(LevelSelection screen, SceneObject group, int n, Vector2 at)
     {
-        var outline = MenuKit.Rect(group, $"Outline {n}", MenuKit.Centre, at, ButtonSize + new Vector2(28f, 28f));
-        var ring = MenuKit.Paint(outline, Color.Clear, blocks: false);
-        ring.BorderColor = MenuTheme.Gold;
-        ring.BorderWidth = 8f;
-        ring.CornerRadius = 24f;
-        outline.SceneObject.SetActive(false);
-
         var button = MenuKit.Button(group, $"Level {n}", "", MenuKit.Centre, at, ButtonSize, () => Press(screen, n), ButtonStyle.Secondary);
-        ((Image)button.TargetGraphic!).CornerRadius = 16f;
+        var outline = SelectionLook.Outline(button.SceneObject, 14f, 26f);
         MenuKit.Label(button.SceneObject, "Word", MenuKit.Top, new Vector2(0f, -14f), new Vector2(ButtonSize.X, 50f), "Level", 34f, color: MenuTheme.TextSoft);
         MenuKit.Label(button.SceneObject, "Number", MenuKit.Centre, new Vector2(0f, -14f), new Vector2(ButtonSize.X, 130f),
             n.ToString(CultureInfo.InvariantCulture), 104f, bold: true);
 
         var locked = MenuKit.Fill(button.SceneObject, "Lock", 0f);
-        MenuKit.Paint(locked, MenuTheme.Lock with { A = 1f }, blocks: false).CornerRadius = 16f;
+        SelectionLook.Plate(locked, MenuTheme.Lock with { A = 1f }, 14f);
         MenuKit.Label(locked.SceneObject, "Number", MenuKit.Centre, new Vector2(0f, 24f), new Vector2(ButtonSize.X, 110f),
             n.ToString(CultureInfo.InvariantCulture), 84f, bold: true, color: MenuTheme.TextSoft);
         MenuKit.Label(locked.SceneObject, "Locked", MenuKit.Bottom, new Vector2(0f, 40f), new Vector2(ButtonSize.X, 50f), "Locked", 36f,
@@ -109,10 +102,10 @@ public static class LevelSelectionScene
 
         var badge = MenuKit.Rect(button.SceneObject, "New", MenuKit.TopRight, new Vector2(26f, 30f), new Vector2(110f, 50f), active: false);
         badge.Pivot = new Vector2(1f, 1f);
-        MenuKit.Paint(badge, MenuTheme.Button, blocks: false).CornerRadius = 12f;
+        SelectionLook.Plate(badge, MenuTheme.Button, 12f);
         MenuKit.FillLabel(badge.SceneObject, "NEW", 30f);
 
-        screen.outlines[n - 1] = outline.SceneObject;
+        screen.outlines[n - 1] = outline;
         screen.locks[n - 1] = locked.SceneObject;
         screen.newest[n - 1] = badge.SceneObject;
         screen.buttons[n - 1] = button;

@@ -33,18 +33,13 @@ public static class ModeSelectionScene
             var num = i + 1;
             var x = (i - ((Modes.Length - 1) / 2f)) * (size.X + 80f);
             var card = MenuKit.Button(canvas, $"Mode {num}", "", MenuKit.Centre, new Vector2(x, 60f), size, () => screen.BtnMode(num), ButtonStyle.Secondary);
-            ((Image)card.TargetGraphic!).CornerRadius = 18f;
             card.Transform.LocalScale = new Vector3(0.9f, 0.9f, 1f);
             first ??= card;
             MenuKit.Label(card.SceneObject, "Name", MenuKit.Top, new Vector2(0f, -60f), new Vector2(size.X - 40f, 90f), Modes[i].Name, 60f, bold: true, color: MenuTheme.Gold);
             MenuKit.Label(card.SceneObject, "About", MenuKit.Centre, new Vector2(0f, -50f), new Vector2(size.X - 80f, 200f), Modes[i].About, 38f);
-            var outline = MenuKit.Fill(card.SceneObject, "Outline", -12f, active: false);
-            var ring = MenuKit.Paint(outline, Color.Clear, blocks: false);
-            ring.BorderColor = MenuTheme.Gold;
-            ring.BorderWidth = 8f;
-            ring.CornerRadius = 26f;
+            var outline = SelectionLook.Outline(card.SceneObject, 12f, 28f);
             screen.modes[i] = card.SceneObject;
-            screen.outlines[i] = outline.SceneObject;
+            screen.outlines[i] = outline;
         }
 
         var play = MenuKit.Button(canvas, "Play", "Play", MenuKit.Bottom, new Vector2(0f, 50f), new Vector2(520f, 96f), screen.BtnStart, fontSize: 48f);

@@ -88,18 +88,17 @@ public static class StageSelectionScene
         var area = Areas[num - 1];
         var rect = MenuKit.Rect(content, $"Area {num}", MenuKit.Centre, new Vector2((num - 1) * CardSpacing, 0f), CardSize);
         rect.SceneObject.AddComponent<AreaHandler>().num = num;
-        var back = MenuKit.Paint(rect, (MenuTheme.Ui.PanelBorder with { A = 1f }));
-        back.CornerRadius = 18f;
+        var back = SelectionLook.Plate(rect, MenuTheme.Panel, 18f, blocks: true);
+        back.BorderColor = MenuTheme.Ui.PanelBorder;
+        back.BorderWidth = 2f;
         var button = rect.SceneObject.AddComponent<Button>();
         button.TargetGraphic = back;
         button.OnClick.AddListener(onClick);
 
         var inside = MenuKit.Fill(rect.SceneObject, "Inside", 4f);
-        var insideImage = MenuKit.Paint(inside, MenuTheme.Panel, blocks: false);
-        insideImage.CornerRadius = 15f;
         var sky = MenuKit.Rect(inside.SceneObject, "Sky", MenuKit.Top, new Vector2(0f, -16f), new Vector2(CardSize.X - 40f, 250f));
         sky.Pivot = new Vector2(0.5f, 1f);
-        MenuKit.Paint(sky, area.Sky, blocks: false).CornerRadius = 10f;
+        SelectionLook.Plate(sky, area.Sky, 10f);
         var ground = MenuKit.Rect(sky.SceneObject, "Ground", MenuKit.Bottom, Vector2.Zero, new Vector2(CardSize.X - 40f, 80f));
         ground.Pivot = new Vector2(0.5f, 0f);
         MenuKit.Paint(ground, area.Ground, blocks: false);
@@ -114,22 +113,17 @@ public static class StageSelectionScene
         MenuKit.Label(inside.SceneObject, "About", MenuKit.Top, new Vector2(0f, -440f), new Vector2(CardSize.X - 60f, 110f), area.About, 32f,
             color: MenuTheme.TextSoft);
 
-        var outline = MenuKit.Fill(rect.SceneObject, "Outline", -14f, active: false);
-        var ring = MenuKit.Paint(outline, Color.Clear, blocks: false);
-        ring.BorderColor = MenuTheme.Gold;
-        ring.BorderWidth = 8f;
-        ring.CornerRadius = 28f;
+        var outline = SelectionLook.Outline(rect.SceneObject, 14f, 30f);
 
         var locked = MenuKit.Fill(rect.SceneObject, "Lock", 4f);
-        var shade = MenuKit.Paint(locked, MenuTheme.Lock with { A = 1f }, blocks: false);
-        shade.CornerRadius = 15f;
+        SelectionLook.Plate(locked, MenuTheme.Lock with { A = 1f }, 15f);
         MenuKit.Label(locked.SceneObject, "Name", MenuKit.Top, new Vector2(0f, -110f), new Vector2(CardSize.X - 40f, 80f),
             ArenaBuilder.AreaName(num), 48f, bold: true, color: MenuTheme.TextSoft);
         MenuKit.Label(locked.SceneObject, "Locked", MenuKit.Centre, new Vector2(0f, 10f), new Vector2(CardSize.X - 40f, 90f), "Locked", 64f,
             bold: true, color: MenuTheme.Text);
         MenuKit.Label(locked.SceneObject, "Opens", MenuKit.Centre, new Vector2(0f, -80f), new Vector2(CardSize.X - 40f, 60f), area.Opens, 38f,
             color: MenuTheme.Gold);
-        return (rect.SceneObject, button, outline.SceneObject, locked.SceneObject);
+        return (rect.SceneObject, button, outline, locked.SceneObject);
     }
 
     // The carousel's scrollbar under the cards: a slim track with a handle a card wide.
@@ -137,10 +131,10 @@ public static class StageSelectionScene
     {
         var track = MenuKit.Rect(canvas, "Scrollbar", MenuKit.Centre, new Vector2(0f, 40f - (CardSize.Y / 2f) - 70f), new Vector2(480f, 16f));
         var back = MenuKit.Paint(track, MenuTheme.Ui.Track);
-        back.CornerRadius = 8f;
+        back.Shape = ImageShape.Pill;
         var area = MenuKit.Fill(track.SceneObject, "Handle Area", 0f);
         var handle = MenuKit.Fill(area.SceneObject, "Handle", 0f);
-        MenuKit.Paint(handle, MenuTheme.Gold, blocks: false).CornerRadius = 8f;
+        MenuKit.Paint(handle, MenuTheme.Gold, blocks: false).Shape = ImageShape.Pill;
         var bar = track.SceneObject.AddComponent<Scrollbar>();
         bar.TargetGraphic = back;
         bar.Navigable = false;
