@@ -28,6 +28,7 @@ public class AreaSelection : Behaviour
 
     protected override void OnFirstFrame()
     {
+        MenuScreen.Shown(SceneName);
         Time.TimeScale = 1f;
         if (GameManager.Instance.isSound)
         {

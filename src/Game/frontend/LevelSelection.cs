@@ -49,6 +49,7 @@ public class LevelSelection : Behaviour
 
     protected override void OnFirstFrame()
     {
+        MenuScreen.Shown(SceneName);
         Time.TimeScale = 1f;
         if (GameManager.Instance.isSound)
         {

@@ -31,6 +31,7 @@ public class ModeSelection : Behaviour
 
     protected override void OnFirstFrame()
     {
+        MenuScreen.Shown(SceneName);
         Time.TimeScale = 1f;
         if (GameManager.Instance.isSound)
         {
