@@ -79,7 +79,6 @@ public sealed class SelectionFlowTests
         Assert.True(sky.X > sky.Z * 0.8f && sky.X > 90f, $"the centred card after Right is not the keep (sky {sky})");
         var fight = Screenshot.Load(Shot("fight"));
         Assert.True(fight.DistinctColours() > 60, "the fight after Start looks blank");
-        Assert.True(run.GameLog.Contains("'4_Gameplay' is not in this build", StringComparison.Ordinal)
-            || !run.GameLog.Contains(Bladeholm.Game.Frontend.MenuScreen.FallbackScene, StringComparison.Ordinal), run.Describe());
+        Assert.Contains("Loading scene '4_Gameplay'", run.GameLog, StringComparison.Ordinal);
     }
 }

@@ -96,17 +96,8 @@ public sealed class LevelSelectionTests
         Assert.InRange(fill.FillAmount, 0.1f, 1f);
         Assert.Equal(fill.FillAmount, plain.FillAmount);
 
-        // Until the fight's own scene is in the build, the melee fight stands in, with one line saying so.
         Assert.True(h.Host.StepUntil(() => h.ActiveScene != LevelSelection.SceneName, 3f));
-        if (h.Host.Scenes.Has(LevelSelection.NextScene))
-        {
-            Assert.Equal(LevelSelection.NextScene, h.ActiveScene);
-        }
-        else
-        {
-            Assert.Equal(MenuScreen.FallbackScene, h.ActiveScene);
-            Assert.Single(Log.RecentLines, l => l.Text.Contains("'4_Gameplay' is not in this build", StringComparison.Ordinal));
-        }
+        Assert.Equal(LevelSelection.NextScene, h.ActiveScene);
         Assert.DoesNotContain(h.CustomEvents, e => e.StartsWith("Area Selection", StringComparison.Ordinal));
     }
 
