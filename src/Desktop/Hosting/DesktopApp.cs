@@ -169,7 +169,12 @@ public static class DesktopApp
 
             // Let go of the screen saver when the loop ends, however it ends.
             using var keepAwake = new KeepAwakeController(new X11ScreenSaverBlocker());
-            var loop = new FrameLoop(runtime, renderer, input, script, options.Frames, options.Screenshot) { BeforeFrame = hostSettings.ApplyPending, KeepAwake = keepAwake };
+            var loop = new FrameLoop(runtime, renderer, input, script, options.Frames, options.Screenshot) 
+            {
+                KeepAwake = keepAwake,
+                BeforeFrame = hostSettings.ApplyPending,
+                FullScreenSwitched = hostSettings.FullScreenSwitched,
+            };
             loop.Run();
             Log.Debug($"Drawing: {renderer.Timings.Summary()}");
             if (options.FrameTimesFile != null && !OutputFiles.TryWriteLines(options.FrameTimesFile, loop.FrameTimes.Select(t => t.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture))))

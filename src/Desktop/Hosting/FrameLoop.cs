@@ -37,6 +37,9 @@ public sealed class FrameLoop
     /// <summary>Runs on the window's thread before each frame polls the devices (settings that change the window).</summary>
     public Action? BeforeFrame { get; init; }
 
+    /// <summary>Told whether the window is borderless full screen after F11 or Alt+Enter switched it.</summary>
+    public Action<bool>? FullScreenSwitched { get; init; }
+
     /// <summary>Follows the game's "screen never sleeps" flag once a frame; null leaves the screen saver alone.</summary>
     public KeepAwakeController? KeepAwake { get; init; }
 
@@ -119,13 +122,15 @@ public sealed class FrameLoop
     }
 
     /// <summary>F11 and Alt+Enter switch between the window and borderless full screen (scripted keys too).</summary>
-    private static void WindowKeys(InputState input)
+    private void WindowKeys(InputState input)
     {
         var alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
         if (input.GetKeyDown(Key.F11) || (alt && input.GetKeyDown(Key.Enter)))
         {
             Raylib.ToggleBorderlessWindowed();
-            Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Full screen" : "Windowed");
+            var full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            Log.Info(full ? "Full screen" : "Windowed");
+            FullScreenSwitched?.Invoke(full);
         }
     }
 }

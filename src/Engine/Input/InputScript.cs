@@ -293,6 +293,7 @@ public sealed class InputScript
         ("pad", _) => "TIME pad axis|button ...",
         ("wheel", _) => "TIME wheel AMOUNT",
         ("text", _) => "TIME text WORDS",
-        _ => "TIME key|mouse|pad|wheel|text ...",
+        ("screenshot", _) => "TIME screenshot FILE",
+        _ => "TIME key|mouse|pad|wheel|text|screenshot ...",
     };
 }

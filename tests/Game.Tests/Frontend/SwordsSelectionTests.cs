@@ -40,13 +40,16 @@ public sealed class SwordsSelectionTests
         s.BtnStart();
         Assert.True(s.loading!.ActiveSelf);
         Assert.False(s.player!.SceneObject.ActiveSelf);
-        h.Host.StepSeconds(0.9f);
+        h.Tap(Key.Escape);
+        h.Host.StepSeconds(0.8f);
         Assert.False(s.isOk);
         h.Host.StepSeconds(0.2f);
         Assert.True(s.isOk);
         Assert.Contains("Sword Selection to Area Selection:Start:1", h.CustomEvents);
 
         Assert.True(h.Host.StepUntil(() => h.ActiveScene != SwordsSelection.SceneName, 3f));
+        Assert.Equal(AreaSelection.SceneName, h.ActiveScene);
+        h.Host.StepSeconds(2f);
         Assert.Equal(AreaSelection.SceneName, h.ActiveScene);
     }
 
