@@ -17,13 +17,18 @@ public sealed class LookPadHook : Behaviour
 
     private Melee.Input.MeleeInput? _input;
 
+    // The level of this play, read once: every look of every other level then costs nothing.
+    private bool _inLevel1;
+
     protected override void OnCreate() => pad?.Dragging.AddListener(Dragged);
+
+    protected override void OnFirstFrame() => _inLevel1 = State._GamePrefs.GetCurrentLevelNumber() == 1;
 
     protected override void OnDestroyed() => pad?.Dragging.RemoveListener(Dragged);
 
     protected override void OnFrame()
     {
-        if (touch)
+        if (touch || !_inLevel1 || State.GameManager.Instance.isDrag)
         {
             return;
         }
@@ -36,7 +41,13 @@ public sealed class LookPadHook : Behaviour
         }
     }
 
-    private void Dragged(PointerEvent e) => Looked();
+    private void Dragged(PointerEvent e)
+    {
+        if (_inLevel1)
+        {
+            Looked();
+        }
+    }
 
     /// <summary>A look happened: the first one of a level-1 play completes the look lesson.</summary>
     public static void Looked()

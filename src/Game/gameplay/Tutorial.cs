@@ -19,8 +19,17 @@ public sealed class Tutorial : Behaviour
     /// <summary>The hint objects the animation scales (built at zero width and height).</summary>
     public SceneObject[] tags = [];
 
+    // The level and the key do not change back within a play: once looked at, the store need not be asked every frame.
+    private bool _settled;
+
     protected override void OnFrame()
     {
+        if (_settled)
+        {
+            return;
+        }
+
+        _settled = true;
         if (_GamePrefs.GetCurrentLevelNumber() != 1 || _GamePrefs.GetTutorial() != 0)
         {
             return;

@@ -152,7 +152,7 @@ internal static class TutorialContent
     private static SceneObject GatePanel(Transform canvas, ControlsInUse devices)
     {
         var theme = UiKit.ThemeOf(canvas);
-        var panel = Card(canvas, "Lock On Hint", new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(1300f, 90f));
+        var panel = Card(canvas, "Lock On Hint", new Vector2(0.5f, 1f), new Vector2(0f, -36f), new Vector2(1300f, 90f));
         var line = Fill(panel.Transform, "Line", "", TextRole.Body, theme.Text);
         line.Bold = true;
         Hint(panel, line, MeleeActions.LockOn, "{0} to lock on to the knight: then your sword and shield are ready",
