@@ -21,6 +21,9 @@ public sealed record WebLimits
     /// <summary>Redirects followed before the request is given up.</summary>
     public int MaxRedirects { get; init; } = 5;
 
+    /// <summary>Largest image accepted, in pixels; checked from the file's header before decoding.</summary>
+    public long MaxPixels { get; init; } = 4096L * 4096;
+
     public static WebLimits Default { get; } = new();
 }
 
@@ -175,6 +178,13 @@ public static class WebRequest
             return;
         }
 
+        // A small file can declare a huge picture; refuse it before the decoder allocates for it.
+        if (ImageHeader.TryReadSize(answer.Body, out var width, out var height) && (long)width * height > limits.MaxPixels)
+        {
+            result.Fail(WebErrorKind.Decode, $"image of {width}x{height} is larger than {limits.MaxPixels} pixels");
+            return;
+        }
+
         Texture? texture;
         string error;
         try
@@ -190,6 +200,12 @@ public static class WebRequest
         if (texture == null)
         {
             result.Fail(WebErrorKind.Decode, error);
+            return;
+        }
+
+        if ((long)texture.Width * texture.Height > limits.MaxPixels)
+        {
+            result.Fail(WebErrorKind.Decode, $"image of {texture.Width}x{texture.Height} is larger than {limits.MaxPixels} pixels");
             return;
         }
 

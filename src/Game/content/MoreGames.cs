@@ -1,0 +1,150 @@
+using System.Numerics;
+using Bladeholm.Engine;
+using Bladeholm.Engine.Platform;
+using Bladeholm.Engine.UI;
+using Bladeholm.Game.Services;
+
+namespace Bladeholm.Game.Content;
+
+/// <summary>
+/// The more-games corner: the persistent cross-promotion object with its own canvas, holding the
+/// more-games button, the panel and its icon slots. Only the first one built in a run stays.
+/// </summary>
+public static class MoreGames
+{
+    public const int SlotCount = 4;
+    public const string ObjectName = "ServerIconAD";
+
+    private static readonly Vector2 SlotSize = new(220f, 220f);
+
+    /// <summary>
+    /// Builds the cross-promotion object for a scene. Its canvas shows only while <paramref name="homeScene"/>
+    /// is the active scene; the list address is the platform setting unless given.
+    /// </summary>
+    public static ServerIconAD Build(string homeScene, string? fetchUrl = null)
+    {
+        var canvas = UiKit.Canvas(ObjectName, sortOrder: 60);
+        var root = canvas.SceneObject;
+        root.AddComponent<HomeSceneCanvas>().homeScene = homeScene;
+        var server = root.AddComponent<ServerIconAD>();
+        server.fetchURL = fetchUrl ?? Platform.Settings.CrossPromotionServerUrl;
+
+        var button = UiKit.Button(root.Transform, "MoreGamesButton", "More games", server.MoreGamesClicked, ButtonStyle.Secondary);
+        button.Rect().Place(Anchors.BottomRight, new Vector2(-40f, 40f), new Vector2(320f, 88f));
+        button.Rect().Pivot = new Vector2(1f, 0f);
+        server.moreGamesButton = button.SceneObject;
+
+        var panel = UiKit.Rect(root.Transform, "AdsPanel");
+        var view = panel.AddComponent<MoreGamesPanel>();
+        view.server = server;
+        UiKit.Scrim(panel.Transform, "Scrim");
+        var card = UiKit.Panel(panel.Transform, "Card");
+        card.Rect().Place(Anchors.Center, Vector2.Zero, new Vector2((SlotCount * (SlotSize.X + 30f)) + 90f, 640f));
+        card.Color = card.Color with { A = 1f };
+        var title = UiKit.Label(card.Transform, "Title", "More games", TextRole.Heading, TextAnchor.MiddleCenter);
+        title.Rect().Place(Anchors.Top, new Vector2(0f, -70f), new Vector2(800f, 80f));
+        UiKit.Label(card.Transform, "Hint", "Opens the game's store page", TextRole.Small, TextAnchor.MiddleCenter)
+            .Rect().Place(Anchors.Top, new Vector2(0f, -125f), new Vector2(800f, 40f));
+
+        var row = UiKit.Row(card.Transform, "Slots", spacing: 30f);
+        row.Rect().Place(Anchors.Center, new Vector2(0f, -5f), new Vector2((SlotCount * (SlotSize.X + 30f)) - 30f, SlotSize.Y));
+        var slots = new SceneObject[SlotCount];
+        for (var i = 0; i < SlotCount; i++)
+        {
+            slots[i] = Slot(row.Transform, i);
+        }
+
+        server.iconsPlacements = slots;
+        var close = UiKit.Button(card.Transform, "CloseButton", "Close", server.CancelMoreGames);
+        close.Rect().Place(Anchors.Bottom, new Vector2(0f, 50f), new Vector2(300f, 88f));
+        close.Rect().Pivot = new Vector2(0.5f, 0f);
+        view.closeButton = close;
+        view.slots = slots;
+        panel.SceneObject.SetActive(false);
+        server.AdsPanel = panel.SceneObject;
+        return server;
+    }
+
+    private static SceneObject Slot(Transform parent, int index)
+    {
+        var rect = UiKit.Rect(parent, $"Icon{index + 1}", SlotSize).Prefer(SlotSize.X, SlotSize.Y);
+        var image = rect.AddComponent<Image>();
+        image.PreserveAspect = true;
+        image.Shape = ImageShape.Rounded;
+        image.CornerRadius = 28f;
+        rect.AddComponent<Button>();
+        rect.AddComponent<TSIconAds>().indexOfAd = index;
+        return rect.SceneObject;
+    }
+}
+
+/// <summary>
+/// The more-games panel on screen: takes the keyboard and gamepad focus when it opens (the first icon, else
+/// Close), and the cancel action closes it as Close does.
+/// </summary>
+public sealed class MoreGamesPanel : Behaviour
+{
+    public ServerIconAD? server;
+    public Button? closeButton;
+    public SceneObject[] slots = [];
+
+    private bool _openedThisFrame;
+    private bool _iconMayTakeFocus;
+
+    protected override void OnEnabled()
+    {
+        _openedThisFrame = true;
+        _iconMayTakeFocus = true;
+        SceneObject.Runtime.GetSystem<UiSystem>()?.Focus(closeButton);
+    }
+
+    protected override void OnFrame()
+    {
+        var ui = SceneObject.Runtime.GetSystem<UiSystem>();
+        if (_iconMayTakeFocus && ui != null && (ui.Focused == null || ui.Focused == closeButton) && FirstShownIcon() is { } icon)
+        {
+            // The first icon to appear takes the focus from Close, once per opening.
+            ui.Focus(icon);
+            _iconMayTakeFocus = false;
+        }
+
+        // The press that opened the panel must not also close it.
+        if (_openedThisFrame)
+        {
+            _openedThisFrame = false;
+            return;
+        }
+
+        if (SceneObject.Runtime.GetSystem<InputActions>()?.GetButtonDown(ActionNames.Cancel) == true)
+        {
+            server?.CancelMoreGames();
+        }
+    }
+
+    private Button? FirstShownIcon()
+    {
+        foreach (var slot in slots)
+        {
+            if (slot.ActiveInHierarchy && slot.GetComponent<Button>() is { Enabled: true } icon)
+            {
+                return icon;
+            }
+        }
+
+        return null;
+    }
+}
+
+/// <summary>Shows a persistent canvas only while its home scene is the active one.</summary>
+public sealed class HomeSceneCanvas : Behaviour
+{
+    public string homeScene = "";
+
+    protected override void OnFrame()
+    {
+        if (SceneObject.GetComponent<Canvas>() is { } canvas)
+        {
+            canvas.Enabled = SceneObject.Runtime.Scenes.ActiveScene.Name == homeScene;
+        }
+    }
+}
