@@ -34,6 +34,9 @@ public sealed class FrameLoop
 
     public int Frames { get; private set; }
 
+    /// <summary>Follows the game's "screen never sleeps" flag once a frame; null leaves the screen saver alone.</summary>
+    public KeepAwakeController? KeepAwake { get; init; }
+
     /// <summary>Wall-clock length of each frame so far, in milliseconds (the first is start-up to first present).</summary>
     public IReadOnlyList<double> FrameTimes => _frameTimes;
 
@@ -54,6 +57,8 @@ public sealed class FrameLoop
                 stopReason = "the game quit";
                 break;
             }
+
+            KeepAwake?.Apply(Platform.KeepScreenAwake);
 
             // The first frame has no measured length yet; give it a nominal one.
             var dt = Frames == 0 ? 1f / 60f : TimeState.ClampFrameSeconds(Raylib.GetFrameTime());

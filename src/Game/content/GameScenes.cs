@@ -1,5 +1,8 @@
 using Bladeholm.Engine;
 using Bladeholm.Game.Content.Dev;
+using Bladeholm.Game.Content.Gameplay;
+using Bladeholm.Game.Content.Levels;
+using Bladeholm.Game.State;
 
 namespace Bladeholm.Game.Content;
 
@@ -63,12 +66,14 @@ public static class GameScenes
     // One line per scene. The game's own go first, in build order (0, 1, 2, ...).
     private static readonly SceneEntry[] Entries =
     [
+        new(Gameplay.GameplayScene.SceneName, Gameplay.GameplayScene.BuildIndex, Gameplay.GameplayScene.Build),
         new(SandboxScene.Name, FirstDevIndex, SandboxScene.Build, "the renderer's show room"),
         new(SandboxScene.BusyName, FirstDevIndex + 1, SandboxScene.BuildBusy, "a crowded show room, for the frame-time benchmark"),
         new(MeleeSandbox.SceneName, FirstDevIndex + 10, MeleeSandbox.Build, "a fight against three knights"),
         new(AdsShowroom.SceneName, FirstDevIndex + 20, AdsShowroom.Build, "the house ads on buttons"),
         new(AdsTestPanel.SceneName, FirstDevIndex + 21, AdsTestPanel.Build, "the ad test panel, the stand-alone rewarded video and the more-games icons"),
         new(KitShowroom.SceneName, FirstDevIndex + 30, KitShowroom.Build, "every UI kit widget in the game's look"),
+        .. ArenaPreview.Entries(FirstDevIndex + 40),
     ];
 
     /// <summary>Every scene, in build order.</summary>
@@ -76,9 +81,10 @@ public static class GameScenes
 
     /// <summary>
     /// Where the program starts when told nothing: the game's first scene, or the melee fight while the
-    /// game has none of its own.
+    /// game has no menu to start from (the fight scene alone would drop a new player into the tutorial
+    /// level with no way to choose another).
     /// </summary>
-    public static string DefaultStart => All.FirstOrDefault(e => !e.IsDev)?.Name ?? MeleeSandbox.SceneName;
+    public static string DefaultStart => All.FirstOrDefault(e => !e.IsDev && e.Name != GameplayScene)?.Name ?? MeleeSandbox.SceneName;
 
     /// <summary>Registers every scene with the scene manager.</summary>
     public static void Register(SceneManager scenes)
@@ -92,7 +98,17 @@ public static class GameScenes
 
     /// <summary>
     /// Gets the game ready to start level <paramref name="level"/> at once (a development start, "--level N")
-    /// and names the scene to load; null while the game has no way in.
+    /// and names the scene to load. A number past the last level starts the last one.
     /// </summary>
-    public static string? PrepareLevel(int level) => null;
+    public static string? PrepareLevel(int level)
+    {
+        var n = Math.Clamp(level, 1, LevelTable.Count);
+        if (n != level)
+        {
+            Log.Warning($"--level {level}: there are levels 1 to {LevelTable.Count}; starting level {n}");
+        }
+
+        _GamePrefs.SetCurrentLevelNumber(n);
+        return GameplayScene;
+    }
 }
