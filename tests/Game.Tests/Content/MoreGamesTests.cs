@@ -1,0 +1,82 @@
+using Bladeholm.Engine;
+using Bladeholm.Engine.UI;
+using Bladeholm.Game.Content;
+using Bladeholm.Game.Services;
+using Bladeholm.Game.Tests.Services;
+using Xunit;
+
+namespace Bladeholm.Game.Tests.Content;
+
+/// <summary>The more-games corner as scenes build it: one instance for the run, the panel worked by keyboard.</summary>
+public sealed class MoreGamesTests
+{
+    private static void TapKey(PromoHarness h, Key key)
+    {
+        h.Host.BeforeFrame = s => s.SetKey(key, true);
+        h.Host.Step();
+        h.Host.BeforeFrame = s => s.SetKey(key, false);
+        h.Host.Step();
+        h.Host.BeforeFrame = null;
+    }
+
+    [Fact]
+    public void The_panel_opens_on_the_first_icon_closes_with_cancel_and_the_corner_stays_one_across_scenes()
+    {
+        using var h = new PromoHarness();
+        h.ServeList(PromoHarness.Entry("com.other.a"), PromoHarness.Entry("com.other.b"));
+        h.Host.Scenes.Register("menu", 0, _ => MoreGames.Build("menu", h.Server.ListUrl));
+        h.Host.Scenes.Register("shop", 1, _ => MoreGames.Build("menu", h.Server.ListUrl));
+        h.Host.LoadScene("menu");
+        var promo = ServerIconAD.serverAdInstance!;
+        Assert.True(h.Until(() => promo.fetchedAds.Count == 2 && promo.fetchedAds.All(e => e.ready)));
+        var ui = h.Host.Runtime.GetSystem<UiSystem>()!;
+        var canvas = promo.SceneObject.GetComponent<Canvas>()!;
+
+        promo.moreGamesButton!.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.True(promo.AdsPanel!.ActiveSelf);
+        Assert.False(promo.moreGamesButton.ActiveSelf);
+        Assert.Equal(BannerStatus.Hide, h.Ads.Ads.statusOfBanner);
+        Assert.True(h.Until(() => promo.iconsPlacements[0].GetComponent<TSIconAds>()!.showingAd));
+        h.Host.Step();
+        Assert.Same(promo.iconsPlacements[0].GetComponent<Button>(), ui.Focused);
+
+        TapKey(h, Key.Escape);
+        Assert.False(promo.AdsPanel.ActiveSelf);
+        Assert.True(promo.moreGamesButton.ActiveSelf);
+        Assert.Equal(BannerStatus.Show, h.Ads.Ads.statusOfBanner);
+
+        // Another scene builds the corner again: its copy goes, the list stays, the corner is out of sight there.
+        h.Host.LoadScene("shop");
+        h.Host.Step(2);
+        Assert.Same(promo, ServerIconAD.serverAdInstance);
+        Assert.Single(h.Host.Runtime.FindObjectsOfType<ServerIconAD>(includeInactive: true));
+        Assert.Equal(1, h.Server.Hits("/games.json"));
+        Assert.False(canvas.Enabled);
+        h.Host.LoadScene("menu");
+        h.Host.Step(2);
+        Assert.True(canvas.Enabled);
+        Assert.True(promo.iconsPlacements[1].GetComponent<TSIconAds>()!.showingAd);
+    }
+
+    [Fact]
+    public void An_icon_put_on_the_cross_promotion_object_brings_a_collider_of_its_size()
+    {
+        using var h = new PromoHarness();
+        h.ServeList(PromoHarness.Entry("com.other.a"));
+        var promo = h.Start(slots: 1);
+        Assert.True(h.Until(() => promo.adsFetched && promo.fetchedAds[0].ready));
+        var old = promo.SceneObject.AddComponent<Bladeholm.Engine.Physics.BoxCollider>();
+
+        promo.ShowAdIcon(1);
+        promo.ShowAdIcon(-1);
+        Assert.Null(promo.SceneObject.GetComponent<Bladeholm.Engine.Rendering.SpriteRenderer>());
+
+        promo.ShowAdIcon(0);
+        h.Host.Step();
+        var sprite = promo.SceneObject.GetComponent<Bladeholm.Engine.Rendering.SpriteRenderer>()!.Sprite;
+        Assert.Same(promo.fetchedAds[0].spriteRunTime, sprite);
+        var box = Assert.Single(promo.SceneObject.GetComponents<Bladeholm.Engine.Physics.BoxCollider>());
+        Assert.NotSame(old, box);
+        Assert.Equal(0.08f, box.Size.X, 3);
+    }
+}
