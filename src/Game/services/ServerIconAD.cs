@@ -133,6 +133,13 @@ public class ServerIconAD : Behaviour
             slot?.SetActive(false);
         }
 
+        if (HasServer && !UrlPolicy.IsWebUrl(fetchURL, out _, out var reason))
+        {
+            // A broken setting would fail the same way on every try.
+            Log.Warning($"Cross-promotion: the list address {UrlPolicy.Printable(fetchURL)} is refused ({reason}); no more games");
+            fetchURL = "";
+        }
+
         if (!HasServer)
         {
             // Nothing to ask and nothing to offer.

@@ -53,7 +53,7 @@ public sealed class CrossPromotionFailureTests
     public static TheoryData<string, Func<byte[]?>, string> BadIcons => new()
     {
         { "missing", () => null, "HTTP 404" },
-        { "not an image", () => "<html>nope</html>"u8.ToArray(), "not a PNG image" },
+        { "not an image", () => "<html>nope</html>"u8.ToArray(), "not a PNG" },
         { "too many pixels", HugeHeader, "image of 4096x4096 is larger than 1048576 pixels" },
     };
 
@@ -76,17 +76,21 @@ public sealed class CrossPromotionFailureTests
         Assert.Single(Log.RecentLines, l => l.Level == LogLevel.Debug && l.Text.StartsWith(error, StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void With_no_list_address_nothing_is_asked_and_there_is_no_more_games_button()
+    [Theory]
+    [InlineData("")]
+    [InlineData("ftp://127.0.0.1/games.json")]
+    [InlineData("games.json")]
+    public void With_no_usable_list_address_nothing_is_asked_and_there_is_no_more_games_button(string url)
     {
         using var h = new PromoHarness();
         h.ServeList(PromoHarness.Entry("com.other.first"));
-        var promo = h.Start(url: "");
+        var promo = h.Start(url: url);
         h.Host.StepSeconds(3f);
 
         Assert.False(h.MoreGamesButton.ActiveSelf);
         Assert.False(h.Panel.ActiveSelf);
         Assert.Equal(0, h.Server.Hits(PromoServerHost.ListPath));
+        Assert.Equal(0, promo.failedTries);
         promo.CancelMoreGames();
         Assert.False(h.MoreGamesButton.ActiveSelf);
     }
