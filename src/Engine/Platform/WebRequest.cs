@@ -179,7 +179,7 @@ public static class WebRequest
         }
 
         // A small file can declare a huge picture; refuse it before the decoder allocates for it.
-        if (ImageHeader.TryReadSize(answer.Body, out var width, out var height) && (long)width * height > limits.MaxPixels)
+        if (DeclaredSize(answer.Body) is var (width, height) && (long)width * height > limits.MaxPixels)
         {
             result.Fail(WebErrorKind.Decode, $"image of {width}x{height} is larger than {limits.MaxPixels} pixels");
             return;
@@ -210,6 +210,26 @@ public static class WebRequest
         }
 
         result.Texture = texture;
+    }
+
+    /// <summary>The size a PNG or JPEG file's header gives, whatever else is wrong with the file; null for other files.</summary>
+    private static (int Width, int Height)? DeclaredSize(byte[] b)
+    {
+        int width, height;
+        if (b.Length >= 8 && b[0] == 0x89 && b[1] == (byte)'P' && b[2] == (byte)'N' && b[3] == (byte)'G')
+        {
+            ImageLayout.CheckPng(b, out width, out height);
+        }
+        else if (b.Length >= 2 && b[0] == 0xFF && b[1] == 0xD8)
+        {
+            ImageLayout.CheckJpeg(b, out width, out height);
+        }
+        else
+        {
+            return null;
+        }
+
+        return width > 0 && height > 0 ? (width, height) : null;
     }
 
     private static string DecodeText(byte[] body, string? charset)

@@ -44,6 +44,19 @@ public sealed class CrossPromotionTests
     }
 
     [Fact]
+    public void Png_and_jpeg_icons_both_show()
+    {
+        using var h = new PromoHarness();
+        h.ServeList(PromoHarness.Entry("com.other.png"), PromoHarness.Entry("com.other.jpeg", icon: "icons/photo.jpg"));
+        h.WriteIcon("photo.jpg", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "baseline.jpg")));
+        var promo = h.Start(slots: 2);
+
+        Assert.True(h.Until(() => h.Slots.All(s => s.showingAd)), "both icons did not show");
+        Assert.All(promo.fetchedAds, e => Assert.Equal((e.myTexture!.Width, e.myTexture.Height), (e.spriteRunTime!.Rect.Width, e.spriteRunTime.Rect.Height)));
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), promo.fetchedAds[1].spriteRunTime!.Pivot);
+    }
+
+    [Fact]
     public void With_no_games_the_more_games_button_hides_the_banner_and_keeps_the_panel_closed()
     {
         using var h = new PromoHarness();
