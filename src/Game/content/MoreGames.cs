@@ -15,7 +15,9 @@ public static class MoreGames
     public const int SlotCount = 4;
     public const string ObjectName = "ServerIconAD";
 
-    private static readonly Vector2 SlotSize = new(220f, 220f);
+    public const float SlotGap = 30f;
+
+    public static readonly Vector2 SlotSize = new(220f, 220f);
 
     /// <summary>
     /// Builds the cross-promotion object for a scene. Its canvas shows only while <paramref name="homeScene"/>
@@ -46,8 +48,8 @@ public static class MoreGames
         UiKit.Label(card.Transform, "Hint", "Opens the game's store page", TextRole.Small, TextAnchor.MiddleCenter)
             .Rect().Place(Anchors.Top, new Vector2(0f, -125f), new Vector2(800f, 40f));
 
-        var row = UiKit.Row(card.Transform, "Slots", spacing: 30f);
-        row.Rect().Place(Anchors.Center, new Vector2(0f, -5f), new Vector2((SlotCount * (SlotSize.X + 30f)) - 30f, SlotSize.Y));
+        var row = UiKit.Rect(card.Transform, "Slots", new Vector2((SlotCount * (SlotSize.X + SlotGap)) - SlotGap, SlotSize.Y));
+        row.Place(Anchors.Center, new Vector2(0f, -5f), row.SizeDelta);
         var slots = new SceneObject[SlotCount];
         for (var i = 0; i < SlotCount; i++)
         {
@@ -67,7 +69,7 @@ public static class MoreGames
 
     private static SceneObject Slot(Transform parent, int index)
     {
-        var rect = UiKit.Rect(parent, $"Icon{index + 1}", SlotSize).Prefer(SlotSize.X, SlotSize.Y);
+        var rect = UiKit.Rect(parent, $"Icon{index + 1}", SlotSize);
         var image = rect.AddComponent<Image>();
         image.PreserveAspect = true;
         image.Shape = ImageShape.Rounded;
@@ -101,6 +103,7 @@ public sealed class MoreGamesPanel : Behaviour
     protected override void OnFrame()
     {
         var ui = SceneObject.Runtime.GetSystem<UiSystem>();
+        PlaceIcons();
         if (_iconMayTakeFocus && ui != null && (ui.Focused == null || ui.Focused == closeButton) && FirstShownIcon() is { } icon)
         {
             // The first icon to appear takes the focus from Close, once per opening.
@@ -120,6 +123,29 @@ public sealed class MoreGamesPanel : Behaviour
             server?.CancelMoreGames();
         }
     }
+
+    /// <summary>The icons shown so far sit side by side, centred; slots still waiting (or failed) take no room.</summary>
+    private void PlaceIcons()
+    {
+        var shown = 0;
+        foreach (var slot in slots)
+        {
+            shown += IsShown(slot) ? 1 : 0;
+        }
+
+        var step = MoreGames.SlotSize.X + MoreGames.SlotGap;
+        var x = -(shown - 1) * step / 2f;
+        foreach (var slot in slots)
+        {
+            if (IsShown(slot) && slot.GetComponent<UiRect>() is { } rect)
+            {
+                rect.AnchoredPosition = new Vector2(x, 0f);
+                x += step;
+            }
+        }
+    }
+
+    private static bool IsShown(SceneObject slot) => slot.ActiveSelf && slot.GetComponent<TSIconAds>() is { showingAd: true };
 
     private Button? FirstShownIcon()
     {
