@@ -21,9 +21,11 @@ public static class MoreGames
 
     /// <summary>
     /// Builds the cross-promotion object for a scene. Its canvas shows only while <paramref name="homeScene"/>
-    /// is the active scene; the list address is the platform setting unless given.
+    /// is the active scene; the list address is the platform setting unless given. The more-games button sits
+    /// at <paramref name="buttonAnchor"/> (bottom right unless given), moved by <paramref name="buttonOffset"/>
+    /// in reference pixels.
     /// </summary>
-    public static ServerIconAD Build(string homeScene, string? fetchUrl = null)
+    public static ServerIconAD Build(string homeScene, string? fetchUrl = null, Vector2? buttonAnchor = null, Vector2? buttonOffset = null, string caption = "More games")
     {
         var canvas = UiKit.Canvas(ObjectName, sortOrder: 60);
         var root = canvas.SceneObject;
@@ -31,9 +33,10 @@ public static class MoreGames
         var server = root.AddComponent<ServerIconAD>();
         server.fetchURL = fetchUrl ?? Platform.Settings.CrossPromotionServerUrl;
 
-        var button = UiKit.Button(root.Transform, "MoreGamesButton", "More games", server.MoreGamesClicked, ButtonStyle.Secondary);
-        button.Rect().Place(Anchors.BottomRight, new Vector2(-40f, 40f), new Vector2(320f, 88f));
-        button.Rect().Pivot = new Vector2(1f, 0f);
+        var anchor = buttonAnchor ?? Anchors.BottomRight;
+        var button = UiKit.Button(root.Transform, "MoreGamesButton", caption, server.MoreGamesClicked, ButtonStyle.Secondary);
+        button.Rect().Place(anchor, buttonOffset ?? new Vector2(-40f, 100f), new Vector2(360f, 88f));
+        button.Rect().Pivot = anchor;
         server.moreGamesButton = button.SceneObject;
 
         var panel = UiKit.Rect(root.Transform, "AdsPanel");
