@@ -29,8 +29,10 @@ public static class MoreGames
     {
         var canvas = UiKit.Canvas(ObjectName, sortOrder: 60);
         var root = canvas.SceneObject;
-        root.AddComponent<HomeSceneCanvas>().homeScene = homeScene;
+        var corner = root.AddComponent<MoreGamesCorner>();
+        corner.homeScene = homeScene;
         var server = root.AddComponent<ServerIconAD>();
+        corner.server = server;
         server.fetchURL = fetchUrl ?? Platform.Settings.CrossPromotionServerUrl;
 
         var anchor = buttonAnchor ?? Anchors.BottomRight;
@@ -164,16 +166,34 @@ public sealed class MoreGamesPanel : Behaviour
     }
 }
 
-/// <summary>Shows a persistent canvas only while its home scene is the active one.</summary>
-public sealed class HomeSceneCanvas : Behaviour
+/// <summary>
+/// Keeps the persistent corner fit for the scene on screen: shown only in its home scene (an open panel is
+/// closed on the way out, so the banner comes back), and its button pressable once there are games to show.
+/// </summary>
+public sealed class MoreGamesCorner : Behaviour
 {
     public string homeScene = "";
+    public ServerIconAD? server;
 
     protected override void OnFrame()
     {
-        if (SceneObject.GetComponent<Canvas>() is { } canvas)
+        var home = SceneObject.Runtime.Scenes.ActiveScene.Name == homeScene;
+        if (SceneObject.GetComponent<Canvas>() is { } canvas && canvas.Enabled != home)
         {
-            canvas.Enabled = SceneObject.Runtime.Scenes.ActiveScene.Name == homeScene;
+            canvas.Enabled = home;
+            if (!home && server?.AdsPanel is { ActiveSelf: true })
+            {
+                server.CancelMoreGames();
+            }
+        }
+
+        if (server?.moreGamesButton?.GetComponent<Button>() is { } button)
+        {
+            button.Interactable = server.adsFetched && server.fetchedAds.Count > 0;
+            if (button.SceneObject.GetComponentInChildren<Text>() is { } label)
+            {
+                label.Color = label.Color with { A = button.Interactable ? 1f : 0.4f };
+            }
         }
     }
 }

@@ -26,13 +26,21 @@ public sealed class MoreGamesTests
         h.ServeList(PromoHarness.Entry("com.other.a"), PromoHarness.Entry("com.other.b"));
         h.Host.Scenes.Register("menu", 0, _ => MoreGames.Build("menu", h.Server.ListUrl));
         h.Host.Scenes.Register("shop", 1, _ => MoreGames.Build("menu", h.Server.ListUrl));
+        h.Ads.Online = false;
         h.Host.LoadScene("menu");
         var promo = ServerIconAD.serverAdInstance!;
+        h.Host.Step();
+
+        // No games yet: the button is there but cannot be pressed.
+        Assert.False(promo.moreGamesButton!.GetComponent<Button>()!.Interactable);
+        h.Ads.Online = true;
         Assert.True(h.Until(() => promo.fetchedAds.Count == 2 && promo.fetchedAds.All(e => e.ready)));
         var ui = h.Host.Runtime.GetSystem<UiSystem>()!;
         var canvas = promo.SceneObject.GetComponent<Canvas>()!;
 
-        promo.moreGamesButton!.GetComponent<Button>()!.OnClick.Invoke();
+        var button = promo.moreGamesButton!.GetComponent<Button>()!;
+        Assert.True(button.Interactable);
+        button.OnClick.Invoke();
         Assert.True(promo.AdsPanel!.ActiveSelf);
         Assert.False(promo.moreGamesButton.ActiveSelf);
         Assert.Equal(BannerStatus.Hide, h.Ads.Ads.statusOfBanner);
@@ -45,13 +53,17 @@ public sealed class MoreGamesTests
         Assert.True(promo.moreGamesButton.ActiveSelf);
         Assert.Equal(BannerStatus.Show, h.Ads.Ads.statusOfBanner);
 
-        // Another scene builds the corner again: its copy goes, the list stays, the corner is out of sight there.
+        // Another scene builds the corner again: its copy goes, the list stays, the corner is out of sight
+        // there, and a panel left open is closed on the way, giving the banner back.
+        button.OnClick.Invoke();
         h.Host.LoadScene("shop");
         h.Host.Step(2);
         Assert.Same(promo, ServerIconAD.serverAdInstance);
         Assert.Single(h.Host.Runtime.FindObjectsOfType<ServerIconAD>(includeInactive: true));
         Assert.Equal(1, h.Server.Hits("/games.json"));
         Assert.False(canvas.Enabled);
+        Assert.False(promo.AdsPanel.ActiveSelf);
+        Assert.Equal(BannerStatus.Show, h.Ads.Ads.statusOfBanner);
         h.Host.LoadScene("menu");
         h.Host.Step(2);
         Assert.True(canvas.Enabled);
