@@ -70,6 +70,26 @@ public sealed class MoreGamesTests
         Assert.True(promo.iconsPlacements[1].GetComponent<TSIconAds>()!.showingAd);
     }
 
+    [Theory]
+    [InlineData("menu", "shop")]
+    [InlineData("shop", "menu")]
+    [InlineData("arena", "menu")]
+    public void Switching_scene_goes_from_the_first_scene_to_the_second_and_from_any_other_back_to_the_first(string from, string to)
+    {
+        using var h = new PromoHarness();
+        h.ServeList();
+        h.Host.Scenes.Register("menu", 0, _ => MoreGames.Build("menu", h.Server.ListUrl));
+        h.Host.Scenes.Register("shop", 1, _ => { });
+        h.Host.Scenes.Register("arena", 4, _ => { });
+        h.Host.LoadScene("menu");
+        h.Host.LoadScene(from);
+
+        ServerIconAD.serverAdInstance!.SwitchScene();
+        h.Host.Step(2);
+
+        Assert.Equal(to, h.Host.Scenes.ActiveScene.Name);
+    }
+
     [Fact]
     public void An_icon_put_on_the_cross_promotion_object_brings_a_collider_of_its_size()
     {
