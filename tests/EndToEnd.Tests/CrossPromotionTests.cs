@@ -8,8 +8,8 @@ namespace Bladeholm.EndToEnd.Tests;
 public sealed class CrossPromotionTests
 {
     /// <summary>
-    /// The settings name the server; the keyboard reaches the more-games button and opens the panel; the
-    /// four active games of the sample list show their icons (the inactive fifth is not asked for).
+    /// The settings name the server; on the main menu the keyboard reaches the more-games button and opens
+    /// the panel; the four active games of the sample list show their icons (the inactive fifth is not asked for).
     /// </summary>
     [Fact]
     public async Task The_more_games_panel_opened_by_keyboard_shows_the_servers_icons()
@@ -22,11 +22,15 @@ public sealed class CrossPromotionTests
         var settings = Path.Combine(dir, "settings.json");
         File.WriteAllText(settings, $"{{ \"crossPromotionServerUrl\": \"{server.ListUrl}\" }}");
         var shot = Path.Combine(dir, "more-games.png");
-        var downs = string.Join("\n", Enumerable.Range(0, 8).Select(i => $"{1.0 + (i * 0.2):0.0} key tap Down"));
-        var script = GameProcess.WriteScript(dir, downs + "\n2.8 key tap Enter\n");
+        // Accept the privacy policy, step right from Play to the corner's button, open the panel.
+        var script = GameProcess.WriteScript(dir, """
+            1.0 key tap Enter
+            1.6 key tap Right
+            2.2 key tap Enter
+            """);
 
         var run = await Task.Run(() => GameProcess.Run(
-            ["--scene", "ads-test-panel", "--settings", settings, "--frames", "360", "--input-script", script, "--screenshot", shot, "--mute"], dataDir: dir), TestContext.Current.CancellationToken);
+            ["--scene", "0_MainMenu", "--settings", settings, "--frames", "360", "--input-script", script, "--screenshot", shot, "--mute"], dataDir: dir), TestContext.Current.CancellationToken);
 
         Assert.True(run.ExitCode == 0, run.Describe());
         Assert.Empty(run.ErrorLines);

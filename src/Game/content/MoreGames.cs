@@ -17,6 +17,10 @@ public static class MoreGames
 
     public const float SlotGap = 30f;
 
+    public const int RestingSortOrder = -10;
+
+    public const int OpenSortOrder = 100;
+
     public static readonly Vector2 SlotSize = new(220f, 220f);
 
     /// <summary>
@@ -27,7 +31,9 @@ public static class MoreGames
     /// </summary>
     public static ServerIconAD Build(string homeScene, string? fetchUrl = null, Vector2? buttonAnchor = null, Vector2? buttonOffset = null, string caption = "More games")
     {
-        var canvas = UiKit.Canvas(ObjectName, sortOrder: 60);
+        // Under the scene's own canvas while closed, so the scene's dialogs cover the button as they cover
+        // everything else; over it while the panel is open.
+        var canvas = UiKit.Canvas(ObjectName, sortOrder: RestingSortOrder);
         var root = canvas.SceneObject;
         var corner = root.AddComponent<MoreGamesCorner>();
         corner.homeScene = homeScene;
@@ -102,7 +108,18 @@ public sealed class MoreGamesPanel : Behaviour
     {
         _openedThisFrame = true;
         _iconMayTakeFocus = true;
+        SetSortOrder(MoreGames.OpenSortOrder);
         SceneObject.Runtime.GetSystem<UiSystem>()?.Focus(closeButton);
+    }
+
+    protected override void OnDisabled() => SetSortOrder(MoreGames.RestingSortOrder);
+
+    private void SetSortOrder(int order)
+    {
+        if (SceneObject.GetComponentInParent<Canvas>() is { } canvas)
+        {
+            canvas.SortOrder = order;
+        }
     }
 
     protected override void OnFrame()
@@ -175,6 +192,8 @@ public sealed class MoreGamesCorner : Behaviour
     public string homeScene = "";
     public ServerIconAD? server;
 
+    private bool _wasOpen;
+
     protected override void OnFrame()
     {
         var home = SceneObject.Runtime.Scenes.ActiveScene.Name == homeScene;
@@ -187,6 +206,14 @@ public sealed class MoreGamesCorner : Behaviour
             }
         }
 
+        // Closed by Close or the back key: the focus goes back to the button that opened it.
+        var open = server?.AdsPanel is { ActiveSelf: true };
+        if (_wasOpen && !open && home && server?.moreGamesButton is { ActiveInHierarchy: true } opener)
+        {
+            SceneObject.Runtime.GetSystem<UiSystem>()?.Focus(opener.GetComponent<Button>());
+        }
+
+        _wasOpen = open;
         if (server?.moreGamesButton?.GetComponent<Button>() is { } button)
         {
             button.Interactable = server.adsFetched && server.fetchedAds.Count > 0;

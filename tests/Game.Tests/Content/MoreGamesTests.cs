@@ -50,6 +50,7 @@ public sealed class MoreGamesTests
 
         TapKey(h, Key.Escape);
         Assert.False(promo.AdsPanel.ActiveSelf);
+        Assert.Same(button, ui.Focused);
         Assert.True(promo.moreGamesButton.ActiveSelf);
         Assert.Equal(BannerStatus.Show, h.Ads.Ads.statusOfBanner);
 
