@@ -216,7 +216,12 @@ public sealed class MoreGamesCorner : Behaviour
         _wasOpen = open;
         if (server?.moreGamesButton?.GetComponent<Button>() is { } button)
         {
-            button.Interactable = server.adsFetched && server.fetchedAds.Count > 0;
+            // Under a dialog of the scene's own, the arrows and Enter must not find it either.
+            var ui = SceneObject.Runtime.GetSystem<UiSystem>();
+            var covered = ui != null && button.UiRect is { IsLaidOut: true } r && ui.HitTest(r.ScreenRect.Center) is { } hit
+                && !Frontend.MenuScreen.IsUnder(hit.SceneObject, button.SceneObject);
+            button.Navigable = !covered;
+            button.Interactable = !covered && server.adsFetched && server.fetchedAds.Count > 0;
             if (button.SceneObject.GetComponentInChildren<Text>() is { } label)
             {
                 label.Color = label.Color with { A = button.Interactable ? 1f : 0.4f };

@@ -71,6 +71,30 @@ public sealed class MoreGamesTests
         Assert.True(promo.iconsPlacements[1].GetComponent<TSIconAds>()!.showingAd);
     }
 
+    [Fact]
+    public void A_dialog_of_the_scene_over_the_corner_keeps_its_button_from_the_pointer_arrows_and_enter()
+    {
+        using var h = new PromoHarness();
+        h.ServeList(PromoHarness.Entry("com.other.a"));
+        SceneObject dialog = null!;
+        h.Host.Scenes.Register("menu", 0, _ =>
+        {
+            MoreGames.Build("menu", h.Server.ListUrl);
+            var canvas = UiKit.Canvas("Menu UI");
+            dialog = UiKit.Scrim(canvas.Transform, "Exit Dialog").SceneObject;
+        });
+        h.Host.LoadScene("menu");
+        var promo = ServerIconAD.serverAdInstance!;
+        Assert.True(h.Until(() => promo.adsFetched));
+        h.Host.Step(2);
+        var button = promo.moreGamesButton!.GetComponent<Button>()!;
+        Assert.False(button.Interactable || button.Navigable);
+
+        dialog.SetActive(false);
+        h.Host.Step(2);
+        Assert.True(button.Interactable && button.Navigable);
+    }
+
     [Theory]
     [InlineData("menu", "shop")]
     [InlineData("shop", "menu")]
