@@ -13,8 +13,15 @@ internal static class TroubleRoutes
     private static readonly byte[] ListChunk = Encoding.ASCII.GetBytes(
         string.Concat(Enumerable.Repeat("{\"id\":1,\"bundle_id\":\"com.flood.game\",\"active\":true,\"image_link\":\"http://127.0.0.1:9/x.png\"},", 512)));
 
-    public static void Map(WebApplication app)
+    /// <summary>Maps the routes; <paramref name="sent"/> hears of every body write (path, bytes), so tests can see how much got out.</summary>
+    public static void Map(WebApplication app, Action<string, long> sent)
     {
+        async Task Send(HttpContext c, ReadOnlyMemory<byte> bytes)
+        {
+            await c.Response.Body.WriteAsync(bytes, c.RequestAborted);
+            sent(c.Request.Path.Value ?? "", bytes.Length);
+        }
+
         // Any status, for example /trouble/status/500.
         app.MapGet("/trouble/status/{code:int}", (int code) =>
             Results.Text("trouble", "text/plain", Encoding.UTF8, code is >= 200 and <= 599 ? code : 500));
@@ -40,7 +47,7 @@ internal static class TroubleRoutes
         {
             c.Response.ContentType = "application/json";
             c.Response.ContentLength = 1024 * 1024;
-            await c.Response.Body.WriteAsync(ListChunk.AsMemory(0, 200), c.RequestAborted);
+            await Send(c, ListChunk.AsMemory(0, 200));
             await c.Response.Body.FlushAsync(c.RequestAborted);
             c.Abort();
         });
@@ -52,7 +59,7 @@ internal static class TroubleRoutes
             await c.Response.WriteAsync("[", c.RequestAborted);
             for (long sent = 1; sent < HugeBytes && !c.RequestAborted.IsCancellationRequested; sent += ListChunk.Length)
             {
-                await c.Response.Body.WriteAsync(ListChunk, c.RequestAborted);
+                await Send(c, ListChunk);
             }
         });
 
@@ -63,7 +70,7 @@ internal static class TroubleRoutes
             c.Response.ContentType = "application/json";
             for (long sent = 0; sent < HugeBytes && !c.RequestAborted.IsCancellationRequested; sent += ListChunk.Length)
             {
-                await c.Response.Body.WriteAsync(ListChunk, c.RequestAborted);
+                await Send(c, ListChunk);
             }
         });
 
