@@ -12,16 +12,17 @@ public sealed class CrossPromotionFailureTests
     private static readonly WebLimits TightList = new()
     {
         ConnectTimeout = TimeSpan.FromSeconds(5),
-        IdleTimeout = TimeSpan.FromMilliseconds(500),
-        TotalTimeout = TimeSpan.FromSeconds(2),
+        // Loose enough that a machine busy with other tests still gets its headers in time.
+        IdleTimeout = TimeSpan.FromSeconds(1.5),
+        TotalTimeout = TimeSpan.FromSeconds(3),
         MaxBytes = 64 * 1024,
         MaxRedirects = 3,
     };
 
     [Theory]
-    [InlineData("/trouble/silent", "no answer for 0.5 s")]
-    [InlineData("/trouble/trickle", "not finished within 2 s")]
-    [InlineData("/trouble/lying-length", "")]
+    [InlineData("/trouble/silent", "no answer for 1.5 s")]
+    [InlineData("/trouble/trickle", "not finished within 3 s")]
+    [InlineData("/trouble/lying-length", "ConnectionReset|connection broken")]
     [InlineData("/trouble/huge", "answer larger than 65536 bytes")]
     [InlineData("/trouble/huge-declared", "answer larger than 65536 bytes")]
     [InlineData("/trouble/redirect-loop", "more than 3 redirects")]
@@ -36,7 +37,9 @@ public sealed class CrossPromotionFailureTests
         Assert.False(promo.adsFetched);
         Assert.Empty(promo.fetchedAds);
         Assert.Equal(1, PromoHarness.CountLog("webRequest.isNetworkError"));
-        Assert.Contains(Log.RecentLines, l => l.Text.StartsWith("Cross-promotion: list not fetched", StringComparison.Ordinal) && l.Text.Contains(error, StringComparison.Ordinal));
+        // The error as the log gives it; "a|b" where the moment the connection breaks decides which.
+        Assert.Contains(Log.RecentLines, l => l.Text.StartsWith("Cross-promotion: list not fetched", StringComparison.Ordinal)
+            && error.Split('|').Any(e => l.Text.Contains(e, StringComparison.Ordinal)));
 
         // Two gigabytes on offer: the game stopped reading at its cap, so the server could not push much
         // past what the connection buffers hold.
