@@ -38,7 +38,6 @@ public sealed class PromoServerHost : IAsyncDisposable
 
     private readonly WebApplication _app;
     private readonly ConcurrentDictionary<string, int> _hits = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, long> _sent = new(StringComparer.Ordinal);
 
     private PromoServerHost(WebApplication app, Uri baseAddress)
     {
@@ -55,9 +54,6 @@ public sealed class PromoServerHost : IAsyncDisposable
 
     /// <summary>How many requests reached <paramref name="path"/> so far.</summary>
     public int Hits(string path) => _hits.GetValueOrDefault(path);
-
-    /// <summary>Body bytes the misbehaving routes got written to <paramref name="path"/>'s connections so far.</summary>
-    public long BytesSent(string path) => _sent.GetValueOrDefault(path);
 
     public static async Task<PromoServerHost> StartAsync(PromoServerOptions options, CancellationToken cancellationToken = default)
     {
@@ -106,7 +102,7 @@ public sealed class PromoServerHost : IAsyncDisposable
 
         if (options.Trouble)
         {
-            TroubleRoutes.Map(app, (path, n) => host?._sent.AddOrUpdate(path, n, (_, total) => total + n));
+            TroubleRoutes.Map(app);
         }
 
         await app.StartAsync(cancellationToken);

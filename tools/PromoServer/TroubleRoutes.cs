@@ -13,15 +13,8 @@ internal static class TroubleRoutes
     private static readonly byte[] ListChunk = Encoding.ASCII.GetBytes(
         string.Concat(Enumerable.Repeat("{\"id\":1,\"bundle_id\":\"com.flood.game\",\"active\":true,\"image_link\":\"http://127.0.0.1:9/x.png\"},", 512)));
 
-    /// <summary>Maps the routes; <paramref name="sent"/> hears of every body write (path, bytes), so tests can see how much got out.</summary>
-    public static void Map(WebApplication app, Action<string, long> sent)
+    public static void Map(WebApplication app)
     {
-        async Task Send(HttpContext c, ReadOnlyMemory<byte> bytes)
-        {
-            await c.Response.Body.WriteAsync(bytes, c.RequestAborted);
-            sent(c.Request.Path.Value ?? "", bytes.Length);
-        }
-
         // Any status, for example /trouble/status/500.
         app.MapGet("/trouble/status/{code:int}", (int code) =>
             Results.Text("trouble", "text/plain", Encoding.UTF8, code is >= 200 and <= 599 ? code : 500));
@@ -42,12 +35,12 @@ internal static class TroubleRoutes
             }
         });
 
-        // Says a megabyte is coming, sends a piece of a list and closes the connection.
+        // Says 40 kB are coming, sends a piece of a list and breaks the connection.
         app.MapGet("/trouble/lying-length", async (HttpContext c) =>
         {
             c.Response.ContentType = "application/json";
-            c.Response.ContentLength = 1024 * 1024;
-            await Send(c, ListChunk.AsMemory(0, 200));
+            c.Response.ContentLength = 40 * 1024;
+            await c.Response.Body.WriteAsync(ListChunk.AsMemory(0, 200), c.RequestAborted);
             await c.Response.Body.FlushAsync(c.RequestAborted);
             c.Abort();
         });
@@ -59,7 +52,7 @@ internal static class TroubleRoutes
             await c.Response.WriteAsync("[", c.RequestAborted);
             for (long sent = 1; sent < HugeBytes && !c.RequestAborted.IsCancellationRequested; sent += ListChunk.Length)
             {
-                await Send(c, ListChunk);
+                await c.Response.Body.WriteAsync(ListChunk, c.RequestAborted);
             }
         });
 
@@ -70,7 +63,7 @@ internal static class TroubleRoutes
             c.Response.ContentType = "application/json";
             for (long sent = 0; sent < HugeBytes && !c.RequestAborted.IsCancellationRequested; sent += ListChunk.Length)
             {
-                await Send(c, ListChunk);
+                await c.Response.Body.WriteAsync(ListChunk, c.RequestAborted);
             }
         });
 

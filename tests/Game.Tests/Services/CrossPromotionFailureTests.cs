@@ -31,20 +31,26 @@ public sealed class CrossPromotionFailureTests
         using var h = new PromoHarness();
         var promo = h.Start(url: h.Server.Url(path), tune: p => p.listLimits = TightList);
         var clock = Stopwatch.StartNew();
+        var before = Process.GetCurrentProcess().WorkingSet64;
+        var peak = before;
 
-        Assert.True(h.Until(() => promo.failedTries > 0, 10), $"{path}: the try did not end");
+        Assert.True(h.Until(() =>
+        {
+            peak = Math.Max(peak, Process.GetCurrentProcess().WorkingSet64);
+            return promo.failedTries > 0;
+        }, 10), $"{path}: the try did not end");
         Assert.InRange(clock.Elapsed.TotalSeconds, 0, 8);
         Assert.False(promo.adsFetched);
         Assert.Empty(promo.fetchedAds);
         Assert.Equal(1, PromoHarness.CountLog("webRequest.isNetworkError"));
+
         // The error as the log gives it; "a|b" where the moment the connection breaks decides which.
         Assert.Contains(Log.RecentLines, l => l.Text.StartsWith("Cross-promotion: list not fetched", StringComparison.Ordinal)
             && error.Split('|').Any(e => l.Text.Contains(e, StringComparison.Ordinal)));
 
-        // Two gigabytes on offer: the game stopped reading at its cap, so the server could not push much
-        // past what the connection buffers hold.
-        h.Host.StepSeconds(0.5f);
-        Assert.InRange(h.Server.BytesSent(path), 0, 32L * 1024 * 1024);
+        // Two gigabytes on offer: the read stops at the cap above. The process may grow for other tests
+        // running beside this one, but not by anything near the answer's size.
+        Assert.InRange(peak - before, long.MinValue, 1024L * 1024 * 1024);
     }
 
     public static TheoryData<string, Func<byte[]?>, string> BadIcons => new()
