@@ -55,12 +55,17 @@ public class ServerIconAD : Behaviour
     /// <summary>Failed tries in a row against the server (not counting waits while offline).</summary>
     public int failedTries;
 
+    private WebResult? _listRequest;
+
     public static ServerIconAD? serverAdInstance
     {
         get => EngineRuntime.Current?.FindShared<Slot>()?.Instance;
         set => (EngineRuntime.Current ?? throw new InvalidOperationException("The cross-promotion runs inside the engine, and no engine is running."))
             .Shared(static () => new Slot()).Instance = value;
     }
+
+    /// <summary>A list request is on its way (read from the request itself, not at the next frame).</summary>
+    public bool fetching => _listRequest is { IsDone: false };
 
     /// <summary>True when a list address is set: the more-games button only exists then.</summary>
     public bool HasServer => !string.IsNullOrWhiteSpace(fetchURL);
@@ -180,6 +185,7 @@ public class ServerIconAD : Behaviour
         }
 
         var request = WebRequest.GetText(url, listLimits);
+        _listRequest = request;
         yield return Wait.ForTask(request.Task);
         if (!request.Succeeded || request.StatusCode != 200)
         {

@@ -161,9 +161,9 @@ public sealed class CrossPromotionTests
     }
 
     [Theory]
-    [InlineData(60f, 60f, 7)]
-    [InlineData(3f, 30f, 13)]
-    public void A_failing_server_is_asked_again_after_growing_waits_not_at_once(float maxWait, float seconds, int most)
+    [InlineData(60f, 60f, 6, 7)]
+    [InlineData(3f, 30f, 11, 13)]
+    public void A_failing_server_is_asked_again_after_growing_waits_not_at_once(float maxWait, float seconds, int fewest, int most)
     {
         using var h = new PromoHarness();
         const string path = "/trouble/status/500";
@@ -172,15 +172,21 @@ public sealed class CrossPromotionTests
         while (h.Host.Runtime.Time.GameTimeExact < seconds)
         {
             h.Host.Step();
-            Thread.Sleep(1);
+
+            // Simulated time stands still while a request is on its way, however long the machine takes.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (promo.fetching && clock.Elapsed.TotalSeconds < 10)
+            {
+                Thread.Sleep(1);
+            }
+
             while (h.Server.Hits(path) > asked.Count)
             {
                 asked.Add(h.Host.Runtime.Time.GameTimeExact);
             }
         }
 
-        // A request in flight lets simulated time run on, so only fewer tries are possible, never more.
-        Assert.InRange(asked.Count, 3, most);
+        Assert.InRange(asked.Count, fewest, most);
         var pauses = Log.RecentLines.Select(l => l.Text).Where(t => t.Contains("; next try in ", StringComparison.Ordinal))
             .Select(t => double.Parse(t.Split("next try in ")[1].TrimEnd(' ', 's'), System.Globalization.CultureInfo.InvariantCulture)).ToList();
         Assert.Equal(promo.failedTries, pauses.Count);
