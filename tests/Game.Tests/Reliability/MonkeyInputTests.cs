@@ -1,0 +1,251 @@
+using System.Numerics;
+using Bladeholm.Engine;
+using Bladeholm.Engine.UI;
+using Bladeholm.Game.Content;
+using Bladeholm.Game.Frontend;
+using Bladeholm.Game.Tests.Frontend;
+using Xunit;
+
+namespace Bladeholm.Game.Tests.Reliability;
+
+/// <summary>
+/// Random keys, mouse, wheel and gamepad over every scene, seeded so a failure replays: nothing throws,
+/// coins never go below zero, a scene entered runs at full speed, and from wherever the monkey left the
+/// game the back key and the menus lead to the main menu within a bounded number of presses.
+/// </summary>
+public sealed class MonkeyInputTests
+{
+    private const int BackPressesAllowed = 40;
+
+    public static TheoryData<string> Scenes() => new(GameScenes.All.Select(e => e.Name));
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Random_input_breaks_nothing_and_leaves_the_main_menu_in_reach(string scene)
+    {
+        var total = LongRun.Enabled ? 120_000 : 10_000;
+        var frames = (total + GameScenes.All.Count - 1) / GameScenes.All.Count;
+        var isDev = GameScenes.All.First(e => e.Name == scene).IsDev;
+        var seed = StableSeed(scene);
+
+        using var h = new MenuHarness();
+        h.Host.LoadScene(scene);
+        h.Host.Step(2);
+        var monkey = new Monkey(seed, h.Host.Input.ScreenSize);
+        var last = h.ActiveScene;
+        var lastChange = 0;
+
+        for (var f = 0; f < frames; f++)
+        {
+            h.Host.BeforeFrame = monkey.Act;
+            h.Host.Step();
+            var coins = h.Store.GetInt("Coins");
+            Assert.True(coins >= 0, $"seed {seed}, frame {f} in {h.ActiveScene}: {coins} coins");
+
+            if (h.ActiveScene != last)
+            {
+                last = h.ActiveScene;
+                lastChange = f;
+            }
+            else if (f == lastChange + 3 && !isDev)
+            {
+                // A scene just entered (a level started, a menu opened) runs at full speed, whatever
+                // pause or slow motion the scene left behind had set.
+                Assert.True(Time.TimeScale == 1f, $"seed {seed}, frame {f}: time scale {Time.TimeScale} three frames into {last}");
+            }
+
+            // Now and then, and at the end, prove the way back to the main menu is still open.
+            if (!isDev && (f % 2_500 == 2_499 || f == frames - 1))
+            {
+                monkey.Release(h.Host.Input);
+                ReachMainMenu(h, $"seed {seed}, frame {f}");
+                lastChange = f;
+                last = h.ActiveScene;
+            }
+        }
+
+        h.Host.BeforeFrame = null;
+        var errors = Log.RecentLines.Where(l => l.Level >= LogLevel.Error).Select(l => l.Text).ToList();
+        Assert.True(errors.Count == 0, $"seed {seed} in {scene}:\n{string.Join("\n", errors.Take(5))}");
+    }
+
+    /// <summary>
+    /// What a lost player does: press a "Menu" button where one shows, otherwise back out (Esc or the pad's
+    /// East in turn). Quitting is refused, so the main menu's own quit question never ends the run.
+    /// </summary>
+    private static void ReachMainMenu(MenuHarness h, string context)
+    {
+        var trail = new List<string>();
+        for (var press = 0; press < BackPressesAllowed; press++)
+        {
+            h.Host.BeforeFrame = null;
+            if (h.ActiveScene == MainMenu.SceneName)
+            {
+                return;
+            }
+
+            // A Menu button can lie under another popup, so backing out takes turns with it.
+            if (press % 2 == 0 && MenuButton(h) is { } menu)
+            {
+                trail.Add($"{h.ActiveScene}: Menu {menu.Transform.Parent?.SceneObject.Name}/{menu.Name} at {menu.UiRect!.ScreenRect} ts {Time.TimeScale}");
+                Click(h, menu.UiRect!.ScreenRect.Center);
+            }
+            else if (press % 4 < 2)
+            {
+                trail.Add($"{h.ActiveScene}: Esc");
+                h.Tap(Key.Escape);
+            }
+            else
+            {
+                trail.Add($"{h.ActiveScene}: East");
+                h.Tap(GamepadButton.East);
+            }
+
+            // Loads, fades and the level selection's interstitial take a few seconds.
+            h.Host.StepSeconds(1.5f);
+        }
+
+        Assert.Fail($"{context}: the main menu was not reached in {BackPressesAllowed} presses: {string.Join(", ", trail.TakeLast(12))}");
+    }
+
+    private static Button? MenuButton(MenuHarness h) =>
+        h.Host.Runtime.FindObjectsOfType<Button>()
+            .FirstOrDefault(b => b.IsInteractable() && b.UiRect != null
+                && b.SceneObject.GetComponentsInChildren<Text>().Any(t => t.Value.Trim() == "Menu"));
+
+    private static void Click(MenuHarness h, Vector2 at)
+    {
+        h.Host.BeforeFrame = i => i.SetPointer(at);
+        h.Host.Step();
+        h.Host.BeforeFrame = i => { i.SetPointer(at); i.SetMouseButton(MouseButton.Left, true); };
+        h.Host.Step();
+        h.Host.BeforeFrame = i => { i.SetPointer(at); i.SetMouseButton(MouseButton.Left, false); };
+        h.Host.Step();
+        h.Host.BeforeFrame = null;
+    }
+
+    private static int StableSeed(string name)
+    {
+        var s = 17;
+        foreach (var c in name)
+        {
+            s = unchecked((s * 31) + c);
+        }
+
+        return s & 0x7fffffff;
+    }
+}
+
+/// <summary>The suite's long form, asked for with BLADEHOLM_LONG=1.</summary>
+internal static class LongRun
+{
+    public static bool Enabled => Environment.GetEnvironmentVariable("BLADEHOLM_LONG") == "1";
+}
+
+/// <summary>
+/// A seeded stream of what a careless hand does to keyboard, mouse and pad: keys and buttons held for a
+/// few frames, the pointer jumping or sliding (a drag while a button is down), wheel turns, sticks pushed.
+/// </summary>
+internal sealed class Monkey
+{
+    // Every value but the enums' closing count.
+    private static readonly Key[] Keys = [.. Enum.GetValues<Key>().Where(k => k is not (Key.None or Key.Count))];
+    private static readonly GamepadButton[] Buttons = [.. Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.Count)];
+    private static readonly GamepadAxis[] Axes = [.. Enum.GetValues<GamepadAxis>().Where(a => a != GamepadAxis.Count)];
+    private static readonly MouseButton[] Mice = [.. Enum.GetValues<MouseButton>().Where(m => m != MouseButton.Count)];
+
+    private readonly Random _rng;
+    private readonly Vector2 _screen;
+    private readonly Dictionary<Key, int> _keys = [];
+    private readonly Dictionary<GamepadButton, int> _pad = [];
+    private readonly Dictionary<MouseButton, int> _mouse = [];
+    private Vector2 _pointer;
+
+    public Monkey(int seed, Vector2 screen)
+    {
+        _rng = new Random(seed);
+        _screen = screen;
+        _pointer = screen / 2f;
+    }
+
+    public void Act(InputState input)
+    {
+        var roll = _rng.NextDouble();
+        if (roll < 0.25)
+        {
+            _keys[Keys[_rng.Next(Keys.Length)]] = _rng.Next(1, 12);
+        }
+        else if (roll < 0.40)
+        {
+            _mouse[Mice[_rng.Next(Mice.Length)]] = _rng.Next(1, 20);
+        }
+        else if (roll < 0.50)
+        {
+            _pad[Buttons[_rng.Next(Buttons.Length)]] = _rng.Next(1, 12);
+        }
+        else if (roll < 0.55)
+        {
+            input.SetGamepadAxis(Axes[_rng.Next(Axes.Length)], (float)(_rng.NextDouble() * 2.4 - 1.2));
+        }
+        else if (roll < 0.60)
+        {
+            input.AddWheel(_rng.Next(-3, 4));
+        }
+        else if (roll < 0.65)
+        {
+            _pointer = new Vector2((float)_rng.NextDouble() * _screen.X, (float)_rng.NextDouble() * _screen.Y);
+        }
+
+        // The pointer wanders every frame, so a held button is a drag.
+        _pointer = Vector2.Clamp(_pointer + new Vector2(_rng.Next(-25, 26), _rng.Next(-25, 26)), Vector2.Zero, _screen);
+        input.SetPointer(_pointer);
+        input.GamepadConnected = true;
+        Hold(_keys, input.SetKey);
+        Hold(_pad, input.SetGamepadButton);
+        Hold(_mouse, input.SetMouseButton);
+    }
+
+    public void Release(InputState input)
+    {
+        foreach (var k in _keys.Keys)
+        {
+            input.SetKey(k, false);
+        }
+
+        foreach (var b in _pad.Keys)
+        {
+            input.SetGamepadButton(b, false);
+        }
+
+        foreach (var m in _mouse.Keys)
+        {
+            input.SetMouseButton(m, false);
+        }
+
+        foreach (var a in Axes)
+        {
+            input.SetGamepadAxis(a, 0f);
+        }
+
+        _keys.Clear();
+        _pad.Clear();
+        _mouse.Clear();
+    }
+
+    private static void Hold<T>(Dictionary<T, int> held, Action<T, bool> set)
+        where T : notnull
+    {
+        foreach (var (what, left) in held.ToList())
+        {
+            set(what, left > 0);
+            if (left <= 0)
+            {
+                held.Remove(what);
+            }
+            else
+            {
+                held[what] = left - 1;
+            }
+        }
+    }
+}
