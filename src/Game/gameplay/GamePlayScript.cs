@@ -86,6 +86,9 @@ public sealed partial class GamePlayScript : Behaviour
     /// <summary>The level has ended with a popup, or is about to (a death or fall being handled, the win delay).</summary>
     public bool IsOver => Gm.gameover || Gm.win || Gm.timeover;
 
+    /// <summary>A scene change is on its way (the loading screen shows).</summary>
+    public bool IsLeaving => (loading?.ActiveSelf ?? false) || (loadingAd?.ActiveSelf ?? false);
+
     /// <summary>A popup by index, or null when the scene has none there.</summary>
     public SceneObject? Popup(int index) => index >= 0 && index < popups.Length ? popups[index] : null;
 
@@ -225,6 +228,13 @@ public sealed partial class GamePlayScript : Behaviour
 
     public void BtnPause()
     {
+        // Once the level is over or a scene is loading there is nothing to resume: stopping the clock
+        // then would also stop the delayed load and leave the player on a frozen screen.
+        if (IsOver || IsLeaving)
+        {
+            return;
+        }
+
         PlayClick();
         Audio.GlobalPause = true;
         if (!Gm.gameover && !Gm.timeover && !Gm.win)
@@ -374,7 +384,17 @@ public sealed partial class GamePlayScript : Behaviour
             return;
         }
 
-        Time.TimeScale = 0f;
+        StopClockUnlessLeaving();
+    }
+
+    // A load the player already asked for waits on the scaled clock: stopping it then would strand them
+    // on the loading screen, so an end that comes during that wait leaves the clock running.
+    private void StopClockUnlessLeaving()
+    {
+        if (!IsLeaving)
+        {
+            Time.TimeScale = 0f;
+        }
     }
 
     private bool _winShown;
@@ -429,7 +449,7 @@ public sealed partial class GamePlayScript : Behaviour
             ShowChart();
         }
 
-        Time.TimeScale = 0f;
+        StopClockUnlessLeaving();
     }
 
     public void OpenLock()

@@ -105,7 +105,8 @@ public sealed class MonkeyInputTests
             h.Host.StepSeconds(1.5f);
         }
 
-        Assert.Fail($"{context}: the main menu was not reached in {BackPressesAllowed} presses: {string.Join(", ", trail.TakeLast(12))}");
+        var popups = string.Join(",", h.Host.Runtime.AllObjects(includeInactive: false).Where(o => o.Name.EndsWith("Popup", StringComparison.Ordinal) || o.Name.Contains("oading", StringComparison.Ordinal)).Select(o => o.Name));
+        Assert.Fail($"{context}: showing [{popups}]; the main menu was not reached in {BackPressesAllowed} presses: {string.Join(", ", trail.TakeLast(12))}");
     }
 
     private static Button? MenuButton(MenuHarness h) =>

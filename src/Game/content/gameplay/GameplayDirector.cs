@@ -90,8 +90,7 @@ public sealed class GameplayDirector : Behaviour
             PopupChanged(top);
         }
 
-        var leaving = (flow.loading?.ActiveSelf ?? false) || (flow.loadingAd?.ActiveSelf ?? false);
-        if (leaving)
+        if (flow.IsLeaving)
         {
             return;
         }
