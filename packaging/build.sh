@@ -1,0 +1,188 @@
+#!/usr/bin/env bash
+# Builds what a player installs: a self-contained linux-x64 build of the game (no .NET needed on the
+# player's machine), a tarball that runs from wherever it is unpacked, and a Debian package.
+#
+#   packaging/build.sh [--out DIR]      (default DIR: packaging/out)
+#
+# Needs the .NET SDK, dpkg-deb, tar and xz. Writes DIR/bladeholm-VERSION-linux-x64.tar.xz and
+# DIR/bladeholm_VERSION_amd64.deb, and prints their sizes.
+set -euo pipefail
+
+here=$(cd "$(dirname "$0")" && pwd)
+root=$(dirname "$here")
+out="$here/out"
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --out) [ $# -ge 2 ] || { echo "build.sh: --out needs a folder" >&2; exit 2; }; out="$2"; shift 2 ;;
+    -h|--help) sed -n '2,8p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    *) echo "build.sh: unknown argument '$1' (try --help)" >&2; exit 2 ;;
+  esac
+done
+
+for tool in dotnet dpkg-deb tar xz; do
+  command -v "$tool" >/dev/null || { echo "build.sh: $tool is not installed" >&2; exit 1; }
+done
+
+# The commit count keeps each build's version above the one before, so apt upgrades in order.
+version="0.1.0"
+if git -C "$root" rev-parse --git-dir >/dev/null 2>&1; then
+  version="$version+git$(git -C "$root" rev-list --count HEAD).$(git -C "$root" rev-parse --short=8 HEAD)"
+fi
+
+mkdir -p "$out"
+out=$(cd "$out" && pwd)
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+
+# --- the build ----------------------------------------------------------------------------------------
+# Composite ReadyToRun compiles the runtime and the game into one native image: measured here it reached
+# the first frame about a tenth sooner than plain ReadyToRun, and a third sooner than no precompiling.
+publish="$work/publish"
+echo "publishing the self-contained build ($version)"
+dotnet publish "$root/src/Desktop" -c Release -r linux-x64 --self-contained true \
+  -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true \
+  -p:DebugType=portable -p:SatelliteResourceLanguages=en \
+  -o "$publish" -nologo -v quiet
+[ -x "$publish/Bladeholm.Desktop" ] || { echo "build.sh: the publish left no Bladeholm.Desktop" >&2; exit 1; }
+[ -f "$publish/Assets/fonts/DejaVuSans.ttf" ] || { echo "build.sh: the fonts are missing from the publish" >&2; exit 1; }
+
+# --- third-party notices ------------------------------------------------------------------------------
+# Every package the build bundles (read from its dependency manifest) must have its licence here; a new
+# dependency without one stops the build rather than shipping unlicensed.
+nuget="${NUGET_PACKAGES:-$HOME/.nuget/packages}"
+notices="$publish/THIRD-PARTY-NOTICES.txt"
+section() { printf '\n\n==============================================================================\n%s\n==============================================================================\n\n' "$1"; }
+need() { [ -f "$1" ] || { echo "build.sh: licence file $1 is missing" >&2; exit 1; }; cat "$1"; }
+
+packages=$(grep -oE '"[A-Za-z0-9._-]+/[0-9][^"]*": \{' "$publish/Bladeholm.Desktop.deps.json" \
+  | sed -E 's/^"([^"]+)": \{$/\1/' | grep -v '^Bladeholm\.' | sort -u)
+{
+  echo "Bladeholm bundles the following software. Each part keeps its own licence, given in full below."
+  echo
+  echo "$packages" | sed 's/^runtimepack\.//; s/^/  /'
+  echo "  DejaVu Sans and DejaVu Sans Bold fonts (Assets/fonts)"
+  sqlite_done=0
+  for entry in $packages; do
+    name=${entry%%/*}
+    ver=${entry#*/}
+    lower=$(echo "$name" | tr '[:upper:]' '[:lower:]')
+    case "$name" in
+      runtimepack.Microsoft.NETCore.App.Runtime.linux-x64)
+        pack="$nuget/microsoft.netcore.app.runtime.linux-x64/$ver"
+        section ".NET runtime $ver: MIT licence"
+        need "$pack/LICENSE.TXT"
+        section ".NET runtime $ver: third-party notices"
+        need "$pack/THIRD-PARTY-NOTICES.TXT" ;;
+      Raylib-cs)
+        section "Raylib-cs $ver and raylib: zlib/libpng licence"
+        need "$here/notices/zlib-raylib.txt" ;;
+      Jitter2)
+        section "Jitter2 $ver: MIT licence"
+        need "$nuget/$lower/$ver/LICENSE"
+        section "Jitter2 $ver: third-party notices"
+        need "$nuget/$lower/$ver/THIRD-PARTY-NOTICES.txt" ;;
+      Microsoft.Data.Sqlite|Microsoft.Data.Sqlite.Core)
+        section "$name $ver: MIT licence"
+        echo "Copyright (c) .NET Foundation and Contributors"
+        echo
+        need "$here/notices/mit.txt" ;;
+      StbImageSharp)
+        section "StbImageSharp $ver: MIT licence (offered under Unlicense or MIT)"
+        echo "Copyright (c) StbImageSharpTeam; a port of stb_image by Sean Barrett"
+        echo
+        need "$here/notices/mit.txt" ;;
+      SQLitePCLRaw.*)
+        section "$name $ver: Apache License 2.0"
+        echo "Copyright 2014-2024 SourceGear, LLC"
+        echo
+        need /usr/share/common-licenses/Apache-2.0
+        if [ "$sqlite_done" = 0 ]; then
+          sqlite_done=1
+          section "SQLite: public domain"
+          need "$here/notices/sqlite.txt"
+        fi ;;
+      *)
+        echo "build.sh: no licence notice for the bundled package $entry; add one to packaging/build.sh" >&2
+        exit 1 ;;
+    esac
+  done
+  section "DejaVu fonts: Bitstream Vera and public domain licences"
+  need "$root/src/Desktop/Assets/fonts/LICENSE"
+} > "$notices"
+
+# --- tidy permissions: readable by everyone, the programs executable --------------------------------
+find "$publish" -type d -exec chmod 755 {} +
+find "$publish" -type f -exec chmod 644 {} +
+chmod 755 "$publish/Bladeholm.Desktop" "$publish/createdump"
+
+# --- the tarball --------------------------------------------------------------------------------------
+# bladeholm/  the launcher (a link the game resolves to find its files), the notices, the icon, lib/
+tarname="bladeholm-$version-linux-x64"
+tree="$work/tar/bladeholm"
+mkdir -p "$tree"
+cp -a "$publish" "$tree/lib"
+ln -s lib/Bladeholm.Desktop "$tree/bladeholm"
+cp "$notices" "$tree/THIRD-PARTY-NOTICES.txt"
+cp "$here/icons/hicolor/256x256/apps/bladeholm.png" "$tree/bladeholm.png"
+cat > "$tree/README.txt" <<EOF
+Bladeholm $version, a sword-fighting arena game.
+
+Start it with ./bladeholm (from any folder: the game finds its files next to itself).
+./bladeholm --help lists every option. Progress, logs and settings are kept in
+\$XDG_DATA_HOME/bladeholm (else ~/.local/share/bladeholm), never in this folder.
+
+It needs OpenGL, X11 and ALSA or PulseAudio; on Debian or Ubuntu:
+  sudo apt-get install libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2
+EOF
+tarball="$out/$tarname.tar.xz"
+tar -C "$work/tar" --owner=0 --group=0 --numeric-owner --sort=name -cf - bladeholm | xz -T0 -6 > "$tarball"
+
+# --- the Debian package -------------------------------------------------------------------------------
+deb="$work/deb"
+mkdir -p "$deb/DEBIAN" "$deb/usr/lib" "$deb/usr/bin" "$deb/usr/share/applications" "$deb/usr/share/doc/bladeholm"
+cp -a "$publish" "$deb/usr/lib/bladeholm"
+ln -s ../lib/bladeholm/Bladeholm.Desktop "$deb/usr/bin/bladeholm"
+install -m 644 "$here/bladeholm.desktop" "$deb/usr/share/applications/bladeholm.desktop"
+for icon in "$here"/icons/hicolor/*/apps/bladeholm.png; do
+  size=$(basename "$(dirname "$(dirname "$icon")")")
+  install -D -m 644 "$icon" "$deb/usr/share/icons/hicolor/$size/apps/bladeholm.png"
+done
+install -m 644 "$notices" "$deb/usr/share/doc/bladeholm/copyright"
+find "$deb" -type d -exec chmod 755 {} +
+
+# The runtime and raylib open GL, X11, sound, ICU and OpenSSL (the ad and analytics layers speak HTTPS)
+# at run time, so no linker reads these names off the binaries: they are listed by hand. The t64 names
+# are the same libraries on newer Debian and Ubuntu. The game leaves the player's data folder in their
+# home, so the package has no scripts: removing or purging it touches nothing of theirs.
+depends="libc6 (>= 2.35), libgcc-s1, libstdc++6, libicu72 | libicu74 | libicu76,"
+depends="$depends libssl3 | libssl3t64, libgl1, libglx-mesa0 | libglx-vendor,"
+depends="$depends libx11-6, libx11-xcb1, libxext6, libxrender1, libxrandr2, libxi6, libxcursor1, libxinerama1,"
+depends="$depends libxxf86vm1, libxss1, libasound2 | libasound2t64"
+cat > "$deb/DEBIAN/control" <<EOF
+Package: bladeholm
+Version: $version
+Architecture: amd64
+Maintainer: Bladeholm developers <bladeholm@localhost>
+Installed-Size: $(du -sk --exclude=DEBIAN "$deb" | cut -f1)
+Depends: $depends
+Recommends: libgl1-mesa-dri, libpulse0
+Section: games
+Priority: optional
+Description: sword-fighting arena game
+ Bladeholm is a single-player 3D sword-fighting arena game. Equip one of seven
+ swords, four shields and three armours, buy them with coins won in fights,
+ and fight enemy knights across thirteen levels in three areas.
+ .
+ Plays with keyboard and mouse or a gamepad. Progress is kept in
+ ~/.local/share/bladeholm.
+EOF
+debfile="$out/bladeholm_${version}_amd64.deb"
+dpkg-deb --root-owner-group -Zxz --build "$deb" "$debfile" >/dev/null
+
+echo
+echo "built:"
+for f in "$tarball" "$debfile"; do
+  printf '  %s  %s\n' "$(du -h "$f" | cut -f1)" "$f"
+done
+echo "installed size: $(du -sh "$publish" | cut -f1)"
+echo "depends: $depends"
