@@ -153,7 +153,8 @@ find "$deb" -type d -exec chmod 755 {} +
 # The runtime and raylib open GL, X11, sound, ICU and OpenSSL (the ad and analytics layers speak HTTPS)
 # at run time, so no linker reads these names off the binaries: they are listed by hand. The t64 names
 # are the same libraries on newer Debian and Ubuntu. The game leaves the player's data folder in their
-# home, so the package has no scripts: removing or purging it touches nothing of theirs.
+# home, so the package has no scripts: removing or purging it touches nothing of theirs. Links (the
+# privacy policy, rate us) open through xdg-open, hence the recommended xdg-utils.
 depends="libc6 (>= 2.35), libgcc-s1, libstdc++6, libicu72 | libicu74 | libicu76,"
 depends="$depends libssl3 | libssl3t64, libgl1, libglx-mesa0 | libglx-vendor,"
 depends="$depends libx11-6, libx11-xcb1, libxext6, libxrender1, libxrandr2, libxi6, libxcursor1, libxinerama1,"
@@ -165,7 +166,7 @@ Architecture: amd64
 Maintainer: Bladeholm developers <bladeholm@localhost>
 Installed-Size: $(du -sk --exclude=DEBIAN "$deb" | cut -f1)
 Depends: $depends
-Recommends: libgl1-mesa-dri, libpulse0
+Recommends: libgl1-mesa-dri, libpulse0, xdg-utils
 Section: games
 Priority: optional
 Description: sword-fighting arena game
