@@ -61,7 +61,10 @@ packages=$(grep -oE '"[A-Za-z0-9._-]+/[0-9][^"]*": \{' "$publish/Bladeholm.Deskt
   echo
   echo "$packages" | sed 's/^runtimepack\.//; s/^/  /'
   echo "  DejaVu Sans and DejaVu Sans Bold fonts (Assets/fonts)"
-  sqlite_done=0
+  # Packages of one family share a licence: its text is printed once, under the first of them.
+  printed=" "
+  once() { case "$printed" in *" $1 "*) return 1 ;; esac; printed="$printed$1 "; }
+  family() { echo "$packages" | grep "^$1" | sed 's|/| |' | tr '\n' ',' | sed 's/,$//; s/,/, /g'; }
   for entry in $packages; do
     name=${entry%%/*}
     ver=${entry#*/}
@@ -82,7 +85,8 @@ packages=$(grep -oE '"[A-Za-z0-9._-]+/[0-9][^"]*": \{' "$publish/Bladeholm.Deskt
         section "Jitter2 $ver: third-party notices"
         need "$nuget/$lower/$ver/THIRD-PARTY-NOTICES.txt" ;;
       Microsoft.Data.Sqlite|Microsoft.Data.Sqlite.Core)
-        section "$name $ver: MIT licence"
+        once sqlite-ado || continue
+        section "$(family Microsoft.Data.Sqlite): MIT licence"
         echo "Copyright (c) .NET Foundation and Contributors"
         echo
         need "$here/notices/mit.txt" ;;
@@ -92,15 +96,13 @@ packages=$(grep -oE '"[A-Za-z0-9._-]+/[0-9][^"]*": \{' "$publish/Bladeholm.Deskt
         echo
         need "$here/notices/mit.txt" ;;
       SQLitePCLRaw.*)
-        section "$name $ver: Apache License 2.0"
+        once sqlitepclraw || continue
+        section "$(family SQLitePCLRaw): Apache License 2.0"
         echo "Copyright 2014-2024 SourceGear, LLC"
         echo
         need /usr/share/common-licenses/Apache-2.0
-        if [ "$sqlite_done" = 0 ]; then
-          sqlite_done=1
-          section "SQLite: public domain"
-          need "$here/notices/sqlite.txt"
-        fi ;;
+        section "SQLite (libe_sqlite3.so): public domain"
+        need "$here/notices/sqlite.txt" ;;
       *)
         echo "build.sh: no licence notice for the bundled package $entry; add one to packaging/build.sh" >&2
         exit 1 ;;
