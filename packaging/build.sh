@@ -125,7 +125,7 @@ mkdir -p "$tree"
 cp -a "$publish" "$tree/lib"
 ln -s lib/Bladeholm.Desktop "$tree/bladeholm"
 cp "$notices" "$tree/THIRD-PARTY-NOTICES.txt"
-cp "$here/icons/hicolor/256x256/apps/bladeholm.png" "$tree/bladeholm.png"
+cp "$publish/Assets/icons/hicolor/256x256/apps/bladeholm.png" "$tree/bladeholm.png"
 cat > "$tree/README.txt" <<EOF
 Bladeholm $version, a sword-fighting arena game.
 
@@ -145,7 +145,7 @@ mkdir -p "$deb/DEBIAN" "$deb/usr/lib" "$deb/usr/bin" "$deb/usr/share/application
 cp -a "$publish" "$deb/usr/lib/bladeholm"
 ln -s ../lib/bladeholm/Bladeholm.Desktop "$deb/usr/bin/bladeholm"
 install -m 644 "$here/bladeholm.desktop" "$deb/usr/share/applications/bladeholm.desktop"
-for icon in "$here"/icons/hicolor/*/apps/bladeholm.png; do
+for icon in "$publish"/Assets/icons/hicolor/*/apps/bladeholm.png; do
   size=$(basename "$(dirname "$(dirname "$icon")")")
   install -D -m 644 "$icon" "$deb/usr/share/icons/hicolor/$size/apps/bladeholm.png"
 done

@@ -135,6 +135,7 @@ public sealed class PackageTests
         var log = File.ReadAllText(logPath);
         Assert.DoesNotContain(" ERROR ", log, StringComparison.Ordinal);
         Assert.DoesNotContain("built-in pixel font", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("Window icon", log, StringComparison.Ordinal);
         Assert.Empty(Directory.EnumerateFileSystemEntries(cwd));
         Assert.False(Directory.Exists(Path.Combine(home, ".local", "share", "bladeholm")), "the data went to ~/.local/share despite XDG_DATA_HOME");
 
