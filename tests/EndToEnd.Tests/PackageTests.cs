@@ -17,7 +17,7 @@ public sealed class PackageTests
 
     private static readonly Lazy<BuiltPackages> Built = new(Build);
 
-    private sealed record BuiltPackages(string Tarball, string Deb);
+    private sealed record BuiltPackages(string Tarball, string Deb, string RepoRoot);
 
     [Fact]
     public void Tarball_runs_from_wherever_it_is_unpacked_without_dotnet_and_carries_every_licence()
@@ -34,6 +34,7 @@ public sealed class PackageTests
         Directory.Move(Path.Combine(first, "bladeholm"), moved);
         var launcher = Path.Combine(moved, "bladeholm");
 
+        AssertCarriesTheAssets(Path.Combine(moved, "lib"));
         AssertHelpMatchesSourceBuild(launcher);
         AssertPlaysWithDataInXdgFolder(launcher, tmp);
 
@@ -79,6 +80,7 @@ public sealed class PackageTests
         try
         {
             Assert.Equal("/usr/bin/bladeholm", GameProcess.FindOnPath("bladeholm"));
+            AssertCarriesTheAssets(InstallDir);
             AssertHelpMatchesSourceBuild("bladeholm");
             dataDir = AssertPlaysWithDataInXdgFolder("bladeholm", tmp);
 
@@ -102,6 +104,24 @@ public sealed class PackageTests
         foreach (var kept in new[] { "bladeholm.log", "progress.db" })
         {
             Assert.True(File.Exists(Path.Combine(dataDir, kept)), $"purging the package took the player's {kept}");
+        }
+    }
+
+    /// <summary>
+    /// Every file of the game's assets sits beside the installed program, byte for byte. The fonts matter most:
+    /// here the game would quietly fall back on the system's copy, which a player's machine may lack.
+    /// </summary>
+    private static void AssertCarriesTheAssets(string programDir)
+    {
+        var source = Path.Combine(Built.Value.RepoRoot, "src", "Desktop", "Assets");
+        var files = Directory.GetFiles(source, "*", SearchOption.AllDirectories);
+        Assert.Contains(files, f => f.EndsWith(".ttf", StringComparison.Ordinal));
+        foreach (var file in files)
+        {
+            var relative = Path.GetRelativePath(source, file);
+            var installed = Path.Combine(programDir, "Assets", relative);
+            Assert.True(File.Exists(installed), $"{relative} is missing from {programDir}/Assets");
+            Assert.True(File.ReadAllBytes(installed).AsSpan().SequenceEqual(File.ReadAllBytes(file)), $"{installed} differs from the source");
         }
     }
 
@@ -201,7 +221,8 @@ public sealed class PackageTests
         Assert.True(build.ExitCode == 0, $"packaging/build.sh failed:\n{build.Stdout}\n{build.Stderr}");
         return new BuiltPackages(
             Directory.GetFiles(outDir, "bladeholm-*-linux-x64.tar.xz").Single(),
-            Directory.GetFiles(outDir, "bladeholm_*_amd64.deb").Single());
+            Directory.GetFiles(outDir, "bladeholm_*_amd64.deb").Single(),
+            root!);
     }
 
     /// <summary>The NuGet packages and runtime pack the build bundles, by name, from its dependency manifest.</summary>
