@@ -117,6 +117,11 @@ find "$publish" -type d -exec chmod 755 {} +
 find "$publish" -type f -exec chmod 644 {} +
 chmod 755 "$publish/Bladeholm.Desktop" "$publish/createdump"
 
+# The two native libraries from NuGet come with their symbol tables; players need none of that.
+if command -v strip >/dev/null; then
+  strip --strip-unneeded "$publish/libraylib.so" "$publish/libe_sqlite3.so"
+fi
+
 # --- the tarball --------------------------------------------------------------------------------------
 # bladeholm/  the launcher (a link the game resolves to find its files), the notices, the icon, lib/
 tarname="bladeholm-$version-linux-x64"
@@ -140,6 +145,7 @@ tarball="$out/$tarname.tar.xz"
 tar -C "$work/tar" --owner=0 --group=0 --numeric-owner --sort=name -cf - bladeholm | xz -T0 -6 > "$tarball"
 
 # --- the Debian package -------------------------------------------------------------------------------
+maintainer="Bladeholm developers <bladeholm@example.org>"
 deb="$work/deb"
 mkdir -p "$deb/DEBIAN" "$deb/usr/lib" "$deb/usr/bin" "$deb/usr/share/applications" "$deb/usr/share/doc/bladeholm"
 cp -a "$publish" "$deb/usr/lib/bladeholm"
@@ -150,6 +156,37 @@ for icon in "$publish"/Assets/icons/hicolor/*/apps/bladeholm.png; do
   install -D -m 644 "$icon" "$deb/usr/share/icons/hicolor/$size/apps/bladeholm.png"
 done
 install -m 644 "$notices" "$deb/usr/share/doc/bladeholm/copyright"
+
+# A changelog naming the commit, and a manual page made from the program's own --help.
+when=$(git -C "$root" log -1 --format=%aD 2>/dev/null || date -R)
+commit=$(git -C "$root" rev-parse HEAD 2>/dev/null || echo "an unversioned tree")
+printf 'bladeholm (%s) unstable; urgency=medium\n\n  * Built from %s.\n\n -- %s  %s\n' \
+  "$version" "$commit" "$maintainer" "$when" | gzip -9n > "$deb/usr/share/doc/bladeholm/changelog.gz"
+help=$("$publish/Bladeholm.Desktop" --help)
+mkdir -p "$deb/usr/share/man/man6"
+{
+  echo ".TH BLADEHOLM 6 \"$(date -u -d "$when" +%Y-%m-%d 2>/dev/null || date -u +%Y-%m-%d)\" \"bladeholm $version\" \"Games\""
+  echo ".SH NAME"
+  echo "bladeholm \\- a sword-fighting arena game"
+  echo ".SH SYNOPSIS"
+  echo ".B bladeholm"
+  echo "[\\fIoptions\\fR]"
+  echo ".SH DESCRIPTION"
+  echo "A single-player 3D sword-fighting arena game: equip swords, shields and armour bought with the coins"
+  echo "won in fights, and fight enemy knights across thirteen levels. Keyboard and mouse or a gamepad."
+  echo ".SH OPTIONS"
+  echo ".nf"
+  # Everything after the usage line, with roff's control characters made harmless.
+  echo "$help" | sed '1,/^usage:/d' | sed 's/\\/\\e/g; s/^\./\\\&./; s/^'"'"'/\\\&'"'"'/'
+  echo ".fi"
+  echo ".SH FILES"
+  echo ".TP"
+  echo ".I \$XDG_DATA_HOME/bladeholm"
+  echo "progress, logs and settings (else ~/.local/share/bladeholm); removing the package leaves it alone"
+  echo ".TP"
+  echo ".I /usr/lib/bladeholm/THIRD-PARTY-NOTICES.txt"
+  echo "the licences of the bundled libraries and fonts"
+} | gzip -9n > "$deb/usr/share/man/man6/bladeholm.6.gz"
 find "$deb" -type d -exec chmod 755 {} +
 
 # The runtime and raylib open GL, X11, sound, ICU and OpenSSL (the ad and analytics layers speak HTTPS)
@@ -165,7 +202,7 @@ cat > "$deb/DEBIAN/control" <<EOF
 Package: bladeholm
 Version: $version
 Architecture: amd64
-Maintainer: Bladeholm developers <bladeholm@localhost>
+Maintainer: $maintainer
 Installed-Size: $(du -sk --exclude=DEBIAN "$deb" | cut -f1)
 Depends: $depends
 Recommends: libgl1-mesa-dri, libpulse0, xdg-utils
