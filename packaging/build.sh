@@ -194,7 +194,7 @@ find "$deb" -type d -exec chmod 755 {} +
 # are the same libraries on newer Debian and Ubuntu. The game leaves the player's data folder in their
 # home, so the package has no scripts: removing or purging it touches nothing of theirs. Links (the
 # privacy policy, rate us) open through xdg-open, hence the recommended xdg-utils.
-depends="libc6 (>= 2.35), libgcc-s1, libstdc++6, libicu72 | libicu74 | libicu76,"
+depends="libc6 (>= 2.35), libgcc-s1, libstdc++6, libicu72 | libicu70 | libicu74 | libicu76,"
 depends="$depends libssl3 | libssl3t64, libgl1, libglx-mesa0 | libglx-vendor,"
 depends="$depends libx11-6, libx11-xcb1, libxext6, libxrender1, libxrandr2, libxi6, libxcursor1, libxinerama1,"
 depends="$depends libxxf86vm1, libxss1, libasound2 | libasound2t64"
