@@ -123,20 +123,25 @@ if command -v strip >/dev/null; then
 fi
 
 # --- the tarball --------------------------------------------------------------------------------------
-# bladeholm/  the launcher (a link the game resolves to find its files), the notices, the icon, lib/
+# bladeholm/  the launcher (a link the game resolves to find its files), the notices, the menu entry and
+#             the script that adds it to the user's menu, lib/ (the build)
 tarname="bladeholm-$version-linux-x64"
 tree="$work/tar/bladeholm"
 mkdir -p "$tree"
 cp -a "$publish" "$tree/lib"
 ln -s lib/Bladeholm.Desktop "$tree/bladeholm"
 cp "$notices" "$tree/THIRD-PARTY-NOTICES.txt"
-cp "$publish/Assets/icons/hicolor/256x256/apps/bladeholm.png" "$tree/bladeholm.png"
+install -m 755 "$here/add-to-menu.sh" "$tree/add-to-menu.sh"
+install -m 644 "$here/bladeholm.desktop" "$tree/bladeholm.desktop"
 cat > "$tree/README.txt" <<EOF
 Bladeholm $version, a sword-fighting arena game.
 
 Start it with ./bladeholm (from any folder: the game finds its files next to itself).
 ./bladeholm --help lists every option. Progress, logs and settings are kept in
 \$XDG_DATA_HOME/bladeholm (else ~/.local/share/bladeholm), never in this folder.
+
+./add-to-menu.sh puts Bladeholm with its icon in your desktop's menu (run it again after
+moving this folder; ./add-to-menu.sh --remove takes it out again).
 
 It needs OpenGL, X11 and ALSA or PulseAudio; on Debian or Ubuntu:
   sudo apt-get install libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2

@@ -38,6 +38,16 @@ public sealed class PackageTests
         AssertHelpMatchesSourceBuild(launcher);
         AssertPlaysWithDataInXdgFolder(launcher, tmp);
 
+        // The menu script points the user's menu at this folder, wherever it now is, and takes it out again.
+        var userData = Path.Combine(tmp, "menu data");
+        var menuEnv = new Dictionary<string, string?> { ["HOME"] = Path.Combine(tmp, "home"), ["XDG_DATA_HOME"] = userData };
+        var add = Execute(Path.Combine(moved, "add-to-menu.sh"), [], menuEnv);
+        Assert.True(add.ExitCode == 0, add.Stderr);
+        AssertMenuEntryAndIcons(userData, launcher);
+        var remove = Execute(Path.Combine(moved, "add-to-menu.sh"), ["--remove"], menuEnv);
+        Assert.True(remove.ExitCode == 0, remove.Stderr);
+        Assert.Empty(Directory.EnumerateFiles(userData, "*", SearchOption.AllDirectories));
+
         var notices = File.ReadAllText(Path.Combine(moved, "THIRD-PARTY-NOTICES.txt"));
         foreach (var package in BundledPackages(Path.Combine(moved, "lib", "Bladeholm.Desktop.deps.json")))
         {
@@ -90,7 +100,7 @@ public sealed class PackageTests
             var owned = Execute("dpkg", ["-L", "bladeholm"]).Stdout.Split('\n').Select(l => l.Trim()).ToHashSet();
             Assert.DoesNotContain(Directory.EnumerateFiles(InstallDir, "*", SearchOption.AllDirectories), f => !owned.Contains(f));
 
-            AssertMenuEntryAndIcons();
+            AssertMenuEntryAndIcons("/usr/share", "/usr/bin/bladeholm");
         }
         finally
         {
@@ -164,15 +174,18 @@ public sealed class PackageTests
         return dataDir;
     }
 
-    private static void AssertMenuEntryAndIcons()
+    /// <summary>The menu entry and icons under a data folder (/usr/share, or a user's): it starts <paramref name="program"/>.</summary>
+    private static void AssertMenuEntryAndIcons(string dataFolder, string program)
     {
-        const string entryPath = "/usr/share/applications/bladeholm.desktop";
+        var entryPath = Path.Combine(dataFolder, "applications", "bladeholm.desktop");
         var entry = File.ReadAllLines(entryPath)
             .Where(l => l.Contains('=', StringComparison.Ordinal))
             .Select(l => l.Split('=', 2))
             .ToDictionary(kv => kv[0], kv => kv[1]);
         Assert.Equal("Bladeholm", entry["Name"]);
-        Assert.Equal("/usr/bin/bladeholm", GameProcess.FindOnPath(entry["Exec"].Split(' ')[0]));
+        var exec = entry["Exec"];
+        var execProgram = exec.StartsWith('"') ? exec[1..exec.IndexOf('"', 1)] : exec.Split(' ')[0];
+        Assert.Equal(program, Path.IsPathRooted(execProgram) ? execProgram : GameProcess.FindOnPath(execProgram));
         Assert.Contains("Game;", entry["Categories"], StringComparison.Ordinal);
 
         if (GameProcess.FindOnPath("desktop-file-validate") is { } validate)
@@ -182,7 +195,7 @@ public sealed class PackageTests
         }
 
         // Each icon is the size its folder says, and the sizes menus and task bars ask for are there.
-        var icons = Directory.GetFiles("/usr/share/icons/hicolor", entry["Icon"] + ".png", SearchOption.AllDirectories);
+        var icons = Directory.GetFiles(Path.Combine(dataFolder, "icons", "hicolor"), entry["Icon"] + ".png", SearchOption.AllDirectories);
         var sizes = new List<int>();
         foreach (var icon in icons)
         {
