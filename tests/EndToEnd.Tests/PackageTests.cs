@@ -10,22 +10,30 @@ namespace Bladeholm.EndToEnd.Tests;
 /// installed with apt on this machine, started under a virtual screen, and removed again. A full publish
 /// takes a minute or two, so these run only when BLADEHOLM_PACKAGE_TEST=1.
 /// </summary>
-public sealed class PackageTests
+public sealed class PackageTests(PackageBuild built) : IClassFixture<PackageBuild>, IDisposable
 {
     private const string Switch = "BLADEHOLM_PACKAGE_TEST";
     private const string InstallDir = "/usr/lib/bladeholm";
 
-    private static readonly Lazy<BuiltPackages> Built = new(Build);
+    private readonly List<string> _temps = [];
 
-    private sealed record BuiltPackages(string Tarball, string Deb, string RepoRoot);
+    public void Dispose()
+    {
+        // An unpacked copy of the game is a hundred megabytes: leave none behind in /tmp.
+        foreach (var dir in _temps)
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 
     [Fact]
     public void Tarball_runs_from_wherever_it_is_unpacked_without_dotnet_and_carries_every_licence()
     {
         RequireLongForm();
         var tmp = NewTemp();
+        _temps.Add(tmp);
         var first = Directory.CreateDirectory(Path.Combine(tmp, "first place")).FullName;
-        var untar = Execute("tar", ["-xJf", Built.Value.Tarball, "-C", first]);
+        var untar = Execute("tar", ["-xJf", built.Value.Tarball, "-C", first]);
         Assert.True(untar.ExitCode == 0, untar.Stderr);
 
         // Moved after unpacking, into a path with a space: nothing may point back at where it was built or unpacked.
@@ -34,7 +42,7 @@ public sealed class PackageTests
         Directory.Move(Path.Combine(first, "bladeholm"), moved);
         var launcher = Path.Combine(moved, "bladeholm");
 
-        AssertCarriesTheAssets(Path.Combine(moved, "lib"));
+        AssertCarriesTheAssets(Path.Combine(moved, "lib"), built.Value.RepoRoot);
         AssertHelpMatchesSourceBuild(launcher);
         AssertPlaysWithDataInXdgFolder(launcher, tmp);
 
@@ -82,15 +90,16 @@ public sealed class PackageTests
         }
 
         var tmp = NewTemp();
+        _temps.Add(tmp);
         var apt = new Dictionary<string, string?> { ["DEBIAN_FRONTEND"] = "noninteractive" };
         string dataDir;
-        var install = Execute("apt-get", ["install", "-y", "--no-install-recommends", Built.Value.Deb], apt, timeoutSeconds: 600);
+        var install = Execute("apt-get", ["install", "-y", "--no-install-recommends", built.Value.Deb], apt, timeoutSeconds: 600);
         Assert.True(install.ExitCode == 0, $"apt-get install failed:\n{install.Stdout}\n{install.Stderr}");
         (int ExitCode, string Stdout, string Stderr) purge;
         try
         {
             Assert.Equal("/usr/bin/bladeholm", GameProcess.FindOnPath("bladeholm"));
-            AssertCarriesTheAssets(InstallDir);
+            AssertCarriesTheAssets(InstallDir, built.Value.RepoRoot);
             AssertHelpMatchesSourceBuild("bladeholm");
             dataDir = AssertPlaysWithDataInXdgFolder("bladeholm", tmp);
 
@@ -121,9 +130,9 @@ public sealed class PackageTests
     /// Every file of the game's assets sits beside the installed program, byte for byte. The fonts matter most:
     /// here the game would quietly fall back on the system's copy, which a player's machine may lack.
     /// </summary>
-    private static void AssertCarriesTheAssets(string programDir)
+    private static void AssertCarriesTheAssets(string programDir, string repoRoot)
     {
-        var source = Path.Combine(Built.Value.RepoRoot, "src", "Desktop", "Assets");
+        var source = Path.Combine(repoRoot, "src", "Desktop", "Assets");
         var files = Directory.GetFiles(source, "*", SearchOption.AllDirectories);
         Assert.Contains(files, f => f.EndsWith(".ttf", StringComparison.Ordinal));
         foreach (var file in files)
@@ -220,7 +229,7 @@ public sealed class PackageTests
         GameProcess.RequireScreen();
     }
 
-    private static BuiltPackages Build()
+    internal static BuiltPackages Build()
     {
         var root = Path.GetDirectoryName(GameProcess.DesktopDll);
         while (root != null && !File.Exists(Path.Combine(root, "packaging", "build.sh")))
@@ -238,6 +247,13 @@ public sealed class PackageTests
             root!);
     }
 
+    internal static string NewTemp()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "bladeholm-pkg-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
     /// <summary>The NuGet packages and runtime pack the build bundles, by name, from its dependency manifest.</summary>
     private static IEnumerable<string> BundledPackages(string depsJson)
     {
@@ -250,13 +266,6 @@ public sealed class PackageTests
                 yield return library.Name.Split('/')[0].Replace("runtimepack.", "", StringComparison.Ordinal);
             }
         }
-    }
-
-    private static string NewTemp()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "bladeholm-pkg-" + Guid.NewGuid().ToString("N")[..10]);
-        Directory.CreateDirectory(dir);
-        return dir;
     }
 
     private static (int ExitCode, string Stdout, string Stderr) Execute(
@@ -279,5 +288,23 @@ public sealed class PackageTests
         }
 
         return GameProcess.Execute(psi, timeoutSeconds);
+    }
+}
+
+internal sealed record BuiltPackages(string Tarball, string Deb, string RepoRoot);
+
+/// <summary>The packages, built on first use by the tests of one run and deleted after the last.</summary>
+public sealed class PackageBuild : IDisposable
+{
+    private readonly Lazy<BuiltPackages> _built = new(PackageTests.Build);
+
+    internal BuiltPackages Value => _built.Value;
+
+    public void Dispose()
+    {
+        if (_built.IsValueCreated)
+        {
+            Directory.Delete(Path.GetDirectoryName(_built.Value.Deb)!, recursive: true);
+        }
     }
 }
