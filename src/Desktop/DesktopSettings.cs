@@ -76,33 +76,32 @@ public sealed class DesktopSettings
             return new DesktopSettings();
         }
 
+        string? problem;
         try
         {
             var text = File.ReadAllText(path);
             var s = JsonSerializer.Deserialize<DesktopSettings>(text, Json);
-            if (s == null)
+            if (s != null)
             {
-                Log.Warning($"Settings file {path} is empty; using the defaults");
-                return new DesktopSettings();
+                s.Sanitize(path);
+                Log.Info($"Settings read from {path}");
+                return s;
             }
 
-            s.Sanitize(path);
-            Log.Info($"Settings read from {path}");
-            return s;
+            problem = "is empty";
         }
         catch (JsonException e)
         {
-            Log.Warning($"Settings file {path} is not valid JSON ({e.Message}); using the defaults");
+            problem = $"is not valid JSON ({e.Message})";
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Settings file {path} could not be read ({e.Message}); using the defaults");
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            Log.Warning($"Settings file {path} could not be read ({e.Message}); using the defaults");
+            problem = $"could not be read ({e.Message})";
         }
 
+        // Kept aside, so the first change saved does not write over what the player had.
+        var aside = Directory.Exists(path) ? null : Hosting.BadFiles.MoveAside(path);
+        Log.Warning($"Settings file {path} {problem}; using the defaults{Hosting.BadFiles.KeptAs(aside)}");
         return new DesktopSettings();
     }
 
