@@ -122,6 +122,12 @@ public sealed class EngineRuntime : IDisposable
 
     internal DelayedCallScheduler DelayedCalls { get; }
 
+    /// <summary>
+    /// The behaviours with a timed sequence running or a delayed call pending, one entry per sequence or
+    /// call: what a finished scene must not leave behind (soak tests, diagnostics).
+    /// </summary>
+    public IReadOnlyList<(Behaviour Owner, string What)> PendingTimedWork() => [.. Sequences.Owners(), .. DelayedCalls.Pending()];
+
     /// <summary>Set while a frame runs; handy for guards and tests.</summary>
     public bool InFrame { get; private set; }
 

@@ -255,6 +255,9 @@ internal sealed class SequenceScheduler
         return s;
     }
 
+    public IEnumerable<(Behaviour Owner, string What)> Owners() =>
+        _running.Where(static s => s.IsRunning).Select(static s => (s.Owner, "sequence"));
+
     public void StopAll(Behaviour owner)
     {
         foreach (var s in _running)
@@ -304,6 +307,9 @@ internal sealed class DelayedCallScheduler
             }
         }
     }
+
+    public IEnumerable<(Behaviour Owner, string What)> Pending() =>
+        _calls.Where(static c => !c.Cancelled).Select(static c => (c.Owner, "delayed call " + c.Name));
 
     public bool IsPending(Behaviour owner, string? name)
     {

@@ -3,7 +3,7 @@ using Bladeholm.Game.Gameplay;
 using Bladeholm.Melee;
 using Bladeholm.Melee.AI;
 
-namespace Bladeholm.GameChild;
+namespace Bladeholm.Game.Tests.Reliability;
 
 /// <summary>
 /// A plain fighter on the keys: lock on, walk in, shield up while a knight nearby swings, strike otherwise.
