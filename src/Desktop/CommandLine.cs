@@ -38,6 +38,9 @@ public sealed class DesktopOptions
 
     /// <summary>Writes every frame's length in milliseconds here when the game stops (benchmarks).</summary>
     public string? FrameTimesFile { get; set; }
+
+    /// <summary>A development stress run ("scenes" or "window"); the game quits when it is done.</summary>
+    public string? Stress { get; set; }
 }
 
 /// <summary>Outcome of reading the arguments: options, a request for help, or what was wrong.</summary>
@@ -62,6 +65,7 @@ public static class CommandLine
         ("--input-script", "FILE", "play timed input from FILE (keys, mouse, gamepad)"),
         ("--log-level", "LEVEL", "debug, info, warning, error or off (default info)"),
         ("--frame-times", "FILE", "write each frame's length in ms to FILE on exit (benchmarks)"),
+        ("--stress", "KIND", "development: 'scenes' (50 scene changes, GPU and sound resources logged) or 'window' (1x1, minimise, full screen 20 times); quits when done"),
     ];
 
     public static string HelpText
@@ -201,6 +205,14 @@ public static class CommandLine
                     break;
                 case "--frame-times":
                     o.FrameTimesFile = value;
+                    break;
+                case "--stress":
+                    o.Stress = value;
+                    if (!Hosting.StressRun.IsKnown(value!))
+                    {
+                        error = $"--stress wants {Hosting.StressRun.Scenes} or {Hosting.StressRun.Window}, got '{value}'";
+                    }
+
                     break;
                 case "--log-level":
                     if (TryParseLevel(value!, out var level))

@@ -16,6 +16,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     private readonly AudioSystem _system;
     private readonly List<ClipSound> _clips = new();
     private readonly List<VoicePlayer> _players = new();
+
+    /// <summary>Clips decoded into sounds on the device now (resource checks).</summary>
+    public int LoadedSounds => _clips.Count(c => c.Valid);
+
+    /// <summary>Voices holding a sound alias or a stream now.</summary>
+    public int LoadedVoices => _players.Count(p => !p.Released);
     private bool _shutDown;
 
     private RaylibAudioOutput(AudioSystem system, bool ready)

@@ -170,10 +170,16 @@ public static class DesktopApp
 
             // Let go of the screen saver when the loop ends, however it ends.
             using var keepAwake = new KeepAwakeController(new X11ScreenSaverBlocker());
-            var loop = new FrameLoop(runtime, renderer, input, script, options.Frames, options.Screenshot) 
+            var stress = options.Stress is { } kind ? new StressRun(kind, runtime, renderer) : null;
+            var loop = new FrameLoop(runtime, renderer, input, script, options.Frames, options.Screenshot)
             {
                 KeepAwake = keepAwake,
-                BeforeFrame = hostSettings.ApplyPending,
+                BeforeFrame = stress == null ? hostSettings.ApplyPending : () =>
+                {
+                    hostSettings.ApplyPending();
+                    stress.BeforeFrame();
+                },
+                StopWhen = stress == null ? null : () => stress.Done,
                 FullScreenSwitched = hostSettings.FullScreenSwitched,
             };
             loop.Run();

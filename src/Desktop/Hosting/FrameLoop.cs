@@ -37,6 +37,9 @@ public sealed class FrameLoop
     /// <summary>Runs on the window's thread before each frame polls the devices (settings that change the window).</summary>
     public Action? BeforeFrame { get; init; }
 
+    /// <summary>Ends the loop when it holds, checked before each frame (a development run that has finished).</summary>
+    public Func<bool>? StopWhen { get; init; }
+
     /// <summary>Told whether the window is borderless full screen after F11 or Alt+Enter switched it.</summary>
     public Action<bool>? FullScreenSwitched { get; init; }
 
@@ -61,6 +64,12 @@ public sealed class FrameLoop
             if (Platform.QuitHandler is QuitFlag { Requested: true })
             {
                 stopReason = "the game quit";
+                break;
+            }
+
+            if (StopWhen?.Invoke() == true)
+            {
+                stopReason = "the stress run is done";
                 break;
             }
 

@@ -75,6 +75,16 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Figures from the last <see cref="DrawWorld"/>, for the FPS readout and benchmarks.</summary>
     public RenderStats Stats { get; private set; }
 
+    /// <summary>Shader programs this renderer holds on the GPU.</summary>
+    public int LoadedShaders { get; private set; }
+
+    /// <summary>Textures and meshes of the scenes' objects on the GPU now, after a sweep of what nothing uses.</summary>
+    public (int Textures, int Meshes) SweptGpuObjects()
+    {
+        _cache.Sweep();
+        return (_cache.LiveTextures, _cache.LiveMeshes);
+    }
+
     /// <summary>Draws the 3D world into the current frame (between the host's BeginDrawing and its UI drawing).</summary>
     public void DrawWorld(EngineRuntime rt, int width, int height)
     {
@@ -192,10 +202,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _depthInstanced = Raylib.LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
         _effect = Raylib.LoadShaderFromMemory(Shaders.EffectVertex, Shaders.EffectFragment);
         Shader[] all = [lit, litInstanced, _depth, _depthInstanced, _effect];
+        LoadedShaders = all.Count(x => Raylib.IsShaderValid(x));
         if (all.Any(x => !Raylib.IsShaderValid(x)))
         {
             Log.Error("SceneRenderer: a 3D shader failed to compile; the world is not drawn");
             foreach (var x in all.Where(x => Raylib.IsShaderValid(x))) Raylib.UnloadShader(x);
+            LoadedShaders = 0;
             _failed = true;
             return false;
         }
