@@ -34,7 +34,7 @@ public static class SwordSelectionScene
         var screen = canvas.AddComponent<SwordsSelection>();
         screen.click = MenuKit.Sound(canvas, "Click", GameAudio.Click);
         screen.tap = MenuKit.Sound(canvas, "Tap", GameAudio.Click);
-        screen.equip = MenuKit.Sound(canvas, "Equip", GameAudio.WinSting);
+        screen.equip = MenuKit.Sound(canvas, "Equip", GameAudio.Confirm);
         screen.back = MenuKit.Sound(canvas, "Back", GameAudio.Click);
         screen.player = knight.Animator;
         screen.bodyMesh = knight.BodyRenderer.SceneObject;
