@@ -11,54 +11,6 @@ namespace Bladeholm.Desktop.Audio;
 /// </summary>
 public static class SoundCheck
 {
-    /// <summary>Peak and RMS of some samples, in dBFS.</summary>
-    public readonly record struct Level(float Peak, float Rms)
-    {
-        public double PeakDb => Db(Peak);
-
-        public double RmsDb => Db(Rms);
-
-        private static double Db(float v) => v > 0f ? 20.0 * Math.Log10(v) : double.NegativeInfinity;
-    }
-
-    public static Level Measure(ReadOnlySpan<float> s)
-    {
-        var peak = 0f;
-        var sum = 0.0;
-        foreach (var v in s)
-        {
-            peak = MathF.Max(peak, MathF.Abs(v));
-            sum += v * (double)v;
-        }
-
-        return new Level(peak, s.Length > 0 ? (float)Math.Sqrt(sum / s.Length) : 0f);
-    }
-
-    /// <summary>
-    /// The loudest the fight gets: an area's music at the duck level under the win sting, a strong swing,
-    /// a clash and a landed hit all starting together.
-    /// </summary>
-    public static float[] WorstMix(int area, float duckLevel)
-    {
-        var music = GameAudio.AreaMusic(area).Samples!;
-        var mix = new float[GameAudio.WinSting.Samples!.Length];
-        for (var i = 0; i < mix.Length; i++)
-        {
-            mix[i] = music[i % music.Length] * duckLevel;
-        }
-
-        foreach (var (clip, gain) in new[] { (GameAudio.WinSting, 1f), (Melee.MeleeSounds.Parry, 0.9f), (Melee.MeleeSounds.Hits[3], 1f), (Melee.MeleeSounds.Swings[^1], 0.8f) })
-        {
-            var s = clip.Samples!;
-            for (var i = 0; i < s.Length && i < mix.Length; i++)
-            {
-                mix[i] += s[i] * gain;
-            }
-        }
-
-        return mix;
-    }
-
     /// <summary>Writes the clips and "levels.txt"; returns 0, or 1 with a message when the folder cannot be written.</summary>
     public static int Write(string dir, TextWriter output)
     {
@@ -71,15 +23,15 @@ public static class SoundCheck
             {
                 var samples = clip.Samples ?? [];
                 File.WriteAllBytes(Path.Combine(dir, clip.Name + ".wav"), WavFile.FromMono(samples, clip.SampleRate));
-                var level = Measure(samples);
-                table.AppendLine(Row(clip.Name, F(clip.Length, "0.000"), F(level.PeakDb, "0.0"), F(level.RmsDb, "0.0")));
+                var level = SoundLevels.Measure(samples);
+                table.AppendLine(Row(clip.Name, F(clip.Length, "0.000"), F(SoundLevels.Db(level.Peak), "0.0"), F(SoundLevels.Db(level.Rms), "0.0")));
             }
 
-            var duck = new AudioSystem().DuckLevel;
+            const float duck = AudioSystem.DefaultDuckLevel;
             for (var area = 1; area <= 3; area++)
             {
-                var level = Measure(WorstMix(area, duck));
-                table.AppendLine(Row($"worst mix, area {area}", "", F(level.PeakDb, "0.0"), F(level.RmsDb, "0.0")));
+                var level = SoundLevels.Measure(SoundLevels.WorstMix(area, duck));
+                table.AppendLine(Row($"worst mix, area {area}", "", F(SoundLevels.Db(level.Peak), "0.0"), F(SoundLevels.Db(level.Rms), "0.0")));
             }
 
             File.WriteAllText(Path.Combine(dir, "levels.txt"), table.ToString());

@@ -187,7 +187,9 @@ public sealed class AudioSystem : EngineSystem
     public float SoundVolume { get; set; } = 1f;
 
     /// <summary>How far duckable voices go down while a ducking voice plays.</summary>
-    public float DuckLevel { get; set; } = 0.3f;
+    public float DuckLevel { get; set; } = DefaultDuckLevel;
+
+    public const float DefaultDuckLevel = 0.3f;
 
     /// <summary>Seconds the duck takes to go down, and to come back up once the last sting ends.</summary>
     public float DuckAttack { get; set; } = 0.08f;

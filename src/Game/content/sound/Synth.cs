@@ -169,7 +169,7 @@ public sealed class Synth
             var t = i / (float)SampleRate;
             var hz = 48f + (90f * MathF.Exp(-t * 28f));
             phase += 2f * MathF.PI * hz / SampleRate;
-            Put(from + i, gain * MathF.Min(1f, t / 0.001f) * MathF.Exp(-t * 9f) * MathF.Sin(phase));
+            Put(from + i, gain * MathF.Min(1f, t / 0.001f) * Tail(i, n) * MathF.Exp(-t * 9f) * MathF.Sin(phase));
         }
     }
 
@@ -186,7 +186,7 @@ public sealed class Synth
             var bright = white - (0.6f * prev);
             prev = white;
             var tone = MathF.Sin(2f * MathF.PI * 185f * t) * MathF.Exp(-t * 30f);
-            Put(from + i, gain * MathF.Min(1f, t / 0.001f) * ((0.6f * bright * MathF.Exp(-t * 18f)) + (0.5f * tone)));
+            Put(from + i, gain * MathF.Min(1f, t / 0.001f) * Tail(i, n) * ((0.6f * bright * MathF.Exp(-t * 18f)) + (0.5f * tone)));
         }
     }
 
@@ -203,7 +203,7 @@ public sealed class Synth
             var white = ((float)rng.NextDouble() * 2f) - 1f;
             var high = white - prev;
             prev = white;
-            Put(from + i, gain * 0.5f * high * MathF.Exp(-t * decay));
+            Put(from + i, gain * 0.5f * high * Tail(i, n) * MathF.Exp(-t * decay));
         }
     }
 
@@ -211,15 +211,18 @@ public sealed class Synth
     public void Tom(float start, float gain, float hz)
     {
         var from = (int)(start * SampleRate);
-        var n = (int)(0.5f * SampleRate);
+        var n = (int)(0.8f * SampleRate);
         var phase = 0f;
         for (var i = 0; i < n; i++)
         {
             var t = i / (float)SampleRate;
             phase += 2f * MathF.PI * hz * (1f + (0.5f * MathF.Exp(-t * 20f))) / SampleRate;
-            Put(from + i, gain * MathF.Min(1f, t / 0.002f) * MathF.Exp(-t * 6f) * MathF.Sin(phase));
+            Put(from + i, gain * MathF.Min(1f, t / 0.002f) * Tail(i, n) * MathF.Exp(-t * 6f) * MathF.Sin(phase));
         }
     }
+
+    // The last few hundredths of a second of a drum fade to nothing, so it never stops on a click.
+    private float Tail(int i, int n) => MathF.Min(1f, (n - i) / (0.03f * SampleRate));
 
     /// <summary>Scales the buffer so its loudest sample sits at <paramref name="peak"/>.</summary>
     public float[] Normalised(float peak)
