@@ -17,9 +17,12 @@ public static class SoundCheck
         try
         {
             Directory.CreateDirectory(dir);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var clips = GameAudio.All();
+            var made = clock.Elapsed.TotalMilliseconds;
             var table = new StringBuilder();
             table.AppendLine(Row("clip", "seconds", "peak dBFS", "rms dBFS"));
-            foreach (var clip in GameAudio.All())
+            foreach (var clip in clips)
             {
                 var samples = clip.Samples ?? [];
                 File.WriteAllBytes(Path.Combine(dir, clip.Name + ".wav"), WavFile.FromMono(samples, clip.SampleRate));
@@ -36,7 +39,7 @@ public static class SoundCheck
 
             File.WriteAllText(Path.Combine(dir, "levels.txt"), table.ToString());
             output.Write(table.ToString());
-            output.WriteLine($"bladeholm: wrote {GameAudio.All().Count} clips to {dir}");
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bladeholm: made {clips.Count} clips in {made:0} ms and wrote them to {dir}"));
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

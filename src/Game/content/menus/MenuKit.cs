@@ -299,6 +299,7 @@ public static class MenuKit
         source.IgnoreGlobalPause = true;
         var controller = o.AddComponent<Frontend.BgSoundController>();
         controller.clips = [GameAudio.MenuOpening, GameAudio.MenuLoop];
+        GameAudio.WarmUp();
         controller.audioSource = source;
         return o;
     }

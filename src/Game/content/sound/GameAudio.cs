@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Bladeholm.Engine;
 using Bladeholm.Melee;
 
@@ -11,11 +12,33 @@ public static class GameAudio
 {
     public const int SampleRate = 22050;
 
-    private static readonly object Gate = new();
-    private static readonly Dictionary<string, AudioClip> Cache = new(StringComparer.Ordinal);
+    // One lazy slot a clip: two asks for the same clip wait for the one making it, asks for other clips do not.
+    private static readonly ConcurrentDictionary<string, Lazy<AudioClip>> Cache = new(StringComparer.Ordinal);
+    private static int _made;
+    private static int _warming;
 
     /// <summary>How many clips have been synthesised so far (the cache's misses).</summary>
-    public static int Made { get; private set; }
+    public static int Made => Volatile.Read(ref _made);
+
+    /// <summary>
+    /// Makes the fight's music on a worker while the menus play, so the first level does not wait for it.
+    /// Safe to call often: only the first call starts the work.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref _warming, 1) == 0)
+        {
+            Task.Run(() =>
+            {
+                for (var area = 1; area <= 3; area++)
+                {
+                    AreaMusic(area);
+                }
+
+                _ = All();
+            });
+        }
+    }
 
     /// <summary>
     /// The menu's opening clip, played once when the menus start: ten bars at 100 beats a minute last the 24 s
@@ -65,18 +88,12 @@ public static class GameAudio
     private static AudioClip Music(Theme theme) =>
         Get(theme.Name, () => AudioClip.FromSamples(theme.Name, Composer.Render(theme, SampleRate), SampleRate));
 
-    private static AudioClip Get(string key, Func<AudioClip> make)
-    {
-        lock (Gate)
-        {
-            if (!Cache.TryGetValue(key, out var clip))
+    private static AudioClip Get(string key, Func<AudioClip> make) =>
+        Cache.GetOrAdd(key, _ => new Lazy<AudioClip>(
+            () =>
             {
-                clip = make();
-                Cache[key] = clip;
-                Made++;
-            }
-
-            return clip;
-        }
-    }
+                Interlocked.Increment(ref _made);
+                return make();
+            },
+            LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 }
