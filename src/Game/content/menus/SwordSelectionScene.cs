@@ -36,6 +36,7 @@ public static class SwordSelectionScene
         screen.tap = MenuKit.Sound(canvas, "Tap", GameAudio.Click);
         screen.equip = MenuKit.Sound(canvas, "Equip", GameAudio.Confirm);
         screen.back = MenuKit.Sound(canvas, "Back", GameAudio.Click);
+        screen.coin = MenuKit.Sound(canvas, "Coin", GameAudio.Coin);
         screen.player = knight.Animator;
         screen.bodyMesh = knight.BodyRenderer.SceneObject;
         screen.mats = KnightMaterials.AllArmours();
