@@ -75,7 +75,7 @@ public static class CommandLine
             var sb = new StringBuilder();
             sb.AppendLine("Bladeholm: a sword-fighting arena game.");
             sb.AppendLine();
-            sb.AppendLine("usage: Bladeholm.Desktop [options]");
+            sb.AppendLine("usage: bladeholm [options]");
             sb.AppendLine();
             foreach (var (name, arg, help) in Switches)
             {
