@@ -1,10 +1,12 @@
 using System.Numerics;
+using Bladeholm.Engine;
 
 namespace Bladeholm.Melee;
 
 public partial class MeleeCharacter
 {
     private float _stride;
+    private AudioSource? _feet;
 
     /// <summary>Footfalls heard so far (a walk of a few metres makes a few).</summary>
     public int Footfalls { get; private set; }
@@ -13,7 +15,7 @@ public partial class MeleeCharacter
     // so a run sounds quicker, heavier steps. Off the ground (falling, knocked away) the feet are silent.
     private void StepFeet(float dt)
     {
-        if (_registry?.Ground is not { } ground || _voice == null || _dead
+        if (_registry?.Ground is not { } ground || _dead
             || _state is not (CharacterState.Moving or CharacterState.Blocking or CharacterState.Dodging)
             || (_body is { Enabled: true } body && !body.IsGrounded))
         {
@@ -33,7 +35,15 @@ public partial class MeleeCharacter
         {
             _stride -= length;
             Footfalls++;
-            MeleeEffects.PlayFootstep(_voice, ground, speed / MathF.Max(RunSpeed, 0.1f));
+            // The feet have a source of their own, made at the first step and reused, so walking makes no garbage.
+            if (_feet == null || _feet.Destroyed)
+            {
+                var feet = new SceneObject("Feet", Transform);
+                feet.Transform.LocalPosition = new Vector3(0f, 0.1f, 0f);
+                _feet = feet.AddComponent<AudioSource>();
+            }
+
+            MeleeEffects.PlayFootstep(_feet, ground, speed / MathF.Max(RunSpeed, 0.1f));
         }
     }
 }

@@ -61,16 +61,18 @@ public static class MeleeEffects
         voice.Play();
     }
 
-    /// <summary>One footfall on <paramref name="ground"/>, louder the faster the knight goes, over whatever the voice plays.</summary>
-    public static void PlayFootstep(AudioSource voice, GroundKind ground, float loudness)
+    /// <summary>One footfall on <paramref name="ground"/> through the feet's own source, louder the faster the knight goes.</summary>
+    public static void PlayFootstep(AudioSource feet, GroundKind ground, float loudness)
     {
-        if (!Enabled || voice.Destroyed)
+        if (!Enabled || feet.Destroyed)
         {
             return;
         }
 
         var steps = MeleeSounds.Footsteps(ground);
-        voice.PlayOneShot(steps[Rng.Next(steps.Count)], Math.Clamp(loudness, 0.2f, 1f) * 0.5f);
+        feet.Clip = steps[Rng.Next(steps.Count)];
+        feet.Volume = Math.Clamp(loudness, 0.2f, 1f) * 0.5f;
+        feet.Play();
     }
 
     /// <summary>A sound object at <paramref name="point"/> that plays <paramref name="clip"/> and removes itself after it.</summary>
