@@ -73,6 +73,7 @@ public static class GameScenes
         new(AdsShowroom.SceneName, FirstDevIndex + 20, AdsShowroom.Build, "the house ads on buttons"),
         new(KitShowroom.SceneName, FirstDevIndex + 30, KitShowroom.Build, "every UI kit widget in the game's look"),
         .. ArenaPreview.Entries(FirstDevIndex + 40),
+        .. LookBook.Entries(FirstDevIndex + 60),
     ];
 
     /// <summary>Every scene, in build order.</summary>
