@@ -16,9 +16,11 @@ public static class MeshSnapshot
 
     /// <summary>
     /// Renders <paramref name="parts"/> seen from <paramref name="view"/> (a rotation applied to the
-    /// world before projecting; the camera looks down -Z with +Y up) into a square picture.
+    /// world before projecting; the camera looks down -Z with +Y up) into a square picture, centred.
+    /// The picture spans <paramref name="span"/> world units inside its margin, or, when that is not
+    /// given, the parts' own extent (so a set of items drawn at one span keeps their sizes apart).
     /// </summary>
-    public static Texture Render(IReadOnlyList<SnapshotPart> parts, Quaternion view, int size, string name = "Snapshot", float margin = 0.08f)
+    public static Texture Render(IReadOnlyList<SnapshotPart> parts, Quaternion view, int size, string name = "Snapshot", float margin = 0.08f, float? span = null)
     {
         ArgumentNullException.ThrowIfNull(parts);
         ArgumentOutOfRangeException.ThrowIfLessThan(size, 4);
@@ -26,8 +28,30 @@ public static class MeshSnapshot
         var colour = new Vector4[n * n];
         var depth = new float[n * n];
         Array.Fill(depth, float.NegativeInfinity);
+        var (min, max) = Bounds(parts, view);
+        if (min.X > max.X)
+        {
+            return new Texture(size, size, null, name);
+        }
 
-        // Fit: the parts' extent in view space, centred, with a margin.
+        var extent = span ?? MathF.Max(max.X - min.X, max.Y - min.Y);
+        var scale = n * (1f - (2f * margin)) / MathF.Max(extent, 1e-5f);
+        var centre = (min + max) * 0.5f;
+        var light = Vector3.Normalize(new Vector3(-0.45f, 0.7f, 0.55f));
+        var half = Vector3.Normalize(light + Vector3.UnitZ);
+        Draw(parts, view, n, scale, centre, light, half, colour, depth);
+        return Downsample(colour, n, size, name);
+    }
+
+    /// <summary>The larger of the width and height the parts cover seen from <paramref name="view"/>.</summary>
+    public static float Extent(IReadOnlyList<SnapshotPart> parts, Quaternion view)
+    {
+        var (min, max) = Bounds(parts, view);
+        return min.X > max.X ? 0f : MathF.Max(max.X - min.X, max.Y - min.Y);
+    }
+
+    private static (Vector3 Min, Vector3 Max) Bounds(IReadOnlyList<SnapshotPart> parts, Quaternion view)
+    {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var part in parts)
@@ -41,17 +65,11 @@ public static class MeshSnapshot
             }
         }
 
-        if (min.X > max.X)
-        {
-            return new Texture(size, size, null, name);
-        }
+        return (min, max);
+    }
 
-        var extent = MathF.Max(max.X - min.X, max.Y - min.Y);
-        var scale = n * (1f - (2f * margin)) / MathF.Max(extent, 1e-5f);
-        var centre = (min + max) * 0.5f;
-        var light = Vector3.Normalize(new Vector3(-0.45f, 0.7f, 0.55f));
-        var half = Vector3.Normalize(light + Vector3.UnitZ);
-
+    private static void Draw(IReadOnlyList<SnapshotPart> parts, Quaternion view, int n, float scale, Vector3 centre, Vector3 light, Vector3 half, Vector4[] colour, float[] depth)
+    {
         foreach (var part in parts)
         {
             var m = part.World * Matrix4x4.CreateFromQuaternion(view);
@@ -133,8 +151,6 @@ public static class MeshSnapshot
                 }
             }
         }
-
-        return Downsample(colour, n, size, name);
     }
 
     private static Vector4 Vertex(Color[]? colors, int i) => colors != null && i < colors.Length ? colors[i].ToVector4() : Vector4.One;

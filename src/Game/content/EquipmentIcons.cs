@@ -30,19 +30,30 @@ public static class EquipmentIcons
     public static Sprite Sprite(EquipmentCategory category, int number) =>
         Sprites.GetOrAdd((category, number), k => Engine.Rendering.Sprite.FromTexture(Render(k.Item1, k.Item2)));
 
+    // Point up and to the right, the flat turned a little toward the light.
+    private static readonly Quaternion SwordView = MathUtil.FromEulerDegrees(0f, 25f, 0f) * MathUtil.FromEulerDegrees(0f, 0f, -45f);
+    private static readonly Quaternion ShieldView = MathUtil.FromEulerDegrees(8f, -22f, 0f);
+    private static readonly Quaternion BodyView = MathUtil.FromEulerDegrees(6f, -28f, 0f);
+
+    // The longest sword and the biggest shield fill their frames; the others are drawn to the same
+    // scale, so the list shows a cheap short blade growing into a long one.
+    private static readonly Lazy<float> SwordSpan = new(() => MeshSnapshot.Extent([SwordPart(LoadoutStats.SwordCount)], SwordView));
+    private static readonly Lazy<float> ShieldSpan = new(() => MeshSnapshot.Extent([ShieldPart(LoadoutStats.ShieldCount)], ShieldView));
+
     private static Texture Draw(EquipmentCategory category, int number, string name) => category switch
     {
-        EquipmentCategory.Sword => MeshSnapshot.Render([Weapon(KnightMeshes.Sword(number), KnightMaterials.Weapon(number), Matrix4x4.Identity)],
-            // Point up and to the right, the flat turned a little toward the light.
-            MathUtil.FromEulerDegrees(0f, 25f, 0f) * MathUtil.FromEulerDegrees(0f, 0f, -45f), Size, $"Icon {name}"),
-        EquipmentCategory.Shield => MeshSnapshot.Render(
-            [Weapon(KnightMeshes.Shield(number, KnightPalette.PlayerBlue, KnightPalette.PlayerGold), KnightMaterials.ShieldMaterial(number), Matrix4x4.Identity)],
-            MathUtil.FromEulerDegrees(8f, -22f, 0f), Size, $"Icon {name}"),
-        _ => MeshSnapshot.Render(Body(number), MathUtil.FromEulerDegrees(6f, -28f, 0f), Size, $"Icon {name}", margin: 0.04f),
+        EquipmentCategory.Sword => MeshSnapshot.Render([SwordPart(number)], SwordView, Size, $"Icon {name}", span: SwordSpan.Value),
+        EquipmentCategory.Shield => MeshSnapshot.Render([ShieldPart(number)], ShieldView, Size, $"Icon {name}", span: ShieldSpan.Value),
+        _ => MeshSnapshot.Render(Body(number), BodyView, Size, $"Icon {name}", margin: 0.04f),
     };
 
-    private static SnapshotPart Weapon(Mesh mesh, Material material, Matrix4x4 world) =>
-        new(mesh, world, material.Color, material.IsKeywordEnabled(Material.EmissionKeyword) ? material.EmissionColor : default, material.Smoothness * 0.5f);
+    private static SnapshotPart SwordPart(int number) => Weapon(KnightMeshes.Sword(number), KnightMaterials.Weapon(number));
+
+    private static SnapshotPart ShieldPart(int number) =>
+        Weapon(KnightMeshes.Shield(number, KnightPalette.PlayerBlue, KnightPalette.PlayerGold), KnightMaterials.ShieldMaterial(number));
+
+    private static SnapshotPart Weapon(Mesh mesh, Material material) =>
+        new(mesh, Matrix4x4.Identity, material.Color, material.IsKeywordEnabled(Material.EmissionKeyword) ? material.EmissionColor : default, material.Smoothness * 0.5f);
 
     // The player's armour at rest, in the player's colours, from the knees up.
     private static List<SnapshotPart> Body(int armour)

@@ -145,6 +145,10 @@ public static class KnightBuilder
     public static SceneObject BuildSword(Transform socket, int number, bool trail = true, bool active = true)
     {
         var obj = new SceneObject($"Sword {number}", socket, active);
+
+        // Turned a quarter about the blade, so a knight on guard shows the flat to a camera behind it
+        // rather than the edge; the hitting volume and trail run along the blade and do not change.
+        obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.5f);
         var mr = obj.AddComponent<MeshRenderer>();
         mr.Mesh = KnightMeshes.Sword(number);
         mr.SharedMaterial = KnightMaterials.Weapon(number);

@@ -84,7 +84,7 @@ public static partial class KnightMeshes
         var ridge = new List<Vector2>(outline.Count);
         foreach (var q in outline)
         {
-            ridge.Add(new Vector2(q.X * 0.32f, q.Y));
+            ridge.Add(new Vector2(q.X * 0.4f, q.Y));
         }
 
         parts.Add(new MeshPart(MeshBuilder.Extrude(ridge, 0.012f, name: "Ridge"), Matrix4x4.CreateRotationY(MathF.PI * 0.5f), new Color(steel.R * 0.92f, steel.G * 0.92f, steel.B * 0.92f)));
