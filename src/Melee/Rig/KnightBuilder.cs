@@ -127,6 +127,7 @@ public static class KnightBuilder
         knight.Feedback = root.AddComponent<KnightFeedback>();
         knight.Feedback.SetBody(body, KnightMaterials.ArmourSlot, KnightMaterials.ClothSlot);
         knight.Feedback.FlashColor = look.IsPlayer ? KnightFeedback.HurtFlash : KnightFeedback.StruckFlash;
+        root.AddComponent<KnightRecoil>();
 
         if (look.Trails)
         {
