@@ -84,7 +84,8 @@ public static class DesktopApp
         // Nothing else touches the engine until the worker is joined, and none of it needs the GPU.
         var startSize = new System.Numerics.Vector2(settings.WindowWidth, settings.WindowHeight);
         NativeLog.Install(Log.MinimumLevel);
-        var prepare = Task.Run(() => PrepareWorld(dataDir, settings, options, args, startSize, started));
+        var hostSettings = new DesktopHostSettings(settings, settingsPath, dataDir);
+        var prepare = Task.Run(() => PrepareWorld(dataDir, settings, hostSettings, options, args, startSize, started));
 
         var flags = ConfigFlags.ResizableWindow;
         if (settings.Vsync)
@@ -168,7 +169,12 @@ public static class DesktopApp
 
             // Let go of the screen saver when the loop ends, however it ends.
             using var keepAwake = new KeepAwakeController(new X11ScreenSaverBlocker());
-            var loop = new FrameLoop(runtime, renderer, input, script, options.Frames, options.Screenshot) { KeepAwake = keepAwake };
+            var loop = new FrameLoop(runtime, renderer, input, script, options.Frames, options.Screenshot) 
+            {
+                KeepAwake = keepAwake,
+                BeforeFrame = hostSettings.ApplyPending,
+                FullScreenSwitched = hostSettings.FullScreenSwitched,
+            };
             loop.Run();
             Log.Debug($"Drawing: {renderer.Timings.Summary()}");
             if (options.FrameTimesFile != null && !OutputFiles.TryWriteLines(options.FrameTimesFile, loop.FrameTimes.Select(t => t.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture))))
@@ -201,14 +207,14 @@ public static class DesktopApp
     }
 
     /// <summary>The store, the platform services, the sound device, the engine and its first scene: everything that needs no window.</summary>
-    private static EngineRuntime PrepareWorld(string dataDir, DesktopSettings settings, DesktopOptions options, IReadOnlyList<string> args, System.Numerics.Vector2 screen, Stopwatch started)
+    private static EngineRuntime PrepareWorld(string dataDir, DesktopSettings settings, DesktopHostSettings hostSettings, DesktopOptions options, IReadOnlyList<string> args, System.Numerics.Vector2 screen, Stopwatch started)
     {
         // The runtime owns the store, analytics and every system; the host adds them here, explicitly.
         var runtime = EngineSystems.AddTo(new EngineRuntime());
         MeleeSystems.AddTo(runtime);
         try
         {
-            PrepareRuntime(runtime, dataDir, settings, options, args, screen, started);
+            PrepareRuntime(runtime, dataDir, settings, hostSettings, options, args, screen, started);
         }
         catch
         {
@@ -219,12 +225,16 @@ public static class DesktopApp
         return runtime;
     }
 
-    private static void PrepareRuntime(EngineRuntime runtime, string dataDir, DesktopSettings settings, DesktopOptions options, IReadOnlyList<string> args, System.Numerics.Vector2 screen, Stopwatch started)
+    private static void PrepareRuntime(EngineRuntime runtime, string dataDir, DesktopSettings settings, DesktopHostSettings hostSettings, DesktopOptions options, IReadOnlyList<string> args, System.Numerics.Vector2 screen, Stopwatch started)
     {
         Prefs.OpenDataFolder(dataDir);
         Log.Debug($"Start-up: progress store open at {started.Elapsed.TotalMilliseconds:0} ms");
         ConfigurePlatform(settings, args);
+        Platform.HostSettings = hostSettings;
         runtime.Input.ScreenSize = screen;
+        // The player's look settings, bindings and sound volume hold from the first frame, whatever scene it is.
+        Game.Frontend.ControlPrefs.Apply(runtime, bindings: true);
+        Game.Frontend.MenuAudio.ApplySoundVolume();
         AnalyticsService.OpenDataFolder(dataDir);
         var ads = AdNetwork.Settings;
         foreach (var (name, value) in settings.Ads)
