@@ -29,6 +29,9 @@ public static class KnightMaterials
             _ => new Material(new Color(0.5f, 0.52f, 0.57f), "Armour 3 Plate") { Smoothness = 0.85f },
         };
         m.MainTexture = KnightTextures.For(n);
+
+        // Rings read as rings only when small: mail repeats its picture twice across each piece.
+        m.MainTextureScale = n == 2 ? new System.Numerics.Vector2(2f, 2f) : System.Numerics.Vector2.One;
         return m;
     }
 
