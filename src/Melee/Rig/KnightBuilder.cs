@@ -73,10 +73,7 @@ public static class KnightBuilder
         var body = bodyObj.AddComponent<SkinnedMeshRenderer>();
         body.SharedMaterials = [KnightMaterials.Armour(look.Armour), KnightMaterials.Cloth(), KnightMaterials.Dark()];
         body.RootBone = joints[KnightRig.Hips];
-        foreach (var piece in KnightMeshes.Body(look))
-        {
-            body.AddPart(joints[piece.Joint], piece.Mesh, Matrix4x4.Identity, piece.Slot);
-        }
+        bodyObj.AddComponent<KnightOutfit>().Dress(body, look, joints);
 
         knight.BodyRenderer = body;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bladeholm.Engine;
+using Bladeholm.Engine.Rendering;
 using Bladeholm.Melee.Rig;
 using Xunit;
 
@@ -25,4 +26,26 @@ public sealed class KnightRigTests
             Assert.True(Vector3.Distance(up, t.Up) < 1e-4f, $"{name}: up {up} against {t.Up}");
         }
     }
+
+    /// <summary>Changing armour changes the body's shape as well as its material, as building in that armour would.</summary>
+    [Theory]
+    [InlineData(1, 3)]
+    [InlineData(3, 2)]
+    [InlineData(2, 1)]
+    public void Putting_on_another_armour_reshapes_the_body_as_a_knight_built_in_it(int from, int to)
+    {
+        using var host = new HeadlessHost();
+        var knight = KnightBuilder.Build(null, KnightLook.Player(armour: from) with { Physics = false });
+        var built = KnightBuilder.Build(null, KnightLook.Player(armour: to) with { Physics = false });
+        var before = Meshes(knight.BodyRenderer);
+
+        knight.BodyRenderer.GetComponent<KnightOutfit>()!.SetArmour(to);
+
+        Assert.NotEqual(before, Meshes(knight.BodyRenderer));
+        Assert.Equal(Meshes(built.BodyRenderer), Meshes(knight.BodyRenderer));
+        Assert.Equal(KnightMaterials.Armour(to).Name, knight.BodyRenderer.GetSharedMaterial(KnightMaterials.ArmourSlot)!.Name);
+        Assert.All(knight.BodyRenderer.Parts, p => Assert.True(p.Joint.IsChildOf(knight.Root.Transform), $"{p.Joint.SceneObject.Name} is not this knight's joint"));
+    }
+
+    private static List<string> Meshes(SkinnedMeshRenderer body) => [.. body.Parts.Select(p => $"{p.Joint.SceneObject.Name}/{p.MaterialIndex}/{p.Mesh.Name}/{p.Mesh.VertexCount}")];
 }
