@@ -110,6 +110,8 @@ public static partial class KnightMeshes
             p.Box(KnightRig.Head, d, new(0.042f * s, 0.13f, 0.106f), new(0.03f, 0.016f, 0.01f));
         }
 
+        p.Box(KnightRig.Head, c, new(0f, 0.1f, 0.118f), new(0.028f, 0.05f, 0.03f), new(-12f, 0f, 0f), tint: Skin);
+
         foreach (var s in Sides)
         {
             Limbs(s, out var shoulder, out var upper, out var lower, out var hand);
