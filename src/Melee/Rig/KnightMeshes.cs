@@ -61,7 +61,8 @@ public static partial class KnightMeshes
         var (bladeBase, tip) = BladeSpan(n);
         var len = stats.BladeLength;
         var w = 0.085f + (0.008f * n);
-        var steel = n == 7 ? new Color(0.85f, 0.9f, 1f) : KnightPalette.Steel;
+        // Mid-grey steel: under a bright sun a lighter blade washes out to a white bar with no shape.
+        var steel = n == 7 ? new Color(0.66f, 0.74f, 0.88f) : new Color(0.58f, 0.6f, 0.64f);
         var guardColor = n >= 4 ? KnightPalette.Brass : KnightPalette.DarkSteel;
         if (n == 7)
         {
@@ -69,14 +70,7 @@ public static partial class KnightMeshes
         }
 
         // Blade: a flat extrusion tapering to a point, with a darker fuller down its middle.
-        var outline = new List<Vector2>
-        {
-            new(-w * 0.5f, bladeBase),
-            new(w * 0.5f, bladeBase),
-            new(w * 0.42f, bladeBase + (len * 0.82f)),
-            new(0f, tip),
-            new(-w * 0.42f, bladeBase + (len * 0.82f)),
-        };
+        var outline = BladeOutline(n, w, bladeBase, len, tip);
         parts.Add(new MeshPart(MeshBuilder.Extrude(outline, 0.014f, name: "Blade"), Matrix4x4.Identity, steel));
 
         // A ridge across the flat gives the blade a diamond section: seen edge-on it is still a blade,
@@ -138,6 +132,52 @@ public static partial class KnightMeshes
         var pommel = 0.065f + (0.006f * n);
         parts.Add(Part(UnitSphere.Value, new(0f, -0.12f, 0f), Vector3.Zero, new(pommel, pommel * (n >= 5 ? 1.3f : 1f), pommel), n >= 4 ? guardColor : KnightPalette.Steel));
         return MeshBuilder.Merge(parts, $"Sword {n}");
+    }
+
+    // The blade's shape climbs with the price: a plain tapering blade, then parallel edges to a short
+    // sharp point, then a narrow ricasso above the guard, and for the two best a leaf that swells
+    // before the point. Right half from the base to the tip; mirrored for the left.
+    private static List<Vector2> BladeOutline(int n, float w, float bladeBase, float len, float tip)
+    {
+        var right = new List<(float X, float Y)>();
+        switch (n)
+        {
+            case <= 2:
+                right.Add((0.5f, 0f));
+                right.Add((0.42f, 0.82f));
+                break;
+            case <= 4:
+                right.Add((0.5f, 0f));
+                right.Add((0.47f, 0.88f));
+                break;
+            case 5:
+                right.Add((0.32f, 0f));
+                right.Add((0.32f, 0.09f));
+                right.Add((0.5f, 0.12f));
+                right.Add((0.45f, 0.84f));
+                break;
+            default:
+                right.Add((0.32f, 0f));
+                right.Add((0.32f, 0.09f));
+                right.Add((0.5f, 0.12f));
+                right.Add((0.56f, 0.62f));
+                right.Add((0.38f, 0.88f));
+                break;
+        }
+
+        var outline = new List<Vector2>(right.Count * 2 + 1);
+        foreach (var (x, y) in right)
+        {
+            outline.Add(new Vector2(w * x, bladeBase + (len * y)));
+        }
+
+        outline.Add(new Vector2(0f, tip));
+        for (var i = right.Count - 1; i >= 0; i--)
+        {
+            outline.Add(new Vector2(-w * right[i].X, bladeBase + (len * right[i].Y)));
+        }
+
+        return outline;
     }
 
     // ---- shields ----

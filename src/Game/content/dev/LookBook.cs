@@ -115,7 +115,7 @@ public sealed class LookBook : Behaviour
 
     private static void Arms(Transform canvas)
     {
-        Backdrop(2);
+        Backdrop(1);
         Eye(new Vector3(0f, 1.3f, -4.6f), new Vector3(0f, 1.15f, 0f));
         var rack = new SceneObject("Rack");
         for (var n = 1; n <= LoadoutStats.SwordCount; n++)
