@@ -2,6 +2,7 @@ using Bladeholm.Engine;
 using Bladeholm.Game.Content;
 using Bladeholm.Game.Content.Gameplay;
 using Bladeholm.Game.Frontend;
+using Bladeholm.Game.Gameplay;
 using Bladeholm.Game.State;
 using Bladeholm.Game.Tests.Frontend;
 using Xunit;
@@ -20,34 +21,43 @@ public sealed class MeasuresMemory;
 [Collection(nameof(MeasuresMemory))]
 public sealed class LongPlayTests
 {
-    private const float RoundSeconds = 30f;
+    // Knights beat a player who stands still well inside this; the fighter wins or loses sooner.
+    private const float MaxRoundSeconds = 300f;
     private const int WarmUpRounds = 3;
 
     [Fact]
     public void Looping_the_levels_keeps_memory_objects_and_timed_work_flat()
     {
-        var minutes = LongRun.Enabled ? 120 : 4;
-        var rounds = Math.Max(WarmUpRounds + 3, (int)(minutes * 60 / RoundSeconds));
+        var target = (LongRun.Enabled ? 120 : 4) * 60.0;
         using var h = new MenuHarness();
         GameplayScene.Options.CaptureMouse = false;
         long memoryAtStart = 0;
         var objectsAtStart = 0;
         long memory = 0;
         var objects = 0;
+        var played = 0.0;
+        var r = 0;
 
-        for (var r = 0; r < rounds; r++)
+        // Rounds until the fights have taken that much game time: a round ends with its level (won or
+        // lost, its popup stops the clock), and the main menu comes between rounds.
+        for (; played < target || r < WarmUpRounds + 3; r++)
         {
             _GamePrefs.SetCurrentLevelNumber(2 + (r % 4));
             h.Host.LoadScene(GameScenes.GameplayScene);
             var fight = h.Host.Scenes.ActiveScene;
+            var start = h.Host.Runtime.Time.GameTimeExact;
             h.Host.BeforeFrame = new Fighter().Act;
-            h.Host.StepSeconds(RoundSeconds);
+            var ended = h.Host.StepUntil(() => GamePlayScript.Static is { IsOver: true } && Time.TimeScale == 0f, MaxRoundSeconds);
+            Assert.True(ended, $"round {r}: the fight on level {2 + (r % 4)} did not end in {MaxRoundSeconds} s");
+            played += h.Host.Runtime.Time.GameTimeExact - start;
             h.Host.BeforeFrame = null;
             h.Host.Input.ReleaseAll();
+
             // A popup may stop the clock; nothing may leave it slowed.
             Assert.True(Time.TimeScale is 0f or 1f, $"round {r}: time scale {Time.TimeScale} after the fight");
 
-            h.Host.LoadScene(MainMenu.SceneName);
+            // Out the way a player goes: the end's popup and its Menu button.
+            MonkeyInputTests.ReachMainMenu(h, $"round {r}");
             h.Host.Step(5);
             var left = h.Host.Runtime.PendingTimedWork()
                 .Where(w => w.Owner.Destroyed || w.Owner.SceneObject.Scene == fight)
@@ -63,7 +73,7 @@ public sealed class LongPlayTests
         }
 
         TestContext.Current.TestOutputHelper?.WriteLine(
-            $"{rounds * RoundSeconds / 60f:F0} min of fights: managed memory {memoryAtStart / 1024} KiB -> {memory / 1024} KiB, scene objects {objectsAtStart} -> {objects}");
+            $"{played / 60:F0} min of fights in {r} rounds: managed memory {memoryAtStart / 1024} KiB -> {memory / 1024} KiB, scene objects {objectsAtStart} -> {objects}");
         Assert.True(objects <= objectsAtStart * 1.05, $"scene objects grew from {objectsAtStart} to {objects}");
         Assert.True(memory <= memoryAtStart * 1.05, $"managed memory grew from {memoryAtStart / 1024} KiB to {memory / 1024} KiB");
     }

@@ -3,6 +3,7 @@ using Bladeholm.Engine;
 using Bladeholm.Engine.UI;
 using Bladeholm.Game.Content;
 using Bladeholm.Game.Frontend;
+using Bladeholm.Game.State;
 using Bladeholm.Game.Tests.Frontend;
 using Xunit;
 
@@ -73,7 +74,7 @@ public sealed class MonkeyInputTests
     /// What a lost player does: press a "Menu" button where one shows, otherwise back out (Esc or the pad's
     /// East in turn). Quitting is refused, so the main menu's own quit question never ends the run.
     /// </summary>
-    private static void ReachMainMenu(MenuHarness h, string context)
+    internal static void ReachMainMenu(MenuHarness h, string context)
     {
         var trail = new List<string>();
         for (var press = 0; press < BackPressesAllowed; press++)
@@ -106,7 +107,11 @@ public sealed class MonkeyInputTests
         }
 
         var popups = string.Join(",", h.Host.Runtime.AllObjects(includeInactive: false).Where(o => o.Name.EndsWith("Popup", StringComparison.Ordinal) || o.Name.Contains("oading", StringComparison.Ordinal)).Select(o => o.Name));
-        Assert.Fail($"{context}: showing [{popups}]; the main menu was not reached in {BackPressesAllowed} presses: {string.Join(", ", trail.TakeLast(12))}");
+        var flow = Bladeholm.Game.Gameplay.GamePlayScript.Static;
+        var player = Bladeholm.Game.Gameplay.Game_Controller.Static?.player?.GetComponent<Bladeholm.Melee.MeleeCharacter>();
+        var gm = GameManager.Instance;
+        var state = flow == null ? "" : $" player dead {player?.IsDead} at {player?.Position}, gm over {gm.gameover} win {gm.win} time {gm.timeover}, over {flow.IsOver}, leaving {flow.IsLeaving}, blocker {flow.zeroAlpha?.ActiveSelf}, time scale {Time.TimeScale}, ad {Bladeholm.Engine.Services.Ads.AdNetwork.System.Screen?.GetType().Name}, controls {string.Join("/", h.Host.Runtime.AllObjects(includeInactive: false).Where(o => o.Name.Contains("Card", StringComparison.Ordinal) || o.Name.Contains("Story", StringComparison.Ordinal) || o.Name.Contains("Hint", StringComparison.Ordinal)).Select(o => o.Name))},";
+        Assert.Fail($"{context}:{state} showing [{popups}]; the main menu was not reached in {BackPressesAllowed} presses: {string.Join(", ", trail.TakeLast(12))}");
     }
 
     private static Button? MenuButton(MenuHarness h) =>
