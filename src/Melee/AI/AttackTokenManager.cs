@@ -125,6 +125,9 @@ public sealed class AttackTokenManager
             }
         }
 
+        // Knights and players of finished scenes go: the manager outlives scenes, and an entry would
+        // keep a whole destroyed scene from being collected.
+        _swings.RemoveAll(static s => s.Target is Component { Destroyed: true } || s.Attacker is Component { Destroyed: true });
         _swings.Add(new Swing(target, attacker, time));
     }
 
