@@ -37,6 +37,7 @@ public sealed class LongPlayTests
         var objects = 0;
         var played = 0.0;
         var r = 0;
+        object? lastPlayer = null;
 
         // Rounds until the fights have taken that much game time: a round ends with its level (won or
         // lost, its popup stops the clock), and the main menu comes between rounds.
@@ -50,6 +51,11 @@ public sealed class LongPlayTests
             var ended = h.Host.StepUntil(() => GamePlayScript.Static is { IsOver: true } && Time.TimeScale == 0f, MaxRoundSeconds);
             Assert.True(ended, $"round {r}: the fight on level {2 + (r % 4)} did not end in {MaxRoundSeconds} s");
             played += h.Host.Runtime.Time.GameTimeExact - start;
+
+            // The knights' shared bookkeeping outlives the scene; it must not hold the last fight's player.
+            var tokens = Bladeholm.Melee.AI.AttackTokenManager.For(h.Host.Runtime);
+            Assert.True(lastPlayer == null || tokens.LastSwingerOn(lastPlayer) == null, $"round {r}: the attack tokens still hold the player of round {r - 1}");
+            lastPlayer = Game_Controller.Static?.player?.GetComponent<Bladeholm.Melee.MeleeCharacter>();
             h.Host.BeforeFrame = null;
             h.Host.Input.ReleaseAll();
 
