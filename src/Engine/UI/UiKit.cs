@@ -166,6 +166,8 @@ public static class UiKit
         img.BorderColor = theme.PanelBorder;
         img.BorderWidth = theme.PanelBorderWidth;
         img.DropShadow = true;
+        img.Pattern = theme.PanelTexture;
+        img.PatternColor = theme.PanelTextureTint;
         return img;
     }
 
@@ -191,6 +193,7 @@ public static class UiKit
         t.Alignment = align;
         t.Color = color ?? (role == TextRole.Small ? theme.TextMuted : theme.Text);
         t.Bold = role is TextRole.Title or TextRole.Heading or TextRole.Button;
+        t.Display = theme.DisplayFace(role);
         return t;
     }
 
