@@ -196,6 +196,14 @@ public sealed class UiPainter : IDisposable
     {
         var color = ToRl(img.EffectiveColor);
         var sprite = img.Sprite;
+        if (sprite != null && sprite.Texture.Width == 1 && sprite.Texture.Height == 1 && img.FillMethod == ImageFillMethod.None)
+        {
+            // A one-pixel sprite is a colour swatch (a switch's plain and lit looks): drawn as the plain shape
+            // in that colour, so it wears the same skin as every other button.
+            color = ToRl(img.EffectiveColor * sprite.Texture.GetPixel(0, 0));
+            sprite = null;
+        }
+
         // A clear image with a border is a frame: only its edge is drawn.
         var frameOnly = color.A == 0 && sprite == null && img.BorderWidth > 0f && img.BorderColor.A > 0f;
         if (color.A == 0 && !frameOnly)
@@ -330,9 +338,14 @@ public sealed class UiPainter : IDisposable
         var gloss = theme.ButtonGloss * (lifted ? 1.5f : 1f) * a;
         if (gloss > 0f)
         {
-            var half = new Rectangle(r.X, held ? r.Y + (r.Height * 0.5f) : r.Y, r.Width, r.Height * 0.5f);
-            var g = new RlColor((byte)255, (byte)255, (byte)255, (byte)(255f * gloss));
-            Raylib.DrawRectangleRounded(half, Roundness(half, radius), 10, g);
+            // Three stacked bands, brightest at the edge, read as a soft gradient.
+            var g = new RlColor((byte)255, (byte)255, (byte)255, (byte)(255f * gloss / 3f));
+            for (var i = 1; i <= 3; i++)
+            {
+                var h = r.Height * (0.2f + (0.15f * i));
+                var band = new Rectangle(r.X, held ? r.Y + r.Height - h : r.Y, r.Width, h);
+                Raylib.DrawRectangleRounded(band, Roundness(band, radius), 10, g);
+            }
         }
 
         var line = Math.Max(1f, 2f * scale);

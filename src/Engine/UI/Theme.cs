@@ -92,7 +92,7 @@ public sealed record UiTheme
     public Rendering.Texture? PanelTexture { get; init; } = UiSkin.PanelGrain;
 
     /// <summary>The pattern's tint; its alpha is how strongly it shows through the panel colour.</summary>
-    public Color PanelTextureTint { get; init; } = new(1f, 0.93f, 0.82f, 0.07f);
+    public Color PanelTextureTint { get; init; } = new(1f, 0.93f, 0.82f, 0.06f);
 
     /// <summary>A thin dark line just inside a panel's edge, so the gold border reads as inlaid.</summary>
     public Color PanelInnerEdge { get; init; } = new(0f, 0f, 0f, 0.45f);

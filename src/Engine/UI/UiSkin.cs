@@ -21,7 +21,7 @@ public static class UiSkin
         var px = tex.PixelArray;
         var rng = new Random(1207);
         // Three octaves of value noise on lattices that divide the tile, so it repeats without a seam.
-        var lattices = new[] { 8, 16, 32 };
+        var lattices = new[] { 16, 32, 64 };
         var weights = new[] { 0.55f, 0.3f, 0.15f };
         var grids = lattices.Select(n => Enumerable.Range(0, n * n).Select(_ => (float)rng.NextDouble()).ToArray()).ToArray();
         for (var y = 0; y < GrainSize; y++)

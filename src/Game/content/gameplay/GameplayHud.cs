@@ -62,7 +62,7 @@ internal static class GameplayHud
 
         var story = Rect(r, "Story", new Vector2(0.5f, 1f), new Vector2(0f, -210f), new Vector2(1200f, 200f), active: false);
         story.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
-        Box(story, theme.Panel);
+        UiKit.PanelLook(Box(story, theme.Panel), shadow: false);
         Label(story.Transform, "Story Title", new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(1140f, 48f), "", TextRole.Body, color: theme.Accent).Bold = true;
         parts.StoryText = Label(story.Transform, "Story Text", new Vector2(0.5f, 1f), new Vector2(0f, -62f), new Vector2(1140f, 80f), "", TextRole.Body);
         // "Knights 5   Coins for kills 150": the level's target and what its kills pay. Its own row, shown
@@ -110,6 +110,7 @@ internal static class GameplayHud
         var fill = Cover(bar.Transform, "Fill");
         fill.GetComponent<UiRect>()!.Stretch(5f);
         parts.HealthFill = Box(fill, HealthFill);
+        parts.HealthFill.BorderWidth = 0f;
         parts.HealthFill.FillMethod = ImageFillMethod.Horizontal;
         parts.HealthText = Fill(bar.Transform, "Health Text", "", TextRole.Small);
         parts.HealthSlider = slider;
@@ -126,14 +127,15 @@ internal static class GameplayHud
         var coins = Rect(r, "Coins Counter", new Vector2(1f, 1f), new Vector2(-150f, -34f), new Vector2(240f, 52f));
         coins.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
         Box(coins, BarBack);
-        var coinDot = Rect(coins.Transform, "Coin", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(36f, 36f));
-        Paint(coinDot, theme.Accent).Shape = ImageShape.Pill;
+        UiKit.Icon(coins.Transform, "Coin", UiIcon.Coin, theme.Accent, 40f).Rect().Place(new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(40f, 40f));
         gps.cointText = Label(coins.Transform, "Coins", new Vector2(1f, 0.5f), new Vector2(-18f, 0f), new Vector2(170f, 48f), "0", TextRole.Body, TextAnchor.MiddleRight);
         gps.cointText.Bold = true;
         gps.coinsCounter = coins;
 
         // Not focusable: Esc and the gamepad's Start pause; the button is for the mouse.
-        parts.PauseButton = Button(r, "Pause Button", new Vector2(1f, 1f), new Vector2(-40f, -32f), new Vector2(84f, 56f), "II", ButtonStyle.Secondary, gps.BtnPause);
+        parts.PauseButton = UiKit.Button(r, "Pause Button", null, gps.BtnPause, ButtonStyle.Secondary, UiIcons.Get(UiIcon.Pause));
+        parts.PauseButton.Rect().Place(new Vector2(1f, 1f), new Vector2(-40f, -32f), new Vector2(84f, 56f));
+        parts.PauseButton.Transform.Find("Icon")?.SceneObject.GetComponent<UiRect>()?.Place(Anchors.Center, Vector2.Zero, new Vector2(40f, 40f));
         parts.PauseButton.Navigable = false;
         gps.pause = parts.PauseButton.SceneObject;
 

@@ -185,9 +185,10 @@ public static class MenuKit
 
     /// <summary>The kit's button, placed; an empty label leaves room for a text of the caller's own.</summary>
     public static Button Button(SceneObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size,
-        Action onClick, ButtonStyle style = ButtonStyle.Primary, float fontSize = 36f)
+        Action onClick, ButtonStyle style = ButtonStyle.Primary, float fontSize = 36f, UiIcon? icon = null)
     {
-        var button = UiKit.Button(parent.Transform, name, label.Length > 0 ? label : null, onClick, style);
+        var sprite = icon is { } i ? UiIcons.Get(i) : null;
+        var button = UiKit.Button(parent.Transform, name, label.Length > 0 ? label : null, onClick, style, sprite);
         button.Rect().Place(anchor, position, size);
         if (button.SceneObject.Transform.Find("Label")?.SceneObject.GetComponent<Text>() is { } text)
         {
@@ -253,7 +254,14 @@ public static class MenuKit
         strip.AnchorMax = new Vector2(2f, 1f);
         strip.Pivot = new Vector2(0.5f, 1f);
         Paint(strip, MenuTheme.Strip, blocks: false);
-        return Label(canvas, "Title", Top, new Vector2(0f, -18f), new Vector2(1100f, 90f), title, 64f, bold: true, color: MenuTheme.Gold);
+        // A gold rule under the strip, as under a panel's edge.
+        var rule = Rect(strip.SceneObject, "Rule", Bottom, Vector2.Zero, new Vector2(0f, 3f));
+        rule.AnchorMin = new Vector2(0f, 0f);
+        rule.AnchorMax = new Vector2(1f, 0f);
+        Paint(rule, MenuTheme.Ui.PanelBorder, blocks: false);
+        var heading = Label(canvas, "Title", Top, new Vector2(0f, -18f), new Vector2(1100f, 90f), title, 72f, bold: true, color: MenuTheme.Gold);
+        heading.Display = true;
+        return heading;
     }
 
     /// <summary>

@@ -48,8 +48,9 @@ public static class SwordSelectionScene
         MenuKit.ScreenFrame(canvas, "Equipment", backdrop: false);
         var back = MenuKit.Button(canvas, "Back", "Back", MenuKit.TopLeft, new Vector2(40f, -20f), new Vector2(220f, 80f), screen.BtnBack, ButtonStyle.Secondary);
         var coinsBox = MenuKit.Rect(canvas, "Coins", MenuKit.TopRight, new Vector2(-40f, -20f), new Vector2(360f, 80f));
-        MenuKit.Paint(coinsBox, MenuTheme.Panel, blocks: false);
-        MenuKit.Label(coinsBox.SceneObject, "Coins Word", MenuKit.Left, new Vector2(20f, 0f), new Vector2(150f, 70f), "Coins", 36f, TextAnchor.MiddleLeft, color: MenuTheme.TextSoft);
+        UiKit.PanelLook(MenuKit.Paint(coinsBox, MenuTheme.Panel, blocks: false), shadow: false);
+        UiKit.Icon(coinsBox.Transform, "Coin", UiIcon.Coin, MenuTheme.Gold, 56f).Rect().Place(MenuKit.Left, new Vector2(18f, 0f), new Vector2(56f, 56f));
+        MenuKit.Label(coinsBox.SceneObject, "Coins Word", MenuKit.Left, new Vector2(86f, 0f), new Vector2(130f, 70f), "Coins", 36f, TextAnchor.MiddleLeft, color: MenuTheme.TextSoft);
         screen.coinsText = MenuKit.Label(coinsBox.SceneObject, "Coins Value", MenuKit.Right, new Vector2(-20f, 0f), new Vector2(190f, 70f), "0", 44f, TextAnchor.MiddleRight, bold: true, color: MenuTheme.Gold);
 
         var side = MenuKit.Panel(canvas, "Browser", MenuKit.Left, new Vector2(40f, -40f), new Vector2(700f, 800f));
@@ -61,7 +62,8 @@ public static class SwordSelectionScene
         {
             var num = c + 1;
             var tab = MenuKit.Button(side, Categories[c].Tab + " Tab", Categories[c].Tab, MenuKit.Top, new Vector2((c - 1) * 225f, -24f), new Vector2(210f, 80f),
-                () => screen.BtnItem(num), ButtonStyle.Secondary, 34f);
+                () => screen.BtnItem(num), ButtonStyle.Secondary, 30f, TabIcons[c]);
+            FitTabIcon(tab);
             firstTab ??= tab;
             var outline = MenuKit.Rect(tab.SceneObject, "Outline", MenuKit.Bottom, new Vector2(0f, -10f), new Vector2(210f, 8f));
             MenuKit.Paint(outline, MenuTheme.Gold, blocks: false);
@@ -108,6 +110,20 @@ public static class SwordSelectionScene
         yield return 1f;
     }
 
+    private static readonly UiIcon[] TabIcons = [UiIcon.Sword, UiIcon.Shield, UiIcon.Armour];
+
+    // A tab is narrow: a smaller icon close to the edge leaves its word the room it needs.
+    private static void FitTabIcon(Button tab)
+    {
+        const float size = 36f, pad = 12f;
+        tab.Transform.Find("Icon")?.SceneObject.GetComponent<UiRect>()?.Place(MenuKit.Left, new Vector2(pad, 0f), new Vector2(size, size));
+        if (tab.Transform.Find("Label")?.SceneObject.GetComponent<UiRect>() is { } label)
+        {
+            label.SizeDelta = new Vector2(-(size + (2f * pad)), 0f);
+            label.AnchoredPosition = new Vector2((size + pad) * 0.5f, 0f);
+        }
+    }
+
     // One category's browsing panel: arrows, one card per item (its name, or a lock with the price and a
     // buy button), and the stat line. Returns the stat's text.
     private static Text BuildCategory(SwordsSelection screen, SceneObject panel, int category)
@@ -130,8 +146,9 @@ public static class SwordSelectionScene
             nameObjects[i] = name.SceneObject;
 
             var lockRect = MenuKit.Rect(card.SceneObject, "Lock", MenuKit.Centre, new Vector2(0f, -30f), new Vector2(440f, 220f));
-            MenuKit.Paint(lockRect, MenuTheme.Lock, blocks: false);
-            MenuKit.Label(lockRect.SceneObject, "Locked", MenuKit.Top, new Vector2(0f, -10f), new Vector2(420f, 90f),
+            UiKit.PanelLook(MenuKit.Paint(lockRect, MenuTheme.Lock, blocks: false), shadow: false);
+            UiKit.Icon(lockRect.Transform, "Lock Icon", UiIcon.Lock, MenuTheme.Gold, 52f).Rect().Place(MenuKit.TopLeft, new Vector2(22f, -28f), new Vector2(52f, 52f));
+            MenuKit.Label(lockRect.SceneObject, "Locked", MenuKit.Top, new Vector2(36f, -10f), new Vector2(340f, 90f),
                 items[i].Name + " - locked", 34f, color: MenuTheme.TextSoft).Wrap = true;
             var price = items[i].Price.ToString(CultureInfo.InvariantCulture);
             Action buy = category switch
