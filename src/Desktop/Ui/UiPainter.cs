@@ -338,11 +338,11 @@ public sealed class UiPainter : IDisposable
         var gloss = theme.ButtonGloss * (lifted ? 1.5f : 1f) * a;
         if (gloss > 0f)
         {
-            // Three stacked bands, brightest at the edge, read as a soft gradient.
-            var g = new RlColor((byte)255, (byte)255, (byte)255, (byte)(255f * gloss / 3f));
-            for (var i = 1; i <= 3; i++)
+            // Stacked bands, brightest at the edge, read as a soft gradient.
+            var g = new RlColor((byte)255, (byte)255, (byte)255, (byte)(255f * gloss / 6f));
+            for (var i = 1; i <= 6; i++)
             {
-                var h = r.Height * (0.2f + (0.15f * i));
+                var h = r.Height * (0.2f + (0.06f * i));
                 var band = new Rectangle(r.X, held ? r.Y + r.Height - h : r.Y, r.Width, h);
                 Raylib.DrawRectangleRounded(band, Roundness(band, radius), 10, g);
             }
