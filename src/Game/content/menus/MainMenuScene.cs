@@ -51,6 +51,9 @@ public static class MainMenuScene
         menu.Dailog = dialog;
         menu.dialogFirst = dialogButtons[1];
 
+        // The maker's other games with their icons, beside the button for the developer's store page.
+        MoreGames.Build(MainMenu.SceneName, caption: "Our other games");
+
         var (loading, filling) = MenuKit.LoadingPanel(canvas);
         menu.loading = loading;
         menu.filling = filling;
