@@ -166,9 +166,14 @@ public static class MenuKit
         text.Rect().Place(anchor, position, size);
         text.FontSize = fontSize;
         text.Bold = bold;
+        // A bold text well past the heading size is a title: every screen's titles share the display face.
+        text.Display = bold && fontSize >= TitleFromSize;
         text.RaycastTarget = false;
         return text;
     }
+
+    /// <summary>Bold labels this large or larger are drawn in the display face.</summary>
+    public const float TitleFromSize = 56f;
 
     public static Text FillLabel(SceneObject parent, string value, float fontSize, bool bold = true, float inset = 6f)
     {
@@ -259,9 +264,7 @@ public static class MenuKit
         rule.AnchorMin = new Vector2(0f, 0f);
         rule.AnchorMax = new Vector2(1f, 0f);
         Paint(rule, MenuTheme.Ui.PanelBorder, blocks: false);
-        var heading = Label(canvas, "Title", Top, new Vector2(0f, -18f), new Vector2(1100f, 90f), title, 72f, bold: true, color: MenuTheme.Gold);
-        heading.Display = true;
-        return heading;
+        return Label(canvas, "Title", Top, new Vector2(0f, -18f), new Vector2(1100f, 90f), title, 72f, bold: true, color: MenuTheme.Gold);
     }
 
     /// <summary>

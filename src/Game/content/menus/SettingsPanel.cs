@@ -15,7 +15,7 @@ public static class SettingsPanel
     {
         var setting = MenuKit.Blocker(canvas, "Settings");
         var box = MenuKit.Panel(setting, "Box", MenuKit.Centre, Vector2.Zero, new Vector2(1560f, 940f));
-        MenuKit.Label(box, "Title", MenuKit.Top, new Vector2(0f, -24f), new Vector2(800f, 80f), "Settings", 68f, bold: true, color: MenuTheme.Gold).Display = true;
+        MenuKit.Label(box, "Title", MenuKit.Top, new Vector2(0f, -24f), new Vector2(800f, 80f), "Settings", 68f, bold: true, color: MenuTheme.Gold);
         var close = MenuKit.Button(box, "Close", "X", MenuKit.TopRight, new Vector2(-24f, -24f), new Vector2(90f, 90f), menu.BtnCross, ButtonStyle.Secondary, 48f);
         menu.setting = setting;
 
@@ -145,7 +145,7 @@ public static class SettingsPanel
         {
             // The icon takes the row's left end; the words move over for it.
             UiKit.Icon(page.Transform, label + " Icon", i, MenuTheme.Gold, 56f).Rect().Place(MenuKit.Centre, new Vector2(-562f, y), new Vector2(56f, 56f));
-            row.Rect().Place(MenuKit.Centre, new Vector2(-270f, y), new Vector2(430f, 70f));
+            row.Rect().Place(MenuKit.Centre, new Vector2(-305f, y), new Vector2(430f, 70f));
         }
 
         var off = MenuKit.Button(page, label + " Off", "Off", MenuKit.Centre, new Vector2(110f, y), new Vector2(200f, 76f), handle, ButtonStyle.Secondary);
