@@ -44,6 +44,8 @@ public sealed unsafe class FontLibrary : IDisposable
 
     public FontFace Face(bool bold) => _faces[bold ? 1 : 0];
 
+    public bool HasDisplayFace => _faces[2].Available;
+
     public FontFace Face(bool bold, bool display) => display && _faces[2].Available ? _faces[2] : Face(bold);
 
     /// <summary>Start of a frame: frees what was retired while the last frame was drawn.</summary>

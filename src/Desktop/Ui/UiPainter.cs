@@ -472,6 +472,11 @@ public sealed class UiPainter : IDisposable
 
         var screen = text.ScreenRect;
         var wanted = text.PixelFontSize;
+        if (text.Display && _fonts.HasDisplayFace)
+        {
+            wanted *= (text.Canvas?.Theme ?? UiTheme.Default).DisplayFaceScale;
+        }
+
         if (!(wanted >= 1f))
         {
             return;

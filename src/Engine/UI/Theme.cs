@@ -109,6 +109,12 @@ public sealed record UiTheme
     /// <summary>How far a held button sinks, reference pixels (its shadow shrinks by as much).</summary>
     public float ButtonPressDepth { get; init; } = 3f;
 
+    /// <summary>
+    /// The display face is drawn this much larger than its size says: its small letters are shorter than the
+    /// body face's, and at the same size a title would look a step smaller than the text under it.
+    /// </summary>
+    public float DisplayFaceScale { get; init; } = 1.15f;
+
     /// <summary>Titles and headings are drawn in the display face.</summary>
     public bool DisplayFace(TextRole role) => role is TextRole.Title or TextRole.Heading;
 

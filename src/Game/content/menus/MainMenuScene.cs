@@ -25,7 +25,7 @@ public static class MainMenuScene
         menu.click = MenuKit.Sound(canvas, "Click", GameAudio.Click);
         menu.battle = MenuKit.Sound(canvas, "Battle", GameAudio.WinSting);
 
-        MenuKit.Label(canvas, "Game Title", MenuKit.TopLeft, new Vector2(120f, -90f), new Vector2(900f, 150f), "BLADEHOLM", 132f,
+        MenuKit.Label(canvas, "Game Title", MenuKit.TopLeft, new Vector2(120f, -90f), new Vector2(900f, 150f), "BLADEHOLM", 120f,
             TextAnchor.MiddleLeft, bold: true, color: MenuTheme.Gold);
         MenuKit.Label(canvas, "Tagline", MenuKit.TopLeft, new Vector2(124f, -230f), new Vector2(900f, 60f), "Steel, shields and the arena", 40f,
             TextAnchor.MiddleLeft, color: MenuTheme.TextSoft);
