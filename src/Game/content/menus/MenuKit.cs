@@ -167,7 +167,8 @@ public static class MenuKit
         text.FontSize = fontSize;
         text.Bold = bold;
         // A bold text well past the heading size is a title: every screen's titles share the display face.
-        text.Display = bold && fontSize >= TitleFromSize;
+        // Numbers stay in the plain face, whose figures read at a glance (the serif's 1 looks like an I).
+        text.Display = bold && fontSize >= TitleFromSize && value.Any(char.IsLetter) && !value.Any(char.IsDigit);
         text.RaycastTarget = false;
         return text;
     }
