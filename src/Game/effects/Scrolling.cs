@@ -84,8 +84,9 @@ public class bgScrollling : Behaviour
 }
 
 /// <summary>
-/// Sizes an icon to the orthographic view (180 times the camera's half-height, so it keeps its share of the
-/// screen) and lines its x up with the screen's left edge, each time it is shown.
+/// Sizes an icon to the view (180 times the camera's half-height, so it keeps its share of the screen)
+/// and lines its x up with the screen's left edge, each time it is shown. Through a perspective camera
+/// the half-height and the edge are taken at the icon's own distance.
 /// </summary>
 public class ScaleIcons : Behaviour
 {
@@ -97,10 +98,26 @@ public class ScaleIcons : Behaviour
             return;
         }
 
-        var s = cam.OrthographicSize;
-        Transform.LocalScale = new Vector3(180f * s, 180f * s, 1f);
-        var corner = cam.ScreenToWorldPoint(Vector3.Zero);
         var p = Transform.Position;
+        var depth = 0f;
+        float s;
+        if (cam.Orthographic)
+        {
+            s = cam.OrthographicSize;
+        }
+        else
+        {
+            depth = Vector3.Dot(p - cam.Transform.Position, cam.Transform.Forward);
+            if (depth <= 0f)
+            {
+                return;
+            }
+
+            s = depth * MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        }
+
+        Transform.LocalScale = new Vector3(180f * s, 180f * s, 1f);
+        var corner = cam.ScreenToWorldPoint(new Vector3(0f, 0f, depth));
         Transform.Position = new Vector3(corner.X, p.Y, p.Z);
     }
 }

@@ -137,6 +137,15 @@ public sealed class MotionTests
         cam.OrthographicSize = 2f;
         icon.SetActive(true);
         Assert.Equal(new Vector3(360f, 360f, 1f), icon.Transform.LocalScale);
+
+        // Through a perspective view, 12 m out at 60 degrees the view is 12 tan 30 high on each side.
+        cam.Orthographic = false;
+        cam.FieldOfView = 60f;
+        icon.SetActive(false);
+        icon.SetActive(true);
+        var half = 12f * MathF.Tan(MathF.PI / 6f);
+        EffectStage.Near(new Vector3(180f * half, 180f * half, 1f), icon.Transform.LocalScale, 1e-2f);
+        EffectStage.Near(new Vector3(2f - (half * 16f / 9f), 1f, 2f), icon.Transform.Position, 1e-3f);
     }
 
     private static ParticleSystem Particles(string name)
