@@ -68,6 +68,7 @@ public static class GameScenes
         new(MeleeSandbox.SceneName, FirstDevIndex + 10, MeleeSandbox.Build, "a fight against three knights"),
         new(AdsShowroom.SceneName, FirstDevIndex + 20, AdsShowroom.Build, "the house ads on buttons"),
         new(KitShowroom.SceneName, FirstDevIndex + 30, KitShowroom.Build, "every UI kit widget in the game's look"),
+        .. ArenaPreview.Entries(FirstDevIndex + 40),
     ];
 
     /// <summary>Every scene, in build order.</summary>

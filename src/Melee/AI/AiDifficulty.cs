@@ -39,6 +39,23 @@ public sealed record AiDifficulty(
     /// <summary>Most swings it chains on one token.</summary>
     public int MaxCombo { get; init; } = 2;
 
+    /// <summary>
+    /// Stretches its swings' wind-up (above 1 slower): a slow wind-up is one a player can read and block.
+    /// </summary>
+    public float WindUpScale { get; init; } = 1f;
+
+    /// <summary>Stretches the recovery after its swings: the opening a player strikes into.</summary>
+    public float RecoveryScale { get; init; } = 1f;
+
+    /// <summary>Seconds it leaves after another knight's swing at the same foe before starting its own.</summary>
+    public float SwingSpacing { get; init; }
+
+    /// <summary>
+    /// Widest angle (degrees) off its foe's facing it swings from: under 180 it will not strike a foe
+    /// from behind, it steps round into view first.
+    /// </summary>
+    public float FlankAngle { get; init; } = 180f;
+
     public static AiDifficulty Easy { get; } = new(0.55f, 0.35f, 2.6f, 0.25f, 0.0f, 80f, 0.75f)
     {
         StrongAttackChance = 0.2f,
@@ -113,6 +130,10 @@ public sealed record AiDifficulty(
             FieldOfView = L(from.FieldOfView, to.FieldOfView, t),
             AwarenessRadius = L(from.AwarenessRadius, to.AwarenessRadius, t),
             MaxCombo = (int)MathF.Round(L(from.MaxCombo, to.MaxCombo, t)),
+            WindUpScale = L(from.WindUpScale, to.WindUpScale, t),
+            RecoveryScale = L(from.RecoveryScale, to.RecoveryScale, t),
+            SwingSpacing = L(from.SwingSpacing, to.SwingSpacing, t),
+            FlankAngle = L(from.FlankAngle, to.FlankAngle, t),
         };
     }
 
@@ -129,12 +150,12 @@ public sealed record AiDifficulty(
         static float From(float t, float start, float a, float b) => t < start ? 0f : L(a, b, (t - start) / (1f - start));
         return new AiDifficulty(
             ReactionTime: L(0.6f, 0.2f, t),
-            Aggression: L(0.3f, 0.85f, t),
-            AttackCooldown: L(3.2f, 1.0f, t),
+            Aggression: L(0.3f, 0.8f, t),
+            AttackCooldown: L(3.2f, 1.5f, t),
             BlockChance: From(t, 0.12f, 0.25f, 0.7f),
             ParryChance: From(t, 0.8f, 0.15f, 0.35f),
-            Health: L(60f, 170f, t),
-            DamageMultiplier: L(0.6f, 1.4f, t))
+            Health: L(40f, 150f, t),
+            DamageMultiplier: L(0.6f, 0.85f, t))
         {
             StrongAttackChance = From(t, 0.25f, 0.2f, 0.4f),
             DodgeChance = From(t, 0.6f, 0.1f, 0.25f),
@@ -143,6 +164,10 @@ public sealed record AiDifficulty(
             FieldOfView = L(140f, 200f, t),
             AwarenessRadius = L(4f, 6f, t),
             MaxCombo = t < 0.45f ? 1 : t < 0.8f ? 2 : 3,
+            WindUpScale = L(2f, 1f, t),
+            RecoveryScale = L(2f, 1f, t),
+            SwingSpacing = L(1.2f, 0.35f, t),
+            FlankAngle = t < 0.3f ? 100f : L(100f, 180f, (t - 0.3f) / 0.7f),
         };
     }
 

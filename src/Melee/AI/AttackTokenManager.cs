@@ -11,7 +11,11 @@ namespace Bladeholm.Melee.AI;
 public sealed class AttackTokenManager
 {
     private readonly List<Grant> _grants = new(16);
-    private int _maxPerTarget = 2;
+    private readonly List<Swing> _swings = new(4);
+    private int _maxPerTarget = DefaultMaxPerTarget;
+
+    /// <summary>Attackers allowed on one victim at once unless a scene says otherwise.</summary>
+    public const int DefaultMaxPerTarget = 2;
 
     /// <summary>Attackers allowed on one victim at once.</summary>
     public int MaxPerTarget
@@ -30,7 +34,10 @@ public sealed class AttackTokenManager
     /// Takes a token on <paramref name="target"/> for <paramref name="attacker"/>. An attacker holds at
     /// most one token; asking again for the same victim keeps it, asking for another moves it if there is room.
     /// </summary>
-    public bool TryAcquire(object attacker, object target)
+    public bool TryAcquire(object attacker, object target) => TryAcquire(attacker, target, _maxPerTarget);
+
+    /// <summary>The same, with room for at most <paramref name="limit"/> attackers (never more than <see cref="MaxPerTarget"/>).</summary>
+    public bool TryAcquire(object attacker, object target, int limit)
     {
         ArgumentNullException.ThrowIfNull(attacker);
         ArgumentNullException.ThrowIfNull(target);
@@ -40,7 +47,7 @@ public sealed class AttackTokenManager
             return true;
         }
 
-        if (CountFor(target) >= _maxPerTarget)
+        if (CountFor(target) >= Limit(limit))
         {
             return false;
         }
@@ -93,7 +100,61 @@ public sealed class AttackTokenManager
     /// <summary>The victim still has a free token.</summary>
     public bool HasRoomOn(object target) => CountFor(target) < _maxPerTarget;
 
-    public void Clear() => _grants.Clear();
+    /// <summary>The victim has room for another attacker under <paramref name="limit"/>.</summary>
+    public bool HasRoomOn(object target, int limit) => CountFor(target) < Limit(limit);
+
+    private int Limit(int limit) => limit <= 0 ? _maxPerTarget : Math.Min(limit, _maxPerTarget);
+
+    public void Clear()
+    {
+        _grants.Clear();
+        _swings.Clear();
+    }
+
+    /// <summary>Notes that <paramref name="attacker"/> started a swing at <paramref name="target"/> at <paramref name="time"/>.</summary>
+    public void NoteSwing(object target, object attacker, float time)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(attacker);
+        for (var i = 0; i < _swings.Count; i++)
+        {
+            if (ReferenceEquals(_swings[i].Target, target))
+            {
+                _swings[i] = new Swing(target, attacker, time);
+                return;
+            }
+        }
+
+        _swings.Add(new Swing(target, attacker, time));
+    }
+
+    /// <summary>Who started the latest swing at <paramref name="target"/>, or null.</summary>
+    public object? LastSwingerOn(object target)
+    {
+        for (var i = 0; i < _swings.Count; i++)
+        {
+            if (ReferenceEquals(_swings[i].Target, target))
+            {
+                return _swings[i].Attacker;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>When the latest swing at <paramref name="target"/> started; negative infinity when none has.</summary>
+    public float LastSwingAt(object target)
+    {
+        for (var i = 0; i < _swings.Count; i++)
+        {
+            if (ReferenceEquals(_swings[i].Target, target))
+            {
+                return _swings[i].Time;
+            }
+        }
+
+        return float.NegativeInfinity;
+    }
 
     private int IndexOf(object attacker)
     {
@@ -109,4 +170,6 @@ public sealed class AttackTokenManager
     }
 
     private readonly record struct Grant(object Attacker, object Target);
+
+    private readonly record struct Swing(object Target, object Attacker, float Time);
 }

@@ -15,6 +15,7 @@ public sealed class MeleeAI : Behaviour
 {
     private const int SightBufferSize = 8;
     private const float SenseInterval = 0.2f;
+    private const float DropCheckInterval = 0.1f;
 
     private readonly RaycastHit[] _sight = new RaycastHit[SightBufferSize];
 
@@ -28,7 +29,9 @@ public sealed class MeleeAI : Behaviour
     private MeleeCharacter? _foe;
     private SceneObject? _goal;
     private float _senseAt;
+    private float _dropCheckAt;
     private int _seed;
+    private int _maxAttackers;
 
     public MeleeAI()
     {
@@ -59,6 +62,23 @@ public sealed class MeleeAI : Behaviour
     /// <summary>Let the difficulty set the knight's health and damage (off to keep what the scene set).</summary>
     public bool DifficultySetsHealth { get; set; } = true;
 
+    /// <summary>
+    /// Most knights it lets attack its foe at once, itself included: a level's rule, kept with each
+    /// knight so no scene leaves it behind for the next. 0 leaves it to the token manager.
+    /// </summary>
+    public int MaxAttackers
+    {
+        get => _maxAttackers;
+        set
+        {
+            _maxAttackers = Math.Max(0, value);
+            if (_brain != null)
+            {
+                _brain.MaxAttackers = _maxAttackers;
+            }
+        }
+    }
+
     /// <summary>Random seed of its decisions; 0 takes the next of its runtime's sequence.</summary>
     public int Seed { get; set; }
 
@@ -73,6 +93,9 @@ public sealed class MeleeAI : Behaviour
 
     /// <summary>Knights closer than this push each other apart while moving.</summary>
     public float PersonalSpace { get; set; } = 1.3f;
+
+    /// <summary>How far behind its foe (metres, away from itself) it looks for a drop before pressing an attack.</summary>
+    public float DropLookBehind { get; set; } = 3f;
 
     /// <summary>The object the game sent it to, or null.</summary>
     public SceneObject? CurrentTarget => _goal;
@@ -179,6 +202,12 @@ public sealed class MeleeAI : Behaviour
             foe = _foeAgent;
         }
 
+        if (now >= _dropCheckAt)
+        {
+            _dropCheckAt = now + DropCheckInterval;
+            _brain!.OpponentAtDrop = _goal == null && _foe != null && DropBehind(c, _foe);
+        }
+
         _brain!.Separation = _goal == null ? Separation(c) : Vector3.Zero;
         var goal = _goal != null ? _goal.Transform.Position : Vector3.Zero;
         _brain.Think(now, dt, foe, _foe, _goal != null, goal);
@@ -193,7 +222,7 @@ public sealed class MeleeAI : Behaviour
         }
 
         _self = new CharacterAgent(_character) { GuardEdges = GuardEdges };
-        _brain = new MeleeBrain(_self, _registry!.Tokens, this, _difficulty, _seed);
+        _brain = new MeleeBrain(_self, _registry!.Tokens, this, _difficulty, _seed) { MaxAttackers = _maxAttackers };
         ApplyDifficulty();
         return true;
     }
@@ -201,7 +230,14 @@ public sealed class MeleeAI : Behaviour
     private void ApplyDifficulty()
     {
         var c = _character;
-        if (c == null || !DifficultySetsHealth)
+        if (c == null)
+        {
+            return;
+        }
+
+        c.WeakAttackData = Paced(AttackData.DefaultWeak(), _difficulty);
+        c.StrongAttackData = Paced(AttackData.DefaultStrong(), _difficulty);
+        if (!DifficultySetsHealth)
         {
             return;
         }
@@ -210,6 +246,13 @@ public sealed class MeleeAI : Behaviour
         c.MaxHealth = health;
         c.AddHealth(health);
         c.DamageMultiplier = _difficulty.DamageMultiplier;
+    }
+
+    private static AttackData Paced(AttackData swing, AiDifficulty d)
+    {
+        swing.WindUp *= Math.Max(0.25f, d.WindUpScale);
+        swing.Recovery *= Math.Max(0.25f, d.RecoveryScale);
+        return swing;
     }
 
     /// <summary>Keeps its foe while it lives and stays near; otherwise picks the nearest foe it can see.</summary>
@@ -263,6 +306,34 @@ public sealed class MeleeAI : Behaviour
         }
 
         _foe = best;
+    }
+
+    /// <summary>
+    /// True when, close to its foe, the ground ends a short way behind the foe along the line from this
+    /// knight: a hit or a blocked push from here would drive it towards the drop.
+    /// </summary>
+    private bool DropBehind(MeleeCharacter c, MeleeCharacter foe)
+    {
+        var world = _physics;
+        var away = MathUtil.Flat(foe.Position - c.Position);
+        var d = away.Length();
+        if (world == null || world.IsShutDown || d < 1e-3f || d > 5f)
+        {
+            return false;
+        }
+
+        away /= d;
+        var exclude = foe.Body?.Body;
+        for (var i = 1; i <= 2; i++)
+        {
+            var from = foe.Position + (away * (DropLookBehind * i * 0.5f)) + new Vector3(0f, 0.5f, 0f);
+            if (!world.Raycast(from, -Vector3.UnitY, 2f, SightMask, out _, ignoreTriggers: true, exclude: exclude))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>A clear line from its eyes to the other's chest; knights do not block the view, walls do.</summary>

@@ -129,6 +129,16 @@ public sealed class MeleeBrain
     /// <summary>A push away from neighbours, set by the owner before each <see cref="Think"/>.</summary>
     public Vector3 Separation { get; set; }
 
+    /// <summary>
+    /// Set by the owner before each <see cref="Think"/>: there is a drop close behind the opponent, seen from
+    /// here, so a blow or a blocked push from this side could knock it off. The knight does not press
+    /// an attack from such a side; it works its way round first.
+    /// </summary>
+    public bool OpponentAtDrop { get; set; }
+
+    /// <summary>Most knights it lets swing at its foe at once, counting itself (0: as many as the token manager allows).</summary>
+    public int MaxAttackers { get; set; }
+
     /// <summary>Holding an attack token right now.</summary>
     public bool HoldsToken => _tokens.Holds(_key);
 
@@ -272,7 +282,20 @@ public sealed class MeleeBrain
             return;
         }
 
-        if (Offence(now, opponentKey, dir, distance))
+        if (OpponentAtDrop && distance < EngageDistance)
+        {
+            // Never pin anyone against the drop: give up the turn and circle round to the open side.
+            if (HoldsToken)
+            {
+                EndTurn(now);
+            }
+
+            _strafeFlipAt = now + 1f;
+            Circle(now, opponentKey, dir, distance);
+            return;
+        }
+
+        if (Offence(now, opponent, opponentKey, dir, distance))
         {
             return;
         }
@@ -359,7 +382,7 @@ public sealed class MeleeBrain
         }
     }
 
-    private bool Offence(float now, object opponentKey, Vector3 dir, float distance)
+    private bool Offence(float now, IMeleeAgent opponent, object opponentKey, Vector3 dir, float distance)
     {
         var holding = _tokens.Holds(_key) && ReferenceEquals(_tokens.TargetOf(_key), opponentKey);
         if (!holding)
@@ -371,7 +394,7 @@ public sealed class MeleeBrain
             {
                 _nextRollAt = now + 0.25f;
                 var eager = counter ? Math.Min(1f, 0.35f + _difficulty.Aggression) : _difficulty.Aggression;
-                if (_rng.NextDouble() < eager && _tokens.TryAcquire(_key, opponentKey))
+                if (_rng.NextDouble() < eager && _tokens.TryAcquire(_key, opponentKey, MaxAttackers))
                 {
                     holding = true;
                     _tokenSince = now;
@@ -392,6 +415,15 @@ public sealed class MeleeBrain
         }
 
         _self.FaceDirection(dir);
+        if (distance <= AttackRange && !SwingAllowed(now, opponent, opponentKey, dir))
+        {
+            // Wait a beat for the other knight's swing to play out, or step round into view.
+            State = AiState.Circle;
+            var side = new Vector3(dir.Z, 0f, -dir.X) * _strafeSign;
+            _self.Move(Steer(side), 0.35f);
+            return true;
+        }
+
         if (distance <= AttackRange)
         {
             var strong = _rng.NextDouble() < _difficulty.StrongAttackChance;
@@ -401,6 +433,7 @@ public sealed class MeleeBrain
             {
                 _attacking = true;
                 _tokenSince = now;
+                _tokens.NoteSwing(opponentKey, _key, now);
                 State = AiState.Attack;
             }
             else
@@ -417,6 +450,29 @@ public sealed class MeleeBrain
         return true;
     }
 
+    /// <summary>Not straight after another knight's swing at the same foe, and not from behind it where the difficulty forbids.</summary>
+    private bool SwingAllowed(float now, IMeleeAgent opponent, object opponentKey, Vector3 dir)
+    {
+        if (!ReferenceEquals(_tokens.LastSwingerOn(opponentKey), _key) && now - _tokens.LastSwingAt(opponentKey) < _difficulty.SwingSpacing)
+        {
+            return false;
+        }
+
+        if (_difficulty.FlankAngle >= 180f)
+        {
+            return true;
+        }
+
+        var facing = Flat(opponent.Forward);
+        if (facing.LengthSquared() < 1e-6f)
+        {
+            return true;
+        }
+
+        var angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(facing), -dir), -1f, 1f)) * MathUtil.Rad2Deg;
+        return angle <= _difficulty.FlankAngle;
+    }
+
     private void Circle(float now, object opponentKey, Vector3 dir, float distance)
     {
         State = AiState.Circle;
@@ -430,7 +486,8 @@ public sealed class MeleeBrain
             _strafeFlipAt = now + 1.5f + ((float)_rng.NextDouble() * 2f);
         }
 
-        var waiting = !_tokens.HasRoomOn(opponentKey);
+        // Out of turn while another knight is at the foe: give it room on the outer ring.
+        var waiting = !_tokens.HasRoomOn(opponentKey, MaxAttackers) || (now < _cooldownUntil && _tokens.CountFor(opponentKey) > 0);
         var ring = waiting ? WaitDistance + (_waitRing * 0.8f) : CircleDistance;
         // Closing in is brisk; giving ground to a player who steps in is only a slow drift,
         // so a knight on its striking ring stays within the player's reach.

@@ -7,7 +7,8 @@ namespace Bladeholm.Game.Content.Arenas;
 /// <summary>
 /// One area's arena as built: its root group, the hazards by kind, the trigger under the platform that
 /// catches a fall, and the area's light and sky (<see cref="ApplyLook"/>). Positions of levels are given
-/// in the root's local space, where the fighting deck's top is at <see cref="DeckHeight"/>.
+/// in the root's local space, where the fighting deck's top is at <see cref="DeckHeight"/>. An arena is
+/// built active; a scene that builds all three and shows one deactivates the other two roots.
 /// </summary>
 public sealed class Arena
 {

@@ -99,9 +99,9 @@ public static class ArenaBuilder
             SunAngles: new Vector3(28f, 60f, 0f)),
         _ => new ArenaLook(
             Sky: new Color(0.24f, 0.12f, 0.18f),
-            AmbientSky: new Color(0.50f, 0.38f, 0.46f),
-            AmbientGround: new Color(0.45f, 0.20f, 0.10f),
-            AmbientIntensity: 1.0f,
+            AmbientSky: new Color(0.56f, 0.44f, 0.50f),
+            AmbientGround: new Color(0.50f, 0.24f, 0.12f),
+            AmbientIntensity: 1.1f,
             Fog: new Color(0.38f, 0.16f, 0.14f),
             FogStart: 25f,
             FogEnd: 95f,
@@ -110,19 +110,36 @@ public static class ArenaBuilder
             SunAngles: new Vector3(48f, 150f, 0f)),
     };
 
-    // The deck, its thick plinth, the dirt border and the walls on every side but the open one.
-    private static void Platform(ArenaKit kit, Materials m, Vector3 open, float wallHeight)
+    private enum WallStyle
+    {
+        Palisade,
+        Battlement,
+        Spiked,
+    }
+
+    // The deck, its thick plinth and legs, the dirt border with its line, and the walls on every side but the open one.
+    private static void Platform(ArenaKit kit, Materials m, Vector3 open, float wallHeight, WallStyle style)
     {
         var half = kit.Arena.FightHalfSize;
         var outer = half + DirtWidth;
         kit.Arena.OpenEdge = open;
-        kit.Block("Deck", m.Deck, new Vector3(0f, DeckHeight - 0.5f, 0f), new Vector3(half * 2f, 1f, half * 2f), tile: SandboxTextures.FlagstoneTile);
+        kit.Block("Deck", m.Deck, new Vector3(0f, DeckHeight - 0.5f, 0f), new Vector3(half * 2f, 1f, half * 2f), tile: m.DeckTile);
         kit.DirtBorder(m.Dirt, half, DirtWidth, DeckHeight);
         // The plinth under deck and dirt, deep enough to read as a raised platform from the edge.
         kit.Block("Plinth", m.Plinth, new Vector3(0f, DeckHeight - 2.3f, 0f), new Vector3(outer * 2f, 4f, outer * 2f), tile: 4f);
+        ArenaProps.Stilts(kit, m.Plinth, outer - 0.5f, GroundDepth, 1.6f);
+
+        // The line where the fighting area ends and the dirt begins.
+        const float line = 0.14f;
+        foreach (var side in Sides)
+        {
+            var alongX = side.Z != 0f;
+            var size = alongX ? new Vector3((half * 2f) + line, 0.02f, line) : new Vector3(line, 0.02f, (half * 2f) + line);
+            kit.Block("Line", m.Line, (side * half) + new Vector3(0f, DeckHeight + 0.01f, 0f), size, tile: 1f, solid: false);
+        }
 
         const float thick = 0.8f;
-        foreach (var side in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+        foreach (var side in Sides)
         {
             if (side == open)
             {
@@ -130,52 +147,165 @@ public static class ArenaBuilder
             }
 
             var alongX = side.Z != 0f;
-            var c = (side * (outer + (thick * 0.5f))) + new Vector3(0f, DeckHeight + (wallHeight * 0.5f) - 0.3f, 0f);
             var len = (outer * 2f) + (thick * 2f);
-            var size = alongX ? new Vector3(len, wallHeight + 0.3f, thick) : new Vector3(thick, wallHeight + 0.3f, len);
-            kit.Block("Wall", m.Wall, c, size, tile: 3f, solid: false);
+            var c = (side * (outer + (thick * 0.5f))) + new Vector3(0f, DeckHeight, 0f);
+            var size = alongX ? new Vector3(len, wallHeight, thick) : new Vector3(thick, wallHeight, len);
+            var along = alongX ? Vector3.UnitX : Vector3.UnitZ;
+            var a = c - (along * (len * 0.5f));
+            var b = c + (along * (len * 0.5f));
+            switch (style)
+            {
+                case WallStyle.Palisade:
+                    ArenaProps.Palisade(kit, m.Wall, a, b, wallHeight);
+                    break;
+                case WallStyle.Battlement:
+                    kit.Block("Wall", m.Wall, c + new Vector3(0f, (wallHeight * 0.5f) - 0.3f, 0f), size + new Vector3(0f, 0.6f, 0f), tile: 3f, solid: false);
+                    ArenaProps.Battlements(kit, m.Wall, a, b, DeckHeight + wallHeight, thick);
+                    break;
+                default:
+                    kit.Block("Wall", m.Wall, c + new Vector3(0f, (wallHeight * 0.5f) - 0.3f, 0f), size + new Vector3(0f, 0.6f, 0f), tile: 3f, solid: false);
+                    ArenaProps.WallSpikes(kit, m.Trim, a, b, DeckHeight + wallHeight);
+                    break;
+            }
+
             // The wall stops a knight long before its top would let one tumble over.
-            kit.Collider("Wall", c + new Vector3(0f, 1.5f, 0f), size + new Vector3(0f, 3f, 0f));
+            kit.Collider("Wall", c + new Vector3(0f, 2f, 0f), size with { Y = 4f });
         }
 
         // A bright lip along the open edge so the drop reads from across the deck.
         var alongEdgeX = open.Z != 0f;
-        var lipSize = alongEdgeX ? new Vector3(outer * 2f, 0.06f, 0.25f) : new Vector3(0.25f, 0.06f, outer * 2f);
-        kit.Block("Edge Lip", m.Edge, (open * (outer - 0.125f)) + new Vector3(0f, DeckHeight + 0.03f, 0f), lipSize, tile: 1f, solid: false);
+        var lipSize = alongEdgeX ? new Vector3(outer * 2f, 0.06f, 0.3f) : new Vector3(0.3f, 0.06f, outer * 2f);
+        kit.Block("Edge Lip", m.Edge, (open * (outer - 0.15f)) + new Vector3(0f, DeckHeight + 0.03f, 0f), lipSize, tile: 1f, solid: false);
     }
 
+    private static readonly Vector3[] Sides = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ];
+
+    // Area 1: a sunny timber yard on stilts over a meadow. Open to the east.
     private static void TrainingGround(ArenaKit kit)
     {
         var m = Materials.For(1);
-        Platform(kit, m, Vector3.UnitX, 1.2f);
+        Platform(kit, m, Vector3.UnitX, 1.3f, WallStyle.Palisade);
         var half = kit.Arena.FightHalfSize;
-        kit.SpikeBed("Spikes NW", m.Plate, m.Iron, new Vector3(-half - 1.25f, DeckHeight, half - 2f), new Vector2(1.6f, 2.4f));
-        kit.SpikeBed("Spikes SW", m.Plate, m.Iron, new Vector3(-half - 1.25f, DeckHeight, -half + 2f), new Vector2(1.6f, 2.4f));
-        kit.HangingSpikes("Hanging Spikes North", m.Trim, m.Iron, new Vector3(0f, DeckHeight, half + 1.25f), 4f, alongX: true);
+        var rim = half + DirtWidth;
+        var y = DeckHeight;
+        kit.SpikeBed("Spikes NW", m.Plate, m.Iron, new Vector3(-half - 1.25f, y, half - 3f), new Vector2(1.6f, 2.4f));
+        kit.SpikeBed("Spikes SW", m.Plate, m.Iron, new Vector3(-half - 1.25f, y, -half + 3f), new Vector2(1.6f, 2.4f));
+        kit.HangingSpikes("Hanging Spikes North", m.Trim, m.Iron, new Vector3(0f, y, half + 1.25f), 4f, alongX: true);
+
+        ArenaProps.Dummy(kit, m.Trim, m.Cloth, new Vector3(-half - 1.3f, y, half + 1.3f), 45f);
+        ArenaProps.Dummy(kit, m.Trim, m.Cloth, new Vector3(-half - 1.3f, y, 0f), 90f);
+        ArenaProps.WeaponRack(kit, m.Trim, m.Iron, new Vector3(-5f, y, half + 1.6f), alongX: true);
+        ArenaProps.WeaponRack(kit, m.Trim, m.Iron, new Vector3(5f, y, half + 1.6f), alongX: true);
+        ArenaProps.Hay(kit, m.Cloth, new Vector3(-half - 1.2f, y, -half - 1.2f));
+        ArenaProps.Hay(kit, m.Cloth, new Vector3(half - 4f, y, -half - 1.3f));
+        ArenaProps.Pennant(kit, m.Trim, m.Accent, new Vector3(rim + 0.3f, y, rim + 0.3f), 4f);
+        ArenaProps.Pennant(kit, m.Trim, m.Accent, new Vector3(rim + 0.3f, y, -rim - 0.3f), 4f);
+        ArenaProps.Pennant(kit, m.Trim, m.Accent, new Vector3(-rim - 0.3f, y, rim + 0.3f), 4f);
+        ArenaProps.Pennant(kit, m.Trim, m.Accent, new Vector3(-rim - 0.3f, y, -rim - 0.3f), 4f);
+
+        var bark = m.Trim;
+        var leaves = new Material(new Color(0.20f, 0.42f, 0.20f), "Pine Needles") { Smoothness = 0.05f };
+        kit.NoShadows(leaves);
+        for (var i = 0; i < 28; i++)
+        {
+            var angle = i * 2.39996f;
+            var r = rim + 8f + (ArenaKit.Hash(i, 5) * 30f);
+            var foot = new Vector3(MathF.Cos(angle) * r, -GroundDepth, MathF.Sin(angle) * r);
+            ArenaProps.Tree(kit, bark, leaves, foot, 1.2f + (ArenaKit.Hash(i, 9) * 1.2f));
+        }
+
         kit.GroundBelow(m.Ground, GroundDepth, 400f);
     }
 
+    // Area 2: a castle courtyard at sunset, its west wall fallen into the moat.
     private static void Courtyard(ArenaKit kit)
     {
         var m = Materials.For(2);
-        Platform(kit, m, -Vector3.UnitX, 2.2f);
+        Platform(kit, m, -Vector3.UnitX, 2.4f, WallStyle.Battlement);
         var half = kit.Arena.FightHalfSize;
-        kit.SpikeBed("Spikes NE", m.Plate, m.Iron, new Vector3(half - 1.5f, DeckHeight, half - 1.5f), new Vector2(2f, 2f));
-        kit.SpikeBed("Spikes SE", m.Plate, m.Iron, new Vector3(half - 1.5f, DeckHeight, -half + 1.5f), new Vector2(2f, 2f));
-        kit.HangingSpikes("Hanging Spikes East", m.Trim, m.Iron, new Vector3(half + 1.25f, DeckHeight, 0f), 5f, alongX: false);
+        var rim = half + DirtWidth;
+        var y = DeckHeight;
+        kit.SpikeBed("Spikes NE", m.Plate, m.Iron, new Vector3(half - 1.5f, y, half - 1.5f), new Vector2(2f, 2f));
+        kit.SpikeBed("Spikes SE", m.Plate, m.Iron, new Vector3(half - 1.5f, y, -half + 1.5f), new Vector2(2f, 2f));
+        kit.HangingSpikes("Hanging Spikes East", m.Trim, m.Iron, new Vector3(half + 1.25f, y, 0f), 5f, alongX: false, beamHeight: 2.7f);
+
+        foreach (var (x, z) in new[] { (1f, 1f), (1f, -1f) })
+        {
+            ArenaProps.Tower(kit, m.Wall, new Vector3(x * (rim + 0.4f), y, z * (rim + 0.4f)), 3.2f, 5f);
+        }
+
+        // Broken stubs where the west wall stood.
+        kit.Block("Ruin", m.Wall, new Vector3(-rim - 0.4f, y + 0.5f, rim + 0.4f), new Vector3(1.6f, 1.6f, 1.6f), tile: 3f);
+        kit.Block("Ruin", m.Wall, new Vector3(-rim - 0.4f, y + 0.3f, -rim - 0.4f), new Vector3(1.6f, 1.2f, 1.6f), tile: 3f);
+
+        foreach (var side in new[] { Vector3.UnitZ, -Vector3.UnitZ, Vector3.UnitX })
+        {
+            var inward = -side;
+            var face = (side * rim) + new Vector3(0f, y, 0f);
+            var along = side.Z != 0f ? Vector3.UnitX : Vector3.UnitZ;
+            for (var i = -2; i <= 2; i++)
+            {
+                var p = face + (along * (i * 4.4f));
+                if (i % 2 == 0)
+                {
+                    ArenaProps.Banner(kit, m.Cloth, m.Accent, p + new Vector3(0f, 2.3f, 0f), inward, 1.1f, 1.9f);
+                }
+                else
+                {
+                    ArenaProps.Torch(kit, m.Trim, m.Glow, p + new Vector3(0f, 1.6f, 0f), inward);
+                }
+            }
+        }
+
+        var rockStone = new Material(new Color(0.45f, 0.43f, 0.40f), "Moat Rock") { MainTexture = ArenaTextures.Brick, Smoothness = 0.1f };
+        kit.NoShadows(rockStone);
+        for (var i = 0; i < 18; i++)
+        {
+            var angle = i * 2.1f;
+            var r = rim + 3f + (ArenaKit.Hash(i, 4) * 20f);
+            ArenaProps.Boulder(kit, rockStone, new Vector3(MathF.Cos(angle) * r, -GroundDepth, MathF.Sin(angle) * r), 1.5f + (ArenaKit.Hash(i, 6) * 2.5f), i);
+        }
+
         kit.GroundBelow(m.Ground, GroundDepth, 400f);
     }
 
+    // Area 3: a basalt citadel over a lava sea, spikes on its walls and in its floor. Open to the east.
     private static void Citadel(ArenaKit kit)
     {
         var m = Materials.For(3);
-        Platform(kit, m, Vector3.UnitX, 2.6f);
+        Platform(kit, m, Vector3.UnitX, 2.8f, WallStyle.Spiked);
         var half = kit.Arena.FightHalfSize;
-        kit.SpikeBed("Spikes Centre West", m.Plate, m.Iron, new Vector3(-4f, DeckHeight, 0f), new Vector2(1.6f, 1.6f));
-        kit.SpikeBed("Spikes NW", m.Plate, m.Iron, new Vector3(-half + 1.5f, DeckHeight, half - 1.5f), new Vector2(2f, 2f));
-        kit.SpikeBed("Spikes SW", m.Plate, m.Iron, new Vector3(-half + 1.5f, DeckHeight, -half + 1.5f), new Vector2(2f, 2f));
-        kit.HangingSpikes("Hanging Spikes North", m.Trim, m.Iron, new Vector3(0f, DeckHeight, half + 1.25f), 6f, alongX: true);
-        kit.HangingSpikes("Hanging Spikes South", m.Trim, m.Iron, new Vector3(0f, DeckHeight, -half - 1.25f), 6f, alongX: true);
+        var rim = half + DirtWidth;
+        var y = DeckHeight;
+        kit.SpikeBed("Spikes Centre West", m.Plate, m.Iron, new Vector3(-5f, y, -2f), new Vector2(1.6f, 1.6f));
+        kit.SpikeBed("Spikes NW", m.Plate, m.Iron, new Vector3(-half + 1.5f, y, half - 1.5f), new Vector2(2f, 2f));
+        kit.SpikeBed("Spikes SW", m.Plate, m.Iron, new Vector3(-half + 1.5f, y, -half + 1.5f), new Vector2(2f, 2f));
+        kit.HangingSpikes("Hanging Spikes North", m.Trim, m.Iron, new Vector3(0f, y, half + 1.25f), 6f, alongX: true, beamHeight: 2.8f);
+        kit.HangingSpikes("Hanging Spikes South", m.Trim, m.Iron, new Vector3(0f, y, -half - 1.25f), 6f, alongX: true, beamHeight: 2.8f);
+
+        foreach (var (x, z) in new[] { (-1f, 1f), (-1f, -1f), (1f, 1f), (1f, -1f) })
+        {
+            ArenaProps.Brazier(kit, m.Plinth, m.Trim, m.Glow, new Vector3(x * (rim - 0.6f), y, z * (rim - 0.6f)), 1.6f);
+        }
+
+        foreach (var side in new[] { Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitX })
+        {
+            var along = side.Z != 0f ? Vector3.UnitX : Vector3.UnitZ;
+            foreach (var i in new[] { -1, 1 })
+            {
+                ArenaProps.Banner(kit, m.Cloth, m.Accent, (side * rim) + (along * (i * 6.5f)) + new Vector3(0f, y + 2.7f, 0f), -side, 1.3f, 2.3f);
+            }
+        }
+
+        var rock = new Material(new Color(0.22f, 0.18f, 0.18f), "Cinder Rock") { MainTexture = ArenaTextures.DarkBrick, Smoothness = 0.05f };
+        kit.NoShadows(rock);
+        for (var i = 0; i < 22; i++)
+        {
+            var angle = i * 2.6f;
+            var r = rim + 4f + (ArenaKit.Hash(i, 8) * 26f);
+            ArenaProps.Boulder(kit, rock, new Vector3(MathF.Cos(angle) * r, -GroundDepth + 0.3f, MathF.Sin(angle) * r), 2f + (ArenaKit.Hash(i, 2) * 3f), i + 40);
+        }
+
         kit.GroundBelow(m.Ground, GroundDepth, 400f);
     }
 }

@@ -143,14 +143,29 @@ internal sealed class ArenaKit
     /// <summary>The ground far below with a solid floor, and the fall trigger just above it.</summary>
     public void GroundBelow(Material ground, float depth, float size)
     {
+        NoShadows(ground);
         Block("Ground", ground, new Vector3(0f, -depth - 0.5f, 0f), new Vector3(size, 1f, size), tile: 6f);
         var trigger = Collider("Ground Trigger", new Vector3(0f, -depth + 1.5f, 0f), new Vector3(size, 3f, size), trigger: true);
         trigger.Tag = "Ground";
         Arena.GroundTrigger = trigger;
     }
 
+    private readonly HashSet<Material> _shadowless = new();
+
+    /// <summary>Scenery far below or flat on the ground casts no shadow: the shadow map is spent on the deck.</summary>
+    public void NoShadows(Material material) => _shadowless.Add(material);
+
     /// <summary>Makes the merged renderers; call once, after every piece is placed.</summary>
-    public void Finish() => Batch.Flush(Root, Root.Name);
+    public void Finish()
+    {
+        foreach (var r in Batch.Flush(Root, Root.Name))
+        {
+            if (r.SharedMaterial is { } m && _shadowless.Contains(m))
+            {
+                r.CastShadows = false;
+            }
+        }
+    }
 
     /// <summary>A fixed pseudo-random number 0..1 from two integers, so arenas look the same every load.</summary>
     public static float Hash(int a, int b)

@@ -15,7 +15,7 @@ public static class LevelTable
     public const int Count = 13;
 
     /// <summary>Never more attackers at once on the player than the melee package hands tokens out for.</summary>
-    public const int PackageMaxAttackers = 2;
+    public const int PackageMaxAttackers = AttackTokenManager.DefaultMaxPerTarget;
 
     private static readonly LevelDef[] All = Make();
 
@@ -75,7 +75,7 @@ public static class LevelTable
             "The Ember Guard roll away from your swings. Wait for them to come back to you.", 1.3f);
         levels[11] = Level(12, 3, [(0.74f, 6, 3, 3), (0.74f, 6, 4, 2), (0.74f, 5, 4, 3), (0.74f, 6, 3, 2), (0.74f, 7, 2, 2), (0.74f, 5, 3, 3)], 2,
             "Six of the Ember Guard. Fight near the walls, never near the drop.", 0.8f);
-        levels[12] = Level(13, 3, [(0.82f, 6, 4, 3), (0.82f, 6, 3, 3), (0.82f, 7, 3, 2), (0.82f, 6, 4, 2), (0.82f, 7, 4, 3), (0.82f, 6, 3, 3), (1f, 7, 4, 3)], 2,
+        levels[12] = Level(13, 3, [(0.82f, 6, 4, 3), (0.82f, 6, 3, 3), (0.82f, 7, 3, 2), (0.82f, 6, 4, 2), (0.82f, 7, 4, 3), (1f, 7, 4, 3)], 2,
             "The Ember Lord and his guard: they parry now. This is the last fight.", 0.1f);
         return levels;
     }

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Bladeholm.Engine;
+using Bladeholm.Game.Content.Levels;
+using Bladeholm.Melee;
+
+namespace Bladeholm.Game.Content.Dev;
+
+/// <summary>
+/// The plainest sound way to fight, played through the keys: lock on to the nearest knight and walk at
+/// it, hold the shield up while any knight facing the player winds up or swings, and strike only while
+/// the locked knight recovers from a swing or reels. It never rolls, never uses strong attacks.
+/// </summary>
+public sealed class PatientDuellist
+{
+    private readonly LevelStage _stage;
+    private bool _lockHeld;
+    private int _threatFrames;
+    private int _attackWait;
+    private int _switchWait;
+
+    public PatientDuellist(LevelStage stage) => _stage = stage;
+
+    /// <summary>Frames between a wind-up showing and the shield going up (about a person's reaction).</summary>
+    public int ReactionFrames { get; init; } = 12;
+
+    public int Strikes { get; private set; }
+
+    public int Blocks { get; private set; }
+
+    public void Act(InputState input)
+    {
+        input.SetKey(Key.J, false);
+        input.SetKey(Key.Q, false);
+        var me = _stage.Player;
+        var target = _stage.Camera.LockTarget;
+        if (me.IsDead)
+        {
+            input.SetKey(Key.W, false);
+            input.SetKey(Key.LeftShift, false);
+            return;
+        }
+
+        if (target == null || target.IsDead)
+        {
+            // A fresh press of the lock key every other frame until it takes.
+            input.SetKey(Key.Q, !_lockHeld);
+            _lockHeld = !_lockHeld;
+        }
+
+        var threat = false;
+        MeleeCharacter? attacker = null;
+        foreach (var ai in _stage.Enemies)
+        {
+            var foe = ai.Character;
+            if (foe == null || foe.IsDead || foe.AttackPhase is not (AttackPhase.WindUp or AttackPhase.Active))
+            {
+                continue;
+            }
+
+            var toMe = MathUtil.Flat(me.Position - foe.Position);
+            var facing = toMe.LengthSquared() > 1e-4f && Vector3.Dot(foe.Forward, Vector3.Normalize(toMe)) > 0.5f;
+            if (facing && toMe.Length() < 3.5f)
+            {
+                threat = true;
+                attacker = foe;
+            }
+        }
+
+        // The knight that swings is the one to answer: move the lock onto it.
+        input.SetKey(Key.Z, false);
+        input.SetKey(Key.C, false);
+        if (attacker != null && target != null && attacker != target && _switchWait <= 0)
+        {
+            var eye = _stage.Camera.Transform.Position;
+            var side = MathUtil.SignedAngleY(MathUtil.Flat(target.Position - eye), MathUtil.Flat(attacker.Position - eye));
+            input.SetKey(side > 0f ? Key.C : Key.Z, true);
+            _switchWait = 10;
+        }
+
+        _switchWait--;
+
+        _threatFrames = threat ? _threatFrames + 1 : 0;
+        var block = threat && _threatFrames > ReactionFrames;
+        if (block && !input.GetKey(Key.LeftShift))
+        {
+            Blocks++;
+        }
+
+        input.SetKey(Key.LeftShift, block);
+        var distance = target == null ? float.MaxValue : Vector3.Distance(me.Position, target.Position);
+        input.SetKey(Key.W, !threat && target != null && distance > 1.6f);
+
+        if (_attackWait > 0)
+        {
+            _attackWait--;
+            return;
+        }
+
+        var open = target != null && !target.IsDead
+            && (target.AttackPhase == AttackPhase.Recovery || target.State is CharacterState.Staggered or CharacterState.HitReaction);
+        if (open && !threat && distance < 2f && me.AttackPhase == AttackPhase.None && me.IsActionable)
+        {
+            input.SetKey(Key.J, true);
+            Strikes++;
+            _attackWait = 3;
+        }
+    }
+}

@@ -1,0 +1,53 @@
+using Bladeholm.Engine;
+using Bladeholm.Melee;
+using Bladeholm.Melee.AI;
+using Bladeholm.Game.Gameplay;
+using Bladeholm.Melee.Rig;
+
+namespace Bladeholm.Game.Content.Levels;
+
+/// <summary>
+/// Puts a level's enemy knights into a scene: each on its own marker with its loadout, its difficulty
+/// from the ladder, an AI and a <see cref="SaveBehaviour"/> that remembers where it started.
+/// </summary>
+public static class LevelKnights
+{
+    /// <summary>
+    /// Builds the knights of <paramref name="level"/> under <paramref name="parent"/> (the level's group,
+    /// placed in arena space). The knights of one level share a tabard colour per area.
+    /// </summary>
+    public static List<MeleeAI> Spawn(LevelDef level, Transform? parent, bool trails = true)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        var made = new List<MeleeAI>(level.Enemies.Count);
+        for (var i = 0; i < level.Enemies.Count; i++)
+        {
+            var spawn = level.Enemies[i];
+            var look = KnightLook.Enemy(spawn.Sword, spawn.Shield, spawn.Armour, $"Enemy Knight {level.Number}-{i + 1}") with
+            {
+                TabardColor = Tabard(level.Area, spawn.Difficulty),
+                Trails = trails,
+            };
+            var knight = KnightBuilder.Build(parent, look);
+            knight.Root.Transform.LocalPosition = spawn.Position;
+            knight.Root.Transform.LocalRotation = MathUtil.FromEulerDegrees(0f, spawn.Yaw, 0f);
+            var ai = knight.Root.AddComponent<MeleeAI>();
+            ai.Difficulty = LevelTable.DifficultyOf(spawn);
+            // Fixed seeds: a level fights the same way every time it is played from its start.
+            ai.Seed = (level.Number * 100) + i + 1;
+            ai.MaxAttackers = Math.Clamp(level.MaxAttackers, 1, LevelTable.PackageMaxAttackers);
+            knight.Root.AddComponent<SaveBehaviour>();
+            made.Add(ai);
+        }
+
+        return made;
+    }
+
+    // Red for the keep's guards, black for the citadel's; the hardest knight of a level wears gold trim.
+    private static Color Tabard(int area, float difficulty) => area switch
+    {
+        1 => new Color(0.55f, 0.42f, 0.20f),
+        2 => difficulty >= 0.99f ? new Color(0.7f, 0.5f, 0.1f) : KnightPalette.EnemyRed,
+        _ => difficulty >= 0.99f ? new Color(0.75f, 0.55f, 0.12f) : new Color(0.16f, 0.12f, 0.12f),
+    };
+}

@@ -1,0 +1,91 @@
+using Bladeholm.Engine;
+using Bladeholm.Game.Content.Dev;
+using Bladeholm.Game.Content.Levels;
+using Bladeholm.Melee;
+using Bladeholm.Melee.AI;
+using Bladeholm.Melee.Control;
+using Bladeholm.Melee.Input;
+using Xunit;
+
+namespace Bladeholm.Game.Tests.Content;
+
+public sealed class LevelFightTests
+{
+    public static TheoryData<int, int> EarlyLevels()
+    {
+        var cases = new TheoryData<int, int>();
+        foreach (var level in new[] { 2, 3, 4, 5 })
+        {
+            // A quick reaction (0.13 s) and a slow one (0.33 s) to a wind-up.
+            cases.Add(level, 8);
+            cases.Add(level, 20);
+        }
+
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(EarlyLevels))]
+    public void A_patient_player_with_the_starting_gear_wins_the_early_levels(int level, int reactionFrames)
+    {
+        using var host = new HeadlessHost();
+        var stage = Start(host, level);
+        var player = new PatientDuellist(stage) { ReactionFrames = reactionFrames };
+        host.BeforeFrame = player.Act;
+
+        host.StepUntil(() => stage.Player.IsDead || stage.EnemiesLeft == 0 || stage.Player.Position.Y < -3f, 240f);
+
+        Assert.True(stage.EnemiesLeft == 0,
+            $"level {level}: {stage.EnemiesLeft} knights left, player at {stage.Player.Health} at {stage.Player.Position}, strikes {player.Strikes}, blocks {player.Blocks}");
+        Assert.False(stage.Player.IsDead);
+        Assert.True(stage.Arena.InFightArea(stage.Player.Position, -ArenaMargin), $"fight drifted to {stage.Player.Position}");
+    }
+
+    /// <summary>Every area's knights find a player who stands still on the start marker and finish the fight.</summary>
+    [Theory]
+    [InlineData(2, 180f)]
+    [InlineData(5, 90f)]
+    [InlineData(13, 30f)]
+    public void An_idle_player_is_beaten(int level, float within)
+    {
+        using var host = new HeadlessHost();
+        var stage = Start(host, level);
+
+        Assert.True(host.StepUntil(() => stage.Player.IsDead, within), $"level {level}: the player still stands after {within} s with {stage.Player.Health} health");
+        Assert.Equal(stage.Enemies.Count, stage.EnemiesLeft);
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(8)]
+    public void No_more_knights_attack_at_once_than_the_level_allows(int level)
+    {
+        using var host = new HeadlessHost();
+        var stage = Start(host, level);
+        stage.Player.ChangeMaxHealth(1_000_000f);
+        stage.Player.AddHealth(1_000_000f);
+        var most = 0;
+
+        for (var frame = 0; frame < 60 * 60; frame++)
+        {
+            host.Step();
+            var swinging = stage.Enemies.Count(e => e.Character!.AttackPhase != AttackPhase.None);
+            var holding = AttackTokenManager.For(host.Runtime).CountFor(stage.Player);
+            most = Math.Max(most, swinging);
+            Assert.True(holding <= stage.Level.MaxAttackers, $"{holding} knights hold tokens at {Time.GameTime:F1} s on level {level}");
+        }
+
+        Assert.InRange(most, 1, stage.Level.MaxAttackers);
+    }
+
+    private const float ArenaMargin = 2.5f;
+
+    /// <summary>Level <paramref name="level"/> set out with the starting gear, one frame run.</summary>
+    internal static LevelStage Start(HeadlessHost host, int level)
+    {
+        MeleeInput.For(host.Runtime);
+        var stage = LevelStage.Build(level, Loadout.Default, trails: false);
+        host.Step();
+        return stage;
+    }
+}
