@@ -1,5 +1,7 @@
 using Bladeholm.Engine;
 using Bladeholm.Game.Content.Dev;
+using Bladeholm.Game.Content.Menus;
+using Bladeholm.Game.Frontend;
 
 namespace Bladeholm.Game.Content;
 
@@ -63,6 +65,8 @@ public static class GameScenes
     // One line per scene. The game's own go first, in build order (0, 1, 2, ...).
     private static readonly SceneEntry[] Entries =
     [
+        new(MainMenu.SceneName, 0, MainMenuScene.Build, "the main menu: play, settings, privacy policy, exit"),
+        new(SwordsSelection.SceneName, 1, SwordSelectionScene.Build, "the equipment screen: swords, shields, armours and the shop"),
         new(SandboxScene.Name, FirstDevIndex, SandboxScene.Build, "the renderer's show room"),
         new(SandboxScene.BusyName, FirstDevIndex + 1, SandboxScene.BuildBusy, "a crowded show room, for the frame-time benchmark"),
         new(MeleeSandbox.SceneName, FirstDevIndex + 10, MeleeSandbox.Build, "a fight against three knights"),
