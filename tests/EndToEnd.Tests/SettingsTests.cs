@@ -60,7 +60,8 @@ public sealed class OptionTests
         { ["--offline"], "Offline: the internet counts as unreachable", null },
         { ["--log-level", "debug"], "debug Start-up: window open", null },
         { ["--log-level", "warning"], null, "info " },
-        { ["--level", "3"], "--level 3: there is no gameplay scene yet; starting in 'melee-sandbox'", null },
+        { ["--level", "3"], "Starting at level 3 in scene '4_Gameplay'", null },
+        { ["--level", "20"], "--level 20: there are levels 1 to 13; starting level 13", null },
         { ["--scene", "nowhere"], "--scene nowhere: no such scene", null },
         { ["--mute"], "Muted", null },
     };

@@ -1,7 +1,10 @@
 using Bladeholm.Engine;
 using Bladeholm.Game.Content.Dev;
+using Bladeholm.Game.Content.Gameplay;
+using Bladeholm.Game.Content.Levels;
 using Bladeholm.Game.Content.Menus;
 using Bladeholm.Game.Frontend;
+using Bladeholm.Game.State;
 
 namespace Bladeholm.Game.Content;
 
@@ -67,6 +70,7 @@ public static class GameScenes
     [
         new(MainMenu.SceneName, 0, MainMenuScene.Build, "the main menu: play, settings, privacy policy, exit"),
         new(SwordsSelection.SceneName, 1, SwordSelectionScene.Build, "the equipment screen: swords, shields, armours and the shop"),
+        new(Gameplay.GameplayScene.SceneName, Gameplay.GameplayScene.BuildIndex, Gameplay.GameplayScene.Build),
         new(SandboxScene.Name, FirstDevIndex, SandboxScene.Build, "the renderer's show room"),
         new(SandboxScene.BusyName, FirstDevIndex + 1, SandboxScene.BuildBusy, "a crowded show room, for the frame-time benchmark"),
         new(MeleeSandbox.SceneName, FirstDevIndex + 10, MeleeSandbox.Build, "a fight against three knights"),
@@ -80,9 +84,10 @@ public static class GameScenes
 
     /// <summary>
     /// Where the program starts when told nothing: the game's first scene, or the melee fight while the
-    /// game has none of its own.
+    /// game has no menu to start from (the fight scene alone would drop a new player into the tutorial
+    /// level with no way to choose another).
     /// </summary>
-    public static string DefaultStart => All.FirstOrDefault(e => !e.IsDev)?.Name ?? MeleeSandbox.SceneName;
+    public static string DefaultStart => All.FirstOrDefault(e => !e.IsDev && e.Name != GameplayScene)?.Name ?? MeleeSandbox.SceneName;
 
     /// <summary>Registers every scene with the scene manager.</summary>
     public static void Register(SceneManager scenes)
@@ -96,7 +101,17 @@ public static class GameScenes
 
     /// <summary>
     /// Gets the game ready to start level <paramref name="level"/> at once (a development start, "--level N")
-    /// and names the scene to load; null while the game has no way in.
+    /// and names the scene to load. A number past the last level starts the last one.
     /// </summary>
-    public static string? PrepareLevel(int level) => null;
+    public static string? PrepareLevel(int level)
+    {
+        var n = Math.Clamp(level, 1, LevelTable.Count);
+        if (n != level)
+        {
+            Log.Warning($"--level {level}: there are levels 1 to {LevelTable.Count}; starting level {n}");
+        }
+
+        _GamePrefs.SetCurrentLevelNumber(n);
+        return GameplayScene;
+    }
 }

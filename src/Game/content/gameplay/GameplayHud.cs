@@ -1,0 +1,270 @@
+using System.Numerics;
+using Bladeholm.Engine;
+using Bladeholm.Engine.Animation;
+using Bladeholm.Engine.UI;
+using Bladeholm.Melee.Input;
+using Bladeholm.Game.Gameplay;
+using Bladeholm.Game.Content.Dev;
+using static Bladeholm.Game.Content.Gameplay.HudWidgets;
+using Image = Bladeholm.Engine.UI.Image;
+
+namespace Bladeholm.Game.Content.Gameplay;
+
+/// <summary>What the HUD builder made that the scene builder wires further.</summary>
+internal sealed class GameplayHudParts
+{
+    public Slider HealthSlider = null!;
+    public Image HealthFill = null!;
+    public Text HealthText = null!;
+    public Text Timer = null!;
+    public Text StoryText = null!;
+    public Text StatsTargets = null!;
+    public Text StatsReward = null!;
+    public SceneObject Warning = null!;
+    public Button PauseButton = null!;
+
+    /// <summary>The buttons of each popup, by popup index, first one focused when it opens.</summary>
+    public List<Button>[] PopupButtons = new List<Button>[8];
+}
+
+/// <summary>
+/// The gameplay HUD: health bar, kill counter, coins, timer, pause button, the story panel, the dirt
+/// warning, the input blocker, the on-screen controls, popups 0 to 7 and the two loading screens. Builds
+/// them and hands them to the gameplay controller's fields.
+/// </summary>
+internal static class GameplayHud
+{
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    /// <summary>Button indices of the touch layout, by control group: joystick first, then the actions.</summary>
+    public static readonly (string Name, string Action, Vector2 FromBottomRight, float Size)[] ActionButtons =
+    [
+        ("Look Pad", MeleeActions.Look, Vector2.Zero, 0f),
+        ("Weak", MeleeActions.WeakAttack, new Vector2(-170f, 210f), 150f),
+        ("Strong", MeleeActions.StrongAttack, new Vector2(-340f, 170f), 120f),
+        ("Block", MeleeActions.Block, new Vector2(-150f, 390f), 120f),
+        ("Lock", MeleeActions.LockOn, new Vector2(-120f, 540f), 90f),
+        ("Roll", MeleeActions.Dodge, new Vector2(-330f, 350f), 110f),
+        ("Guard", MeleeActions.Block, new Vector2(-300f, 520f), 90f),
+    ];
+
+    public static GameplayHudParts Build(GamePlayScript gps, bool touch, string timerText)
+    {
+        var parts = new GameplayHudParts();
+        var canvas = UiKit.Canvas("Gameplay HUD");
+        gps.canvas = canvas;
+        var r = canvas.Transform;
+        var theme = canvas.Theme;
+
+        BuildControls(gps, r, touch);
+        BuildTopStrip(gps, parts, r, timerText);
+
+        var story = Rect(r, "Story", new Vector2(0.5f, 1f), new Vector2(0f, -210f), new Vector2(1200f, 200f), active: false);
+        story.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
+        Box(story, theme.Panel);
+        Label(story.Transform, "Story Title", new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(1140f, 48f), "", TextRole.Body, color: theme.Accent).Bold = true;
+        parts.StoryText = Label(story.Transform, "Story Text", new Vector2(0.5f, 1f), new Vector2(0f, -62f), new Vector2(1140f, 80f), "", TextRole.Body);
+        // "Knights 5   Reward 150": the level's target and what its kills pay.
+        Label(story.Transform, "Targets Caption", new Vector2(0.5f, 0f), new Vector2(-300f, 14f), new Vector2(200f, 44f), "Knights", TextRole.Small, TextAnchor.MiddleRight, theme.TextMuted);
+        parts.StatsTargets = Label(story.Transform, "Targets", new Vector2(0.5f, 0f), new Vector2(-140f, 14f), new Vector2(90f, 44f), "0", TextRole.Body, TextAnchor.MiddleLeft, theme.Accent);
+        Label(story.Transform, "Reward Caption", new Vector2(0.5f, 0f), new Vector2(110f, 14f), new Vector2(200f, 44f), "Coins for kills", TextRole.Small, TextAnchor.MiddleRight, theme.TextMuted);
+        parts.StatsReward = Label(story.Transform, "Reward", new Vector2(0.5f, 0f), new Vector2(285f, 14f), new Vector2(120f, 44f), "0", TextRole.Body, TextAnchor.MiddleLeft, theme.Accent);
+        gps.story = story;
+
+        var warning = Rect(r, "Dirt Warning", Centre, new Vector2(0f, 220f), new Vector2(1000f, 90f), active: false);
+        Box(warning, new Color(0.35f, 0.05f, 0.03f, 0.85f));
+        Fill(warning.Transform, "Text", "Off the arena! The dirt hurts: get back inside.", TextRole.Button);
+        parts.Warning = warning;
+
+        // Above the HUD, below the popups: while it shows, nothing under it can be pressed.
+        var zero = Cover(r, "Zero Alpha", active: false);
+        Paint(zero, Color.Clear, takesPointer: true);
+        gps.zeroAlpha = zero;
+
+        gps.popups = BuildPopups(gps, parts, r);
+        (gps.loading, gps.filling) = BuildLoading(r, "Loading", "Loading...", theme);
+        (gps.loadingAd, gps.fillingAd) = BuildLoading(r, "Loading Ad", "Loading... a short ad may show first", theme);
+        return parts;
+    }
+
+    private static void BuildTopStrip(GamePlayScript gps, GameplayHudParts parts, Transform r, string timerText)
+    {
+        var theme = UiKit.ThemeOf(r);
+        var strip = Rect(r, "Top Strip", new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(1880f, 96f));
+        strip.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
+        Box(strip, StripColor);
+        gps.blockAreaForPopups = strip;
+
+        var bar = Rect(r, "Health Bar", new Vector2(0f, 1f), new Vector2(40f, -34f), new Vector2(560f, 52f));
+        bar.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 1f);
+        Box(bar, BarBack);
+        var slider = bar.AddComponent<Slider>();
+        slider.Interactable = false;
+        slider.Navigable = false;
+        slider.MinValue = 0f;
+        slider.MaxValue = 100f;
+        var fill = Cover(bar.Transform, "Fill");
+        fill.GetComponent<UiRect>()!.Stretch(5f);
+        parts.HealthFill = Box(fill, HealthFill);
+        parts.HealthFill.FillMethod = ImageFillMethod.Horizontal;
+        parts.HealthText = Fill(bar.Transform, "Health Text", "", TextRole.Small);
+        parts.HealthSlider = slider;
+        gps.healthBar = bar;
+
+        var kills = Rect(r, "Enemy Counter Box", new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(320f, 52f));
+        kills.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
+        Box(kills, BarBack);
+        Label(kills.Transform, "Caption", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(150f, 48f), "Knights", TextRole.Small, color: theme.Accent);
+        gps.enemyCounterText = Label(kills.Transform, "Enemy Counter", new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(150f, 48f), "0 / 0", TextRole.Body);
+        gps.enemyCounterText.Bold = true;
+        gps.enemyCounterBox = kills;
+
+        var coins = Rect(r, "Coins Counter", new Vector2(1f, 1f), new Vector2(-150f, -34f), new Vector2(240f, 52f));
+        coins.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
+        Box(coins, BarBack);
+        var coinDot = Rect(coins.Transform, "Coin", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(36f, 36f));
+        Paint(coinDot, theme.Accent).Shape = ImageShape.Pill;
+        gps.cointText = Label(coins.Transform, "Coins", new Vector2(1f, 0.5f), new Vector2(-18f, 0f), new Vector2(170f, 48f), "0", TextRole.Body, TextAnchor.MiddleRight);
+        gps.cointText.Bold = true;
+        gps.coinsCounter = coins;
+
+        // Not focusable: Esc and the gamepad's Start pause; the button is for the mouse.
+        parts.PauseButton = Button(r, "Pause Button", new Vector2(1f, 1f), new Vector2(-40f, -32f), new Vector2(84f, 56f), "II", ButtonStyle.Secondary, gps.BtnPause);
+        parts.PauseButton.Navigable = false;
+        gps.pause = parts.PauseButton.SceneObject;
+
+        var timer = Rect(r, "Timer", new Vector2(0.5f, 1f), new Vector2(0f, -118f), new Vector2(180f, 56f), active: timerText.Length > 0);
+        timer.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
+        Box(timer, BarBack);
+        parts.Timer = Fill(timer.Transform, "Time", timerText, TextRole.Button);
+    }
+
+    /// <summary>
+    /// The on-screen controls (groups 0 to 7). They always exist, since hiding a group holds its action back
+    /// from every device; without the touch layout they are see-through and let the pointer pass.
+    /// </summary>
+    private static void BuildControls(GamePlayScript gps, Transform r, bool touch)
+    {
+        var layer = Cover(r, "Touch Layer");
+        var layerGroup = layer.AddComponent<CanvasGroup>();
+        if (!touch)
+        {
+            layerGroup.Alpha = 0f;
+            layerGroup.Interactable = false;
+            layerGroup.BlocksPointer = false;
+        }
+
+        var controls = new SceneObject[8];
+        var panel = Cover(layer.Transform, "Control Panel");
+        panel.AddComponent<CanvasGroup>();
+        panel.AddComponent<Animator>().Enabled = false;
+        var stick = Rect(panel.Transform, "Joystick", Vector2.Zero, new Vector2(90f, 110f), new Vector2(320f, 320f));
+        stick.GetComponent<UiRect>()!.Pivot = Vector2.Zero;
+        Paint(stick, new Color(1f, 1f, 1f, 0.3f), takesPointer: true).Sprite = SandboxTextures.Disc;
+        var knob = Rect(stick.Transform, "Knob", Centre, Vector2.Zero, new Vector2(120f, 120f));
+        Paint(knob, new Color(1f, 1f, 1f, 0.6f)).Sprite = SandboxTextures.Disc;
+        var joystick = stick.AddComponent<OnScreenJoystick>();
+        joystick.Radius = 110f;
+        joystick.Handle = knob.GetComponent<UiRect>();
+        joystick.Enabled = false; // the level start switches it on
+        controls[0] = panel;
+
+        for (var i = 0; i < ActionButtons.Length; i++)
+        {
+            var (name, action, at, size) = ActionButtons[i];
+            var group = Cover(layer.Transform, name + " Group");
+            if (action == MeleeActions.Look)
+            {
+                var pad = Rect(group.Transform, name, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(960f, 1080f));
+                pad.GetComponent<UiRect>()!.Pivot = Vector2.Zero;
+                Paint(pad, Color.Clear, takesPointer: true);
+                pad.AddComponent<LookPad>();
+            }
+            else
+            {
+                var b = Rect(group.Transform, name, new Vector2(1f, 0f), at, new Vector2(size, size));
+                Paint(b, new Color(1f, 1f, 1f, 0.4f), takesPointer: true).Sprite = SandboxTextures.Disc;
+                b.AddComponent<OnScreenButton>().Action = action;
+                Fill(b.Transform, "Label", name, TextRole.Small);
+            }
+
+            controls[i + 1] = group;
+        }
+
+        gps.controls = controls;
+    }
+
+    private static SceneObject[] BuildPopups(GamePlayScript gps, GameplayHudParts parts, Transform r)
+    {
+        var p = ButtonStyle.Primary;
+        var s = ButtonStyle.Secondary;
+        var popups = new SceneObject[8];
+        popups[0] = Popup(parts, 0, r, "Pause Popup", "Paused", "The fight waits for you.",
+            ("Resume", p, gps.BtnResume), ("Replay", s, gps.BtnReplay), ("Menu", s, gps.BtnMenu));
+        popups[1] = Popup(parts, 1, r, "Death Popup", "Defeated", "Watch a short video to rise with full health, or start the level again.",
+            ("Continue", p, gps.AdConfirmationPopup), ("Replay", s, gps.BtnReplay), ("Menu", s, gps.BtnMenu));
+        popups[2] = Popup(parts, 2, r, "Fall Popup", "You fell off the arena", "Mind the open edge: the ground is a long way down.",
+            ("Replay", p, gps.BtnReplay), ("Menu", s, gps.BtnMenu));
+        popups[3] = Popup(parts, 3, r, "Level Complete Popup", "Level complete!", "",
+            ("Next", p, gps.BtnNextLevel), ("Replay", s, gps.BtnReplay), ("Menu", s, gps.BtnMenu));
+        gps.completedText1 = Line(popups[3], "Completed Text 1", "Training done. +300 coins, and the real fights are open.");
+        gps.completedText2 = Line(popups[3], "Completed Text 2", "+300 coins. The next level is open.");
+        popups[4] = Popup(parts, 4, r, "Last Level Popup", "The Ember Lord has fallen!", "Every level is yours. +300 coins.",
+            ("Menu", p, gps.BtnMenu), ("Replay", s, gps.BtnReplay));
+        popups[5] = Popup(parts, 5, r, "Rate Us Popup", "Enjoying Bladeholm?", "A rating in the store helps us make more of it.",
+            ("Rate", p, gps.BtnRateUs), ("Later", s, gps.BtnNo));
+        popups[6] = Popup(parts, 6, r, "Continue Popup", "Continue?", "Watch a video to come back with full health, right where you fell.",
+            ("Watch video", p, gps.ShowRewardedAd), ("No thanks", s, gps.NoAd));
+        popups[7] = Popup(parts, 7, r, "No Video Popup", "No video right now", "There is no video to watch at the moment. Try again later.",
+            ("OK", p, gps.BtnOk));
+        return popups;
+    }
+
+    /// <summary>
+    /// The kit's popup, shown and hidden by the gameplay flow itself: its buttons only call their operation
+    /// (a death popup must stay under the continue offer), and Esc is handled by the scene's director.
+    /// </summary>
+    private static SceneObject Popup(GameplayHudParts parts, int index, Transform r, string name, string title, string text, params (string Caption, ButtonStyle Style, Action OnClick)[] buttons)
+    {
+        var popup = UiKit.Popup(r, name, title, text);
+        popup.CloseOnCancel = false;
+        popup.Title!.Color = UiKit.ThemeOf(r).Accent;
+        popup.Body!.SceneObject.SetActive(text.Length > 0);
+        var list = new List<Button>();
+        // As wide as the card's row allows: three buttons share it, fewer get a roomier face.
+        var width = buttons.Length >= 3 ? 250f : 320f;
+        foreach (var (caption, style, onClick) in buttons)
+        {
+            list.Add(UiKit.Button(popup.Buttons!.Transform, caption + " Button", caption, onClick, style).Prefer(width: width));
+        }
+
+        parts.PopupButtons[index] = list;
+        return popup.SceneObject;
+    }
+
+    // A line of its own on a popup's card, above the buttons, hidden until the flow shows it.
+    private static SceneObject Line(SceneObject popup, string name, string value)
+    {
+        var card = popup.GetComponent<Popup>()!.Card!.Transform;
+        var t = UiKit.Label(card, name, value, TextRole.Body, TextAnchor.MiddleCenter);
+        t.FitHeight = true;
+        t.Transform.SetSiblingIndex(card.ChildCount - 2);
+        t.SceneObject.SetActive(false);
+        return t.SceneObject;
+    }
+
+    private static (SceneObject Screen, SceneObject Fill) BuildLoading(Transform r, string name, string caption, UiTheme theme)
+    {
+        var screen = Cover(r, name, active: false);
+        Paint(screen, theme.Background, takesPointer: true);
+        Label(screen.Transform, "Caption", Centre, new Vector2(0f, 60f), new Vector2(1200f, 80f), caption, TextRole.Heading);
+        var back = Rect(screen.Transform, "Bar", Centre, new Vector2(0f, -40f), new Vector2(900f, 36f));
+        Box(back, theme.Track);
+        var fill = Cover(back.Transform, "Filling");
+        fill.GetComponent<UiRect>()!.Stretch(4f);
+        var image = Paint(fill, theme.Fill);
+        image.FillMethod = ImageFillMethod.Horizontal;
+        image.FillAmount = 0.1f;
+        return (screen, fill);
+    }
+}

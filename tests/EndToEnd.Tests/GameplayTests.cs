@@ -1,0 +1,49 @@
+using System.Numerics;
+using System.Text;
+using Xunit;
+
+namespace Bladeholm.EndToEnd.Tests;
+
+/// <summary>A level started from the command line and fought with scripted keys in the real window.</summary>
+public sealed class GameplayTests
+{
+    [Fact]
+    public void Level_three_starts_from_the_command_line_fights_and_shows_its_hud()
+    {
+        GameProcess.RequireScreen();
+        var dir = GameProcess.NewDataDir();
+        var shot = Path.Combine(dir, "fight.png");
+
+        // Walk in, lock on, then swing and raise the shield in turns.
+        var script = new StringBuilder();
+        script.AppendLine("0.5 key down W");
+        script.AppendLine("1.6 key up W");
+        script.AppendLine("1.7 key tap Q");
+        for (var i = 0; i < 8; i++)
+        {
+            var t = 2.0 + (i * 0.5);
+            script.AppendLine(FormattableString.Invariant($"{t:0.00} key tap J"));
+            script.AppendLine(FormattableString.Invariant($"{t + 0.25:0.00} key down LeftShift"));
+            script.AppendLine(FormattableString.Invariant($"{t + 0.45:0.00} key up LeftShift"));
+        }
+
+        var run = GameProcess.Run(
+            ["--level", "3", "--frames", "420", "--screenshot", shot, "--mute", "--input-script", GameProcess.WriteScript(dir, script.ToString())],
+            dataDir: dir);
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Empty(run.ErrorLines);
+        Assert.Contains("Starting at level 3 in scene '4_Gameplay'", run.GameLog, StringComparison.Ordinal);
+
+        var image = Screenshot.Load(shot);
+        var scale = image.Height / 1080f;
+        Vector2 Ref(float x, float yFromTop) => new(x * scale, yFromTop * scale);
+
+        // The health bar's red fill along the top left, and the coin's gold at the top right.
+        var red = image.CountNear(Ref(50f, 40f), Ref(590f, 80f), Screenshot.Rgb(new Bladeholm.Engine.Color(0.80f, 0.16f, 0.13f)), 45f);
+        Assert.True(red > 400, $"{red} health-bar pixels");
+        var gold = image.CountNear(Ref(1920f - 390f - 16f, 40f), Ref(1920f - 350f, 80f), Screenshot.Rgb(new Bladeholm.Engine.Color(0.92f, 0.70f, 0.26f)), 45f);
+        Assert.True(gold > 40, $"{gold} coin pixels");
+        Assert.True(image.DistinctColours() > 60, "the frame looks blank");
+    }
+}
