@@ -38,7 +38,6 @@ internal sealed class GameplayWorld : IDisposable
         }
         AnalyticsService.Shared = Analytics;
         MobAdsNetwork.ResetStatics();
-        GameManager.ResetForTests();
         var gm = GameManager.Instance;
         gm.Armour = armour;
         gm.isSound = sound;
@@ -110,7 +109,6 @@ internal sealed class GameplayWorld : IDisposable
     {
         Host.Dispose();
         MobAdsNetwork.ResetStatics();
-        GameManager.ResetForTests();
         AnalyticsService.Shared = previousAnalytics;
         Prefs.Store = previousStore;
         Platform.Reset();

@@ -51,6 +51,7 @@ public static class SwordSelectionScene
         MenuKit.Paint(coinsBox, MenuTheme.Panel, blocks: false);
         MenuKit.Label(coinsBox.SceneObject, "Coins Word", MenuKit.Left, new Vector2(20f, 0f), new Vector2(150f, 70f), "Coins", 36f, TextAnchor.MiddleLeft, color: MenuTheme.TextSoft);
         screen.coinsText = MenuKit.Label(coinsBox.SceneObject, "Coins Value", MenuKit.Right, new Vector2(-20f, 0f), new Vector2(190f, 70f), "0", 44f, TextAnchor.MiddleRight, bold: true, color: MenuTheme.Gold);
+        Motion.MotionKit.SpinCoin(Motion.MotionKit.CoinFace(MenuKit.Rect(coinsBox.SceneObject, "Coin", MenuKit.Left, new Vector2(150f, 0f), new Vector2(44f, 44f)).SceneObject));
 
         var side = MenuKit.Panel(canvas, "Browser", MenuKit.Left, new Vector2(40f, -40f), new Vector2(700f, 800f));
         screen.outlines = new SceneObject?[3];
@@ -79,6 +80,11 @@ public static class SwordSelectionScene
         var video = MenuKit.Button(canvas, "Coin Video", "Watch a video: +100 coins", MenuKit.BottomRight, new Vector2(-40f, 150f), new Vector2(520f, 90f),
             screen.AdConfirmationPopup, ButtonStyle.Secondary, 34f);
         var start = MenuKit.Button(canvas, "Start", "Start", MenuKit.BottomRight, new Vector2(-40f, 40f), new Vector2(520f, 96f), screen.BtnStart, fontSize: 48f);
+        // Pulses about its middle rather than its corner.
+        (start.Rect().Pivot, start.Rect().AnchoredPosition) = (MenuKit.Centre, new Vector2(-300f, 88f));
+        start.SceneObject.AddComponent<Effects.ScaleBtnEffect>();
+        video.SceneObject.AddComponent<Effects.ButtonEffect>();
+        Motion.MotionKit.Arrow(canvas, "Video Arrow", MenuKit.BottomRight, new Vector2(-272f, 272f), Motion.MotionKit.Pointing.Down);
         MenuKit.Label(canvas, "Turn Hint", MenuKit.Bottom, new Vector2(120f, 20f), new Vector2(700f, 44f), "Drag, right stick or Q / E: turn the knight", 28f, color: MenuTheme.TextSoft);
         screen.firstButton = start;
         _ = back;
@@ -89,6 +95,7 @@ public static class SwordSelectionScene
         SceneObject Popup(string name, string title, string message, params (string, Action)[] buttons)
         {
             var (popup, made) = MenuKit.Popup(canvas, name, title, message, buttons);
+            Motion.MotionKit.SlidePopup(popup);
             popupFirst.Add(made[0]);
             return popup;
         }
@@ -105,6 +112,8 @@ public static class SwordSelectionScene
         var (loading, filling) = MenuKit.LoadingPanel(canvas);
         screen.loading = loading;
         screen.filling = filling;
+        LockGlow(canvas, screen, knight);
+        Motion.MotionKit.ScreenFade(canvas);
         yield return 1f;
     }
 
@@ -146,6 +155,8 @@ public static class SwordSelectionScene
 
         var left = MenuKit.Button(panel, "Left", "<", MenuKit.Top, new Vector2(-290f, -140f), new Vector2(80f, 120f), () => Browse(screen, category, -1), ButtonStyle.Secondary, 56f);
         var right = MenuKit.Button(panel, "Right", ">", MenuKit.Top, new Vector2(290f, -140f), new Vector2(80f, 120f), () => Browse(screen, category, 1), ButtonStyle.Secondary, 56f);
+        left.SceneObject.AddComponent<Effects.ArrowEffect>();
+        right.SceneObject.AddComponent<Effects.ArrowEffect>();
         var (stat, unit) = (Categories[category].Stat, Categories[category].Unit);
         MenuKit.Label(panel, "Stat Label", MenuKit.Top, new Vector2(-80f, -380f), new Vector2(440f, 70f), stat, 36f, TextAnchor.MiddleLeft, color: MenuTheme.TextSoft);
         var statText = MenuKit.Label(panel, "Stat", MenuKit.Top, new Vector2(200f, -380f), new Vector2(160f, 70f), "", 52f, TextAnchor.MiddleRight, bold: true, color: MenuTheme.Gold);
@@ -168,6 +179,27 @@ public static class SwordSelectionScene
         }
 
         return statText;
+    }
+
+    // The item on the knight blinks while it is locked: each sword and shield mesh, and the body for armour.
+    private static void LockGlow(SceneObject canvas, SwordsSelection screen, Knight knight)
+    {
+        var glow = canvas.AddComponent<Motion.LockedGlow>();
+        var gm = State.GameManager.Instance;
+        static bool Locked(string[] keys, int i) => i < keys.Length && Engine.Storage.Prefs.GetInt(keys[i]) != 1;
+        for (var i = 0; i < screen.swordsMesh.Length; i++)
+        {
+            var n = i;
+            glow.Watch(() => gm.Sword == n + 1 && Locked(screen.swordPrefs, n), screen.swordsMesh[i]?.GetComponent<Engine.Rendering.MeshRenderer>());
+        }
+
+        for (var i = 0; i < screen.shieldsmesh.Length; i++)
+        {
+            var n = i;
+            glow.Watch(() => gm.Shield == n + 1 && Locked(screen.shieldPrefs, n), screen.shieldsmesh[i]?.GetComponent<Engine.Rendering.MeshRenderer>());
+        }
+
+        glow.Watch(() => gm.Armour >= 1 && Locked(screen.armourPrefs, gm.Armour - 1), knight.BodyRenderer);
     }
 
     private static void Browse(SwordsSelection screen, int category, int step)
