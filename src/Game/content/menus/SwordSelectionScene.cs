@@ -185,6 +185,8 @@ public static class SwordSelectionScene
     private static void LockGlow(SceneObject canvas, SwordsSelection screen, Knight knight)
     {
         var glow = canvas.AddComponent<Motion.LockedGlow>();
+        // The stand's knight never fights; its fight glow would put the blade's light back every frame.
+        knight.Feedback.Enabled = false;
         var gm = State.GameManager.Instance;
         static bool Locked(string[] keys, int i) => i < keys.Length && Engine.Storage.Prefs.GetInt(keys[i]) != 1;
         for (var i = 0; i < screen.swordsMesh.Length; i++)

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Bladeholm.Engine;
+using Bladeholm.Engine.Rendering;
+using Bladeholm.Engine.UI;
+using Bladeholm.Game.Content.Motion;
+using Bladeholm.Game.Effects;
+using Bladeholm.Game.Frontend;
+using Bladeholm.Game.State;
+using Bladeholm.Game.Tests.Frontend;
+using Bladeholm.Melee;
+using Bladeholm.Melee.Rig;
+using Xunit;
+
+namespace Bladeholm.Game.Tests.Effects;
+
+/// <summary>The effects where the real scenes put them, reached the way a player reaches them.</summary>
+public sealed class PlacedEffectsTests
+{
+    [Fact]
+    public void The_main_menu_clears_its_fade_at_once_for_the_pointer_and_its_settings_slide_in_from_the_left()
+    {
+        using var game = new MenuHarness();
+        var menu = game.Open<MainMenu>(MainMenu.SceneName);
+        var fade = game.Find<FadeScript>();
+        Assert.True(fade.fadeImg!.Alpha is > 0f and < 1f, $"clearing, at {fade.fadeImg.Alpha}");
+        Assert.False(fade.fadeImg.BlocksPointer);
+        game.Host.StepSeconds(0.6f);
+        Assert.Equal(0f, fade.fadeImg.Alpha);
+
+        menu.BtnAccept();
+        menu.BtnSetting();
+        var slide = menu.setting!.GetComponentInChildren<UISlideIn>()!;
+        game.Host.Step();
+        Assert.True(slide.rectObject!.AnchoredPosition.X < -100f, $"still coming in, at {slide.rectObject.AnchoredPosition}");
+        game.Host.StepSeconds(1.5f);
+        Assert.False(slide.IsSliding);
+        Assert.Equal(Vector2.Zero, slide.rectObject.AnchoredPosition);
+    }
+
+    [Fact]
+    public void A_locked_item_on_the_knight_blinks_until_it_is_bought_and_is_then_drawn_as_before()
+    {
+        using var game = new MenuHarness();
+        _GamePrefs.SetCoins(1_000_000);
+        var screen = game.Open<SwordsSelection>(SwordsSelection.SceneName);
+        var sword = screen.swordsMesh[1]!.GetComponent<MeshRenderer>()!;
+        var pristine = sword.GetSharedMaterial(0)!;
+        var glowedBefore = pristine.IsKeywordEnabled(Material.EmissionKeyword);
+        Assert.Null(sword.GetComponent<EmissionM>());
+
+        screen.SwordRight();
+        var seen = new HashSet<bool>();
+        for (var i = 0; i < 30; i++)
+        {
+            game.Host.Step();
+            seen.Add(sword.GetSharedMaterial(0)!.IsKeywordEnabled(Material.EmissionKeyword));
+        }
+
+        Assert.Equal([false, true], seen.Order());
+        Assert.Equal(LockedGlow.GlowColor, sword.GetSharedMaterial(0)!.EmissionColor);
+        Assert.Equal(glowedBefore, pristine.IsKeywordEnabled(Material.EmissionKeyword));
+
+        screen.UnlockSword(2);
+        game.Host.Step(2);
+        Assert.Same(pristine, sword.GetSharedMaterial(0));
+        Assert.Null(sword.GetComponent<EmissionM>());
+
+        // Armour blinks on the knight's body, through each armour's own material.
+        screen.ArmourRight();
+        game.Host.Step(2);
+        var body = screen.bodyMesh!.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.NotNull(body.GetComponent<EmissionSM>());
+        screen.ArmourLeft();
+        game.Host.Step(2);
+        Assert.Same(screen.mats[0], body.GetSharedMaterial(0));
+    }
+
+    [Fact]
+    public void An_enemy_health_bar_empties_with_the_knight_and_hides_while_it_lies_dead()
+    {
+        using var host = new HeadlessHost();
+        MeleeSystems.AddTo(host.Runtime);
+        var knight = KnightBuilder.Build(null, KnightLook.Enemy(1, 1, 1, "Guard"));
+        var bar = KnightHealthBar.Build(knight.Character);
+        host.Step(2);
+        Assert.Equal(1f, bar.fill!.FillAmount);
+        Assert.NotNull(bar.GetComponent<BillboardBar>());
+
+        knight.Character.AddHealth(-knight.Character.MaxHealth * 0.25f);
+        host.Step();
+        Assert.Equal(0.75f, bar.fill.FillAmount, 3);
+
+        knight.Character.AddHealth(-knight.Character.MaxHealth);
+        host.Step(2);
+        Assert.False(bar.shown!.ActiveSelf);
+    }
+}
