@@ -130,6 +130,17 @@ public static class MotionKit
         return blink;
     }
 
+    /// <summary>Fades <paramref name="content"/> (a loading screen's word and bar) in each time <paramref name="screen"/> shows.</summary>
+    public static FadeScript FadeInContent(SceneObject screen, SceneObject content)
+    {
+        var group = content.GetComponent<CanvasGroup>() ?? content.AddComponent<CanvasGroup>();
+        group.Interactable = false;
+        var fade = screen.AddComponent<FadeScript>();
+        fade.fadeImg = group;
+        screen.AddComponent<FadeInOnShow>().fade = fade;
+        return fade;
+    }
+
     /// <summary>A coin that spins about its upright axis like one flipped on a table.</summary>
     public static LoopRotate SpinCoin(Component coin, float degreesPerSecond = 140f)
     {
@@ -269,6 +280,14 @@ public static class MotionKit
         tex.Wrap = TextureWrap.Repeat;
         return tex;
     }
+}
+
+/// <summary>Fades a loading screen's word and bar up each time it shows; its dark backing shows at once and keeps the pointer off the screen below.</summary>
+public sealed class FadeInOnShow : Behaviour
+{
+    public FadeScript? fade;
+
+    protected override void OnEnabled() => fade?.FadeIn();
 }
 
 /// <summary>Clears the screen fade on the scene's first frame, drawn over everything that was built before it.</summary>
