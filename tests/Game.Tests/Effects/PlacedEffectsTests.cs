@@ -21,7 +21,7 @@ public sealed class PlacedEffectsTests
     {
         using var game = new MenuHarness();
         var menu = game.Open<MainMenu>(MainMenu.SceneName);
-        var fade = game.Find<FadeScript>();
+        var fade = game.Find<FadeOnShow>().fade!;
         Assert.True(fade.fadeImg!.Alpha is > 0f and < 1f, $"clearing, at {fade.fadeImg.Alpha}");
         Assert.False(fade.fadeImg.BlocksPointer);
         game.Host.StepSeconds(0.6f);
@@ -35,6 +35,28 @@ public sealed class PlacedEffectsTests
         game.Host.StepSeconds(1.5f);
         Assert.False(slide.IsSliding);
         Assert.Equal(Vector2.Zero, slide.rectObject.AnchoredPosition);
+    }
+
+    [Fact]
+    public void Play_covers_the_menu_at_once_and_fades_the_loading_bar_up_without_letting_the_pointer_through()
+    {
+        using var game = new MenuHarness();
+        var menu = game.Open<MainMenu>(MainMenu.SceneName);
+        menu.BtnAccept();
+        game.Host.StepSeconds(0.6f);
+        var ui = game.Host.Runtime.GetSystem<UiSystem>()!;
+
+        menu.BtnPlay();
+        game.Host.Step();
+        var word = menu.loading!.GetComponent<FadeInOnShow>()!.fade!.fadeImg!;
+        Assert.True(word.Alpha < 0.5f, $"the bar fades up, at {word.Alpha}");
+        game.Host.StepSeconds(0.6f);
+        Assert.Equal(1f, word.Alpha);
+
+        // Over the Settings button there is now only the loading screen.
+        game.Host.Input.SetPointer(new Vector2(150f, 330f));
+        game.Host.Step();
+        Assert.True(ui.Hovered != null && ui.Hovered.Transform.IsChildOf(menu.loading.Transform), $"hovered {ui.Hovered?.Name}");
     }
 
     [Fact]
