@@ -111,6 +111,7 @@ public sealed class PlacedEffectsTests
         knight.Character.AddHealth(-knight.Character.MaxHealth * 0.25f);
         host.Step();
         Assert.Equal(0.75f, bar.fill.FillAmount, 3);
+        Assert.Equal(0.25f, bar.lost!.FillAmount, 3);
 
         knight.Character.AddHealth(-knight.Character.MaxHealth);
         host.Step(2);

@@ -15,11 +15,14 @@ namespace Bladeholm.Game.Content.Motion;
 public sealed class KnightHealthBar : Behaviour
 {
     /// <summary>Metres above the knight's feet.</summary>
-    public const float Height = 2.3f;
+    public const float Height = 2.2f;
 
     public MeleeCharacter? knight;
 
     public Image? fill;
+
+    /// <summary>The part of the bar the knight has lost, drawn from the right.</summary>
+    public Image? lost;
 
     /// <summary>What is drawn: hidden while the knight is dead, while this behaviour keeps watching.</summary>
     public SceneObject? shown;
@@ -31,25 +34,21 @@ public sealed class KnightHealthBar : Behaviour
         var canvas = root.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         canvas.ReferenceResolution = new Vector2(300f, 36f);
-        canvas.WorldSize = new Vector2(0.8f, 0.096f);
+        canvas.WorldSize = new Vector2(0.7f, 0.084f);
         root.AddComponent<UiRect>();
         root.AddComponent<BillboardBar>();
 
-        var back = new SceneObject("Back", root.Transform).AddComponent<UiRect>().Stretch();
-        var backImage = back.SceneObject.AddComponent<Image>();
-        backImage.Color = new Color(0.05f, 0.05f, 0.07f, 0.75f);
-        backImage.RaycastTarget = false;
-
-        var bar = new SceneObject("Fill", back.Transform).AddComponent<UiRect>().Stretch(4f);
-        var image = bar.SceneObject.AddComponent<Image>();
-        image.Color = new Color(0.85f, 0.2f, 0.16f);
-        image.FillMethod = ImageFillMethod.Horizontal;
-        image.RaycastTarget = false;
+        // The lost part and the fill sit side by side rather than one over the other: two pictures in one
+        // plane of the world would flicker through each other.
+        var bar = new SceneObject("Bar", root.Transform).AddComponent<UiRect>().Stretch();
+        var lost = Part(bar, "Lost", new Color(0.08f, 0.07f, 0.09f, 0.8f), origin: 1);
+        var image = Part(bar, "Fill", new Color(0.85f, 0.2f, 0.16f), origin: 0);
 
         var hb = root.AddComponent<KnightHealthBar>();
         hb.knight = knight;
         hb.fill = image;
-        hb.shown = back.SceneObject;
+        hb.lost = lost;
+        hb.shown = bar.SceneObject;
         return hb;
     }
 
@@ -67,5 +66,21 @@ public sealed class KnightHealthBar : Behaviour
         }
 
         fill.FillAmount = knight.MaxHealth > 0f ? knight.Health / knight.MaxHealth : 0f;
+        if (lost != null)
+        {
+            lost.FillAmount = 1f - fill.FillAmount;
+        }
+    }
+
+    private static Image Part(UiRect bar, string name, Color color, int origin)
+    {
+        var rect = new SceneObject(name, bar.Transform).AddComponent<UiRect>().Stretch();
+        var image = rect.SceneObject.AddComponent<Image>();
+        image.Color = color;
+        image.FillMethod = ImageFillMethod.Horizontal;
+        image.FillOrigin = origin;
+        image.FillAmount = origin == 0 ? 1f : 0f;
+        image.RaycastTarget = false;
+        return image;
     }
 }
