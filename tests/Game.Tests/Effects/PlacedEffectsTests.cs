@@ -97,6 +97,24 @@ public sealed class PlacedEffectsTests
         Assert.Same(screen.mats[0], body.GetSharedMaterial(0));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Every_arenas_spikes_pulse_a_warning_and_nothing_else_of_their_metal_does(int area)
+    {
+        using var host = new HeadlessHost();
+        var arena = Bladeholm.Game.Content.Arenas.ArenaBuilder.Build(area, null);
+        arena.Root.SetActive(true);
+        host.Step();
+        var renderers = arena.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        var pulsing = renderers.Where(r => r.GetComponent<EmissionM>() != null).ToList();
+        Assert.NotEmpty(pulsing);
+        Assert.All(pulsing, r => Assert.EndsWith("(Hazard)", r.GetSharedMaterial(0)!.Name.Replace(" (Instance)", "", StringComparison.Ordinal), StringComparison.Ordinal));
+        Assert.All(pulsing, r => Assert.True(r.GetSharedMaterial(0)!.IsKeywordEnabled(Material.EmissionKeyword)));
+        Assert.All(renderers.Except(pulsing), r => Assert.DoesNotContain("(Hazard)", r.GetSharedMaterial(0)?.Name ?? "", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void An_enemy_health_bar_empties_with_the_knight_and_hides_while_it_lies_dead()
     {
