@@ -12,25 +12,19 @@ namespace Bladeholm.Game.Effects;
 /// </summary>
 internal static class EffectSpace
 {
-    public static Canvas? ScreenCanvasOf(SceneObject obj)
-    {
-        if (obj.GetComponent<UiRect>() == null)
-        {
-            return null;
-        }
+    public static Canvas? ScreenCanvasOf(SceneObject obj) =>
+        obj.GetComponent<UiRect>() != null && OutermostCanvas(obj) is { RenderMode: CanvasRenderMode.ScreenSpace } c ? c : null;
 
-        // The outermost canvas lays the whole tree out.
+    /// <summary>The canvas that lays the object's whole tree out, or null.</summary>
+    public static Canvas? OutermostCanvas(SceneObject obj)
+    {
         Canvas? found = null;
         for (var t = obj.Transform; t != null; t = t.Parent)
         {
-            var c = t.SceneObject.GetComponent<Canvas>();
-            if (c != null)
-            {
-                found = c;
-            }
+            found = t.SceneObject.GetComponent<Canvas>() ?? found;
         }
 
-        return found is { RenderMode: CanvasRenderMode.ScreenSpace } ? found : null;
+        return found;
     }
 
     /// <summary>How many of the object's own position units make one effect unit.</summary>

@@ -128,12 +128,7 @@ public class UISlideIn : Behaviour
     /// <summary>One screen in the panel's own units: reference pixels on a scaled canvas.</summary>
     private Vector2 ScreenSize()
     {
-        Canvas? canvas = null;
-        for (var t = Transform; t != null; t = t.Parent)
-        {
-            canvas = t.SceneObject.GetComponent<Canvas>() ?? canvas;
-        }
-
+        var canvas = EffectSpace.OutermostCanvas(SceneObject);
         return canvas != null && canvas.RenderMode == CanvasRenderMode.ScreenSpace
             ? EffectSpace.CanvasSize(canvas)
             : canvas?.ReferenceResolution ?? SceneObject.Runtime.Input.ScreenSize;
