@@ -232,7 +232,9 @@ public static class DesktopApp
         ConfigurePlatform(settings, args);
         Platform.HostSettings = hostSettings;
         runtime.Input.ScreenSize = screen;
+        // The player's look settings, bindings and sound volume hold from the first frame, whatever scene it is.
         Game.Frontend.ControlPrefs.Apply(runtime, bindings: true);
+        Game.Frontend.MenuAudio.ApplySoundVolume();
         AnalyticsService.OpenDataFolder(dataDir);
         var ads = AdNetwork.Settings;
         foreach (var (name, value) in settings.Ads)
