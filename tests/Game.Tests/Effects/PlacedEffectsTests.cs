@@ -38,25 +38,37 @@ public sealed class PlacedEffectsTests
     }
 
     [Fact]
-    public void Play_covers_the_menu_at_once_and_fades_the_loading_bar_up_without_letting_the_pointer_through()
+    public void In_the_fight_the_story_fades_in_then_goes_every_knight_carries_a_bar_and_a_frozen_popup_still_slides_in()
     {
-        using var game = new MenuHarness();
-        var menu = game.Open<MainMenu>(MainMenu.SceneName);
-        menu.BtnAccept();
-        game.Host.StepSeconds(0.6f);
-        var ui = game.Host.Runtime.GetSystem<UiSystem>()!;
+        using var world = new Gameplay.GameplayWorld(level: 4, calmKnights: true);
+        var story = world.Flow.story!;
+        var group = story.GetComponent<CanvasGroup>()!;
+        Assert.True(story.ActiveSelf && group.Alpha < 0.5f, $"the story fades in, at {group.Alpha}");
+        world.Host.StepSeconds(0.6f);
+        Assert.Equal(1f, group.Alpha);
+        Assert.False(group.BlocksPointer);
+        world.Host.StepSeconds(6f);
+        Assert.False(story.ActiveSelf);
 
-        menu.BtnPlay();
-        game.Host.Step();
-        var word = menu.loading!.GetComponent<FadeInOnShow>()!.fade!.fadeImg!;
-        Assert.True(word.Alpha < 0.5f, $"the bar fades up, at {word.Alpha}");
-        game.Host.StepSeconds(0.6f);
-        Assert.Equal(1f, word.Alpha);
+        Assert.All(world.Knights, k => Assert.NotNull(k.GetComponentInChildren<KnightHealthBar>()));
 
-        // Over the Settings button there is now only the loading screen.
-        game.Host.Input.SetPointer(new Vector2(150f, 330f));
-        game.Host.Step();
-        Assert.True(ui.Hovered != null && ui.Hovered.Transform.IsChildOf(menu.loading.Transform), $"hovered {ui.Hovered?.Name}");
+        world.Flow.BtnPause();
+        Assert.Equal(0f, Time.TimeScale);
+        var card = world.Flow.popups[0].GetComponent<Popup>()!.Card!;
+        world.Host.Step();
+        Assert.True(card.AnchoredPosition.Y < -100f, $"coming up, at {card.AnchoredPosition}");
+        world.Host.StepSeconds(1.5f);
+        Assert.Equal(Vector2.Zero, card.AnchoredPosition);
+        world.Flow.BtnResume();
+        Assert.Equal(1f, Time.TimeScale);
+
+        // Shown from inside a frame (the death popup comes a moment after the death): never drawn at rest first.
+        world.Player.Kill();
+        var death = world.Flow.popups[1].GetComponent<Popup>()!.Card!;
+        Assert.True(world.Host.StepUntil(() => world.Flow.popups[1].ActiveInHierarchy, 3f));
+        Assert.True(death.EffectiveAlpha == 0f || death.ScreenRect.Y > 600f, $"first drawn at {death.ScreenRect}, alpha {death.EffectiveAlpha}");
+        world.Host.Step();
+        Assert.True(death.EffectiveAlpha == 1f && death.ScreenRect.Y > 600f, $"then seen coming up, at {death.ScreenRect}, alpha {death.EffectiveAlpha}");
     }
 
     [Fact]

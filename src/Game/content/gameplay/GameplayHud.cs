@@ -76,6 +76,7 @@ internal static class GameplayHud
         gps.story = story;
         // The level's story comes down from the top as the fight starts and goes after a few seconds.
         Motion.MotionKit.SlideIn(story.GetComponent<UiRect>()!, Effects.SlideType.FromTop);
+        Motion.MotionKit.FadeInOnShow(story);
         story.AddComponent<Effects.DisableObject>().time = 6f;
 
         var warning = Rect(r, "Dirt Warning", Centre, new Vector2(0f, 220f), new Vector2(1000f, 90f), active: false);

@@ -278,7 +278,6 @@ public static class MenuKit
         image.FillMethod = ImageFillMethod.Horizontal;
         image.FillAmount = 0f;
         Motion.MotionKit.RollingCoin(track.SceneObject);
-        Motion.MotionKit.FadeInContent(loading.SceneObject, inner.SceneObject);
         return (loading.SceneObject, fill.SceneObject);
     }
 

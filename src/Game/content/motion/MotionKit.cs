@@ -19,10 +19,25 @@ public static class MotionKit
     /// <summary>Slides a panel in from <paramref name="from"/> each time it is shown. Call once the panel sits where it rests.</summary>
     public static UISlideIn SlideIn(Component panel, SlideType from = SlideType.FromBottom, float smooth = PanelSmooth)
     {
-        var slide = panel.SceneObject.GetComponent<UISlideIn>() ?? panel.SceneObject.AddComponent<UISlideIn>();
+        var o = panel.SceneObject;
+        var slide = o.GetComponent<UISlideIn>() ?? o.AddComponent<UISlideIn>();
         slide.slideType = from;
         slide.smooth = smooth;
+        HideUntilCreated(o);
         return slide;
+    }
+
+    // A panel first shown in the middle of a frame gets its behaviours at the start of the next one, so for
+    // that one frame it would be drawn where it rests before its effect takes it. It stays see-through
+    // until then.
+    private static void HideUntilCreated(SceneObject o)
+    {
+        var group = o.GetComponent<CanvasGroup>() ?? o.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        if (o.GetComponent<RevealOnCreate>() == null)
+        {
+            o.AddComponent<RevealOnCreate>().group = group;
+        }
     }
 
     /// <summary>Slides the card of a kit popup in each time the popup opens; the dimmer behind it stays put.</summary>
@@ -130,14 +145,19 @@ public static class MotionKit
         return blink;
     }
 
-    /// <summary>Fades <paramref name="content"/> (a loading screen's word and bar) in each time <paramref name="screen"/> shows.</summary>
-    public static FadeScript FadeInContent(SceneObject screen, SceneObject content)
+    /// <summary>
+    /// Fades a panel up from clear each time it shows (the level's story as the fight starts). Once faded
+    /// in it lets the pointer through, so give it to panels that have nothing to press.
+    /// </summary>
+    public static FadeScript FadeInOnShow(SceneObject panel)
     {
-        var group = content.GetComponent<CanvasGroup>() ?? content.AddComponent<CanvasGroup>();
+        var group = panel.GetComponent<CanvasGroup>() ?? panel.AddComponent<CanvasGroup>();
         group.Interactable = false;
-        var fade = screen.AddComponent<FadeScript>();
+        // Clear from the start, so the frame before the fade begins does not flash it.
+        group.Alpha = 0f;
+        var fade = panel.AddComponent<FadeScript>();
         fade.fadeImg = group;
-        screen.AddComponent<FadeInOnShow>().fade = fade;
+        panel.AddComponent<FadeInOnShow>().fade = fade;
         return fade;
     }
 
@@ -282,7 +302,21 @@ public static class MotionKit
     }
 }
 
-/// <summary>Fades a loading screen's word and bar up each time it shows; its dark backing shows at once and keeps the pointer off the screen below.</summary>
+/// <summary>Makes its panel visible once the panel's behaviours have been created (see <see cref="MotionKit.SlideIn"/>).</summary>
+public sealed class RevealOnCreate : Behaviour
+{
+    public CanvasGroup? group;
+
+    protected override void OnCreate()
+    {
+        if (group != null)
+        {
+            group.Alpha = 1f;
+        }
+    }
+}
+
+/// <summary>Runs its fade in each time its object is shown.</summary>
 public sealed class FadeInOnShow : Behaviour
 {
     public FadeScript? fade;
