@@ -112,7 +112,7 @@ public static class SwordSelectionScene
         var (loading, filling) = MenuKit.LoadingPanel(canvas);
         screen.loading = loading;
         screen.filling = filling;
-        LockGlow(canvas, screen, knight);
+        Motion.LockedGlow.OnEquipmentScreen(canvas, screen, knight);
         Motion.MotionKit.ScreenFade(canvas);
         yield return 1f;
     }
@@ -179,29 +179,6 @@ public static class SwordSelectionScene
         }
 
         return statText;
-    }
-
-    // The item on the knight blinks while it is locked: each sword and shield mesh, and the body for armour.
-    private static void LockGlow(SceneObject canvas, SwordsSelection screen, Knight knight)
-    {
-        var glow = canvas.AddComponent<Motion.LockedGlow>();
-        // The stand's knight never fights; its fight glow would put the blade's light back every frame.
-        knight.Feedback.Enabled = false;
-        var gm = State.GameManager.Instance;
-        static bool Locked(string[] keys, int i) => i < keys.Length && Engine.Storage.Prefs.GetInt(keys[i]) != 1;
-        for (var i = 0; i < screen.swordsMesh.Length; i++)
-        {
-            var n = i;
-            glow.Watch(() => gm.Sword == n + 1 && Locked(screen.swordPrefs, n), screen.swordsMesh[i]?.GetComponent<Engine.Rendering.MeshRenderer>());
-        }
-
-        for (var i = 0; i < screen.shieldsmesh.Length; i++)
-        {
-            var n = i;
-            glow.Watch(() => gm.Shield == n + 1 && Locked(screen.shieldPrefs, n), screen.shieldsmesh[i]?.GetComponent<Engine.Rendering.MeshRenderer>());
-        }
-
-        glow.Watch(() => gm.Armour >= 1 && Locked(screen.armourPrefs, gm.Armour - 1), knight.BodyRenderer);
     }
 
     private static void Browse(SwordsSelection screen, int category, int step)

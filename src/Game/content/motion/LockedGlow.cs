@@ -1,6 +1,10 @@
 using Bladeholm.Engine;
 using Bladeholm.Engine.Rendering;
+using Bladeholm.Engine.Storage;
 using Bladeholm.Game.Effects;
+using Bladeholm.Game.Frontend;
+using Bladeholm.Game.State;
+using Bladeholm.Melee.Rig;
 
 namespace Bladeholm.Game.Content.Motion;
 
@@ -20,6 +24,33 @@ public sealed class LockedGlow : Behaviour
     private readonly Dictionary<Renderer, Glowing> _glowing = new();
     private readonly HashSet<Renderer> _wanted = new();
     private readonly List<Renderer> _done = new();
+
+    /// <summary>
+    /// Watches the equipment screen's items on its knight: each sword and shield mesh, and the body for
+    /// armour, glows while that item is the one shown and is not owned.
+    /// </summary>
+    public static LockedGlow OnEquipmentScreen(SceneObject host, SwordsSelection screen, Knight knight)
+    {
+        var glow = host.AddComponent<LockedGlow>();
+        // The stand's knight never fights; its fight glow would put the blade's light back every frame.
+        knight.Feedback.Enabled = false;
+        var gm = GameManager.Instance;
+        static bool Locked(string[] keys, int i) => i < keys.Length && Prefs.GetInt(keys[i]) != 1;
+        for (var i = 0; i < screen.swordsMesh.Length; i++)
+        {
+            var n = i;
+            glow.Watch(() => gm.Sword == n + 1 && Locked(screen.swordPrefs, n), screen.swordsMesh[i]?.GetComponent<MeshRenderer>());
+        }
+
+        for (var i = 0; i < screen.shieldsmesh.Length; i++)
+        {
+            var n = i;
+            glow.Watch(() => gm.Shield == n + 1 && Locked(screen.shieldPrefs, n), screen.shieldsmesh[i]?.GetComponent<MeshRenderer>());
+        }
+
+        glow.Watch(() => gm.Armour >= 1 && Locked(screen.armourPrefs, gm.Armour - 1), knight.BodyRenderer);
+        return glow;
+    }
 
     /// <summary>Watches one item: it glows while <paramref name="shownLocked"/> holds.</summary>
     public void Watch(Func<bool> shownLocked, Renderer? renderer) => items.Add((shownLocked, renderer));
