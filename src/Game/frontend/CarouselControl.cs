@@ -53,6 +53,13 @@ public class CarouselControl : Behaviour, IPointerPressHandler, IPointerDragHand
 
         swipe.scroll_pos = index * Step;
         scrollbar.Value = index * Step;
+        // Open already settled: the card in the middle full size, the others shrunk, rather than growing into place.
+        for (var i = 0; i < Count; i++)
+        {
+            var s = i == index ? 1f : 0.8f;
+            swipe.Transform.GetChild(i).LocalScale = new Vector3(s, s, 0f);
+        }
+
         Place();
         if (index < cards.Length)
         {

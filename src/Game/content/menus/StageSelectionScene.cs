@@ -55,8 +55,7 @@ public static class StageSelectionScene
         for (var i = 0; i < count; i++)
         {
             var num = i + 1;
-            var (card, button, outline, locked) = BuildCard(content.SceneObject, num, () => control.Choose(num));
-            card.Transform.LocalScale = new Vector3(i == 0 ? 1f : 0.8f, i == 0 ? 1f : 0.8f, 0f);
+            var (button, outline, locked) = BuildCard(content.SceneObject, num, () => control.Choose(num));
             cards[i] = button;
             screen.outlines[i] = outline;
             screen.locks[i] = locked;
@@ -84,7 +83,7 @@ public static class StageSelectionScene
 
     // One area card: the painted arena, its name, its levels and a line about it; the gold outline round
     // it (hidden) and the lock over it (shown: the screen hides the locks of open areas).
-    private static (SceneObject Card, Button Button, SceneObject Outline, SceneObject Lock) BuildCard(SceneObject content, int num, Action onClick)
+    private static (Button Button, SceneObject Outline, SceneObject Lock) BuildCard(SceneObject content, int num, Action onClick)
     {
         var area = Areas[num - 1];
         var rect = MenuKit.Rect(content, $"Area {num}", MenuKit.Centre, new Vector2((num - 1) * CardSpacing, 0f), CardSize);
@@ -124,7 +123,7 @@ public static class StageSelectionScene
             bold: true, color: MenuTheme.Text);
         MenuKit.Label(locked.SceneObject, "Opens", MenuKit.Centre, new Vector2(0f, -80f), new Vector2(CardSize.X - 40f, 60f), area.Opens, 38f,
             color: MenuTheme.Gold);
-        return (rect.SceneObject, button, outline, locked.SceneObject);
+        return (button, outline, locked.SceneObject);
     }
 
     // The carousel's scrollbar under the cards: a slim track with a handle a card wide.
