@@ -107,6 +107,8 @@ public static class GameplayScene
         stats.rewardText = hud.StatsReward;
         hud.StoryText.Transform.Parent!.Find("Story Title")!.SceneObject.GetComponent<Engine.UI.Text>()!.Value = "Level " + level;
 
+        TutorialContent.Build(gps, level, groups[0], def.PlayerStart, Options.TouchControls);
+
         var health = hud.HealthSlider.SceneObject.AddComponent<HealthController>();
         health.slider = hud.HealthSlider;
         health.filling = hud.HealthFill;

@@ -56,6 +56,9 @@ public static class MainMenuScene
         Motion.MotionKit.SlidePopup(dialog);
         menu.dialogFirst = dialogButtons[1];
 
+        // The maker's other games with their icons, beside the button for the developer's store page.
+        MoreGames.Build(MainMenu.SceneName, caption: "Our other games");
+
         var (loading, filling) = MenuKit.LoadingPanel(canvas);
         menu.loading = loading;
         menu.filling = filling;
