@@ -107,7 +107,7 @@ public sealed class DesktopBench : IBenchmark
         return 0;
     }
 
-    private static string Publish(string project, string outDir, string dll)
+    internal static string Publish(string project, string outDir, string dll)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "publish", project, "-c", "Release", "-r", "linux-x64", "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", outDir, "-nologo", "-v", "q" })
@@ -441,7 +441,7 @@ public sealed class DesktopBench : IBenchmark
     }
 
     /// <summary>An Xvfb screen of our own on a free display number, stopped (by its process id) when disposed.</summary>
-    private sealed class VirtualScreen : IDisposable
+    internal sealed class VirtualScreen : IDisposable
     {
         private readonly Process _xvfb;
 

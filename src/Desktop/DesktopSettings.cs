@@ -40,6 +40,9 @@ public sealed class DesktopSettings
     /// <summary>Master volume 0..1.</summary>
     public float Volume { get; set; } = 1f;
 
+    /// <summary>0 low, 1 medium, 2 high: what the renderer spends on shadows and edges.</summary>
+    public int Quality { get; set; } = 1;
+
     /// <summary>Multisampled edges on the 3D scene; costs frame time on software GL.</summary>
     public bool Antialiasing { get; set; }
 
@@ -120,6 +123,12 @@ public sealed class DesktopSettings
         {
             Log.Warning($"Settings {path}: fps cap {FpsCap} is out of range; using {d.FpsCap}");
             FpsCap = d.FpsCap;
+        }
+
+        if (Quality is < 0 or > 2)
+        {
+            Log.Warning($"Settings {path}: quality {Quality} is not 0, 1 or 2; using {d.Quality}");
+            Quality = d.Quality;
         }
 
         if (!(Volume >= 0f && Volume <= 1f))

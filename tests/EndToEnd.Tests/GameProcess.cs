@@ -61,7 +61,8 @@ internal static class GameProcess
     }
 
     /// <summary>Runs the game with <paramref name="args"/>; a data folder of its own is added unless one is given.</summary>
-    public static GameRun Run(IEnumerable<string> args, bool screen = true, IReadOnlyDictionary<string, string?>? env = null, string? dataDir = null, int timeoutSeconds = 120)
+    public static GameRun Run(IEnumerable<string> args, bool screen = true, IReadOnlyDictionary<string, string?>? env = null, string? dataDir = null, int timeoutSeconds = 120,
+        (int Width, int Height)? virtualScreen = null)
     {
         dataDir ??= NewDataDir();
         var psi = new ProcessStartInfo
@@ -76,7 +77,8 @@ internal static class GameProcess
             psi.FileName = XvfbRun ?? throw new InvalidOperationException("no xvfb-run");
             psi.ArgumentList.Add("-a");
             psi.ArgumentList.Add("-s");
-            psi.ArgumentList.Add($"-screen 0 {Width}x{Height}x24");
+            var (sw, sh) = virtualScreen ?? (Width, Height);
+            psi.ArgumentList.Add($"-screen 0 {sw}x{sh}x24");
             psi.ArgumentList.Add("dotnet");
         }
         else

@@ -72,7 +72,8 @@ public static class DesktopApp
         // Nothing else touches the engine until the worker is joined, and none of it needs the GPU.
         var startSize = new System.Numerics.Vector2(settings.WindowWidth, settings.WindowHeight);
         NativeLog.Install(Log.MinimumLevel);
-        var prepare = Task.Run(() => PrepareWorld(dataDir, settings, options, args, startSize, started));
+        var hostSettings = new DesktopHostSettings(settings, settingsPath, dataDir);
+        var prepare = Task.Run(() => PrepareWorld(dataDir, settings, hostSettings, options, args, startSize, started));
 
         var flags = ConfigFlags.ResizableWindow;
         if (settings.Vsync)
@@ -154,7 +155,7 @@ public static class DesktopApp
             var input = new DesktopInput();
             Platform.Vibration = new GamepadVibration(() => runtime.Input.GamepadConnected ? input.GamepadIndex : null);
 
-            var loop = new FrameLoop(runtime, renderer, input, script, options.Frames, options.Screenshot);
+            var loop = new FrameLoop(runtime, renderer, input, script, options.Frames, options.Screenshot) { BeforeFrame = hostSettings.ApplyPending };
             loop.Run();
             Log.Debug($"Drawing: {renderer.Timings.Summary()}");
             if (options.FrameTimesFile != null)
@@ -187,14 +188,14 @@ public static class DesktopApp
     }
 
     /// <summary>The store, the platform services, the sound device, the engine and its first scene: everything that needs no window.</summary>
-    private static EngineRuntime PrepareWorld(string dataDir, DesktopSettings settings, DesktopOptions options, IReadOnlyList<string> args, System.Numerics.Vector2 screen, Stopwatch started)
+    private static EngineRuntime PrepareWorld(string dataDir, DesktopSettings settings, DesktopHostSettings hostSettings, DesktopOptions options, IReadOnlyList<string> args, System.Numerics.Vector2 screen, Stopwatch started)
     {
         // The runtime owns the store, analytics and every system; the host adds them here, explicitly.
         var runtime = EngineSystems.AddTo(new EngineRuntime());
         MeleeSystems.AddTo(runtime);
         try
         {
-            PrepareRuntime(runtime, dataDir, settings, options, args, screen, started);
+            PrepareRuntime(runtime, dataDir, settings, hostSettings, options, args, screen, started);
         }
         catch
         {
@@ -205,12 +206,14 @@ public static class DesktopApp
         return runtime;
     }
 
-    private static void PrepareRuntime(EngineRuntime runtime, string dataDir, DesktopSettings settings, DesktopOptions options, IReadOnlyList<string> args, System.Numerics.Vector2 screen, Stopwatch started)
+    private static void PrepareRuntime(EngineRuntime runtime, string dataDir, DesktopSettings settings, DesktopHostSettings hostSettings, DesktopOptions options, IReadOnlyList<string> args, System.Numerics.Vector2 screen, Stopwatch started)
     {
         Prefs.OpenDataFolder(dataDir);
         Log.Debug($"Start-up: progress store open at {started.Elapsed.TotalMilliseconds:0} ms");
         ConfigurePlatform(settings, args);
+        Platform.HostSettings = hostSettings;
         runtime.Input.ScreenSize = screen;
+        Game.Frontend.ControlPrefs.Apply(runtime, bindings: true);
         AnalyticsService.OpenDataFolder(dataDir);
         var ads = AdNetwork.Settings;
         foreach (var (name, value) in settings.Ads)

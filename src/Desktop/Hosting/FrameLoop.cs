@@ -34,6 +34,9 @@ public sealed class FrameLoop
 
     public int Frames { get; private set; }
 
+    /// <summary>Runs on the window's thread before each frame polls the devices (settings that change the window).</summary>
+    public Action? BeforeFrame { get; init; }
+
     /// <summary>Wall-clock length of each frame so far, in milliseconds (the first is start-up to first present).</summary>
     public IReadOnlyList<double> FrameTimes => _frameTimes;
 
@@ -58,6 +61,7 @@ public sealed class FrameLoop
             // The first frame has no measured length yet; give it a nominal one.
             var dt = Frames == 0 ? 1f / 60f : TimeState.ClampFrameSeconds(Raylib.GetFrameTime());
 
+            BeforeFrame?.Invoke();
             var state = _runtime.Input;
             state.BeginFrame();
             _input.Poll(state, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -71,6 +75,12 @@ public sealed class FrameLoop
                     _scriptDoneLogged = true;
                     Log.Info($"Input script finished at {_scriptClock:0.00} s (frame {Frames + 1})");
                 }
+            }
+
+            if (state.ScreenshotRequest is { } requested)
+            {
+                state.ScreenshotRequest = null;
+                _renderer.CapturePath = requested;
             }
 
             WindowKeys(state);

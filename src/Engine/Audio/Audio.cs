@@ -115,6 +115,9 @@ public sealed class AudioVoice
 
     public bool IgnoresGlobalPause { get; internal set; }
 
+    /// <summary>Music follows the master volume only; every other voice also follows the sound volume.</summary>
+    public bool IsMusic { get; internal set; }
+
     /// <summary>Playback position in seconds.</summary>
     public float Time { get; internal set; }
 
@@ -173,6 +176,13 @@ public sealed class AudioSystem : EngineSystem
     public bool GlobalPause { get; set; }
 
     public float MasterVolume { get; set; } = 1f;
+
+    /// <summary>Scales every voice that is not music (clicks, hits, stings), on top of the master volume.</summary>
+    public float SoundVolume { get; set; } = 1f;
+
+    /// <summary>The volume a voice is heard at: its own, the master volume and, unless it is music, the sound volume.</summary>
+    public float HeardVolume(AudioVoice voice) =>
+        Math.Clamp(voice.Volume * MasterVolume * (voice.IsMusic ? 1f : Math.Clamp(SoundVolume, 0f, 1f)), 0f, 1f);
 
     public override SystemSlot Slot => SystemSlot.Audio;
 
@@ -237,7 +247,7 @@ public sealed class AudioSystem : EngineSystem
                 }
             }
 
-            Output.Update(v, Math.Clamp(v.Volume * MasterVolume, 0f, 1f), held);
+            Output.Update(v, HeardVolume(v), held);
         }
     }
 
@@ -299,6 +309,16 @@ public sealed class AudioSource : Component
         set => _voice.IgnoresGlobalPause = value;
     }
 
+    /// <summary>Marks the source as music: the sound volume leaves it alone.</summary>
+    public bool IsMusic
+    {
+        get => _voice.IsMusic;
+        set => _voice.IsMusic = value;
+    }
+
+    /// <summary>What the listener hears from the main voice right now (0 when it is not playing).</summary>
+    public float HeardVolume => _voice.Playing && !Destroyed ? System.HeardVolume(_voice) : 0f;
+
     public bool PlayOnCreate { get; set; }
 
     public bool Mute { get; set; }
@@ -347,6 +367,7 @@ public sealed class AudioSource : Component
             Clip = clip,
             Volume = Math.Clamp((Mute ? 0f : _volume) * volumeScale, 0f, 1f),
             IgnoresGlobalPause = IgnoreGlobalPause,
+            IsMusic = IsMusic,
         };
         System.Start(v);
     }

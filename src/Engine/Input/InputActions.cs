@@ -86,6 +86,12 @@ public sealed class InputActions : EngineSystem
     /// <summary>Look units per pixel of mouse movement.</summary>
     public float MouseLookScale { get; set; } = 0.1f;
 
+    /// <summary>
+    /// Turns the vertical look around (mouse, stick and look pad): pushing up looks down. It acts on the
+    /// looks, the 2D actions that are not cut to length 1.
+    /// </summary>
+    public bool InvertLook { get; set; }
+
     /// <summary>Holding this button turns mouse movement into look (Mouse:Delta bindings) while the cursor is free; null for never.</summary>
     public MouseButton? MouseLookButton { get; set; } = MouseButton.Middle;
 
@@ -243,6 +249,11 @@ public sealed class InputActions : EngineSystem
             }
 
             var info = _infos[i];
+            if (InvertLook && info.Kind == ActionKind.Axis2D && !info.ClampToUnit)
+            {
+                _axis[i].Y = -_axis[i].Y;
+            }
+
             if (info.Kind == ActionKind.Axis2D)
             {
                 if (info.ClampToUnit && _axis[i].LengthSquared() > 1f)

@@ -10,7 +10,7 @@ namespace Bladeholm.Engine;
 /// 1.5 mouse move 640 360  1.6 mouse click left 640 360
 /// 1.7 mouse down left     1.8 mouse up left      2.0 mouse drag 100 100 400 100 0.5
 /// 2.5 pad button down South   2.6 pad button tap East   2.7 pad axis LeftX 0.5
-/// 3.0 wheel 1
+/// 3.0 wheel 1             4.0 screenshot menu.png
 /// </code>
 /// Every press is held for at least one frame, so a frame always sees it: a key or button changes at
 /// most once a frame, and a change due in a frame that already changed it waits for the next frame,
@@ -249,6 +249,15 @@ public sealed class InputScript
             case "text":
                 var txt = string.Join(' ', p.Skip(2));
                 s.At(t, i => i.AddText(txt));
+                break;
+            case "screenshot":
+                if (p.Length < 3)
+                {
+                    throw new FormatException("screenshot needs a file name");
+                }
+
+                var file = string.Join(' ', p.Skip(2));
+                s.At(t, i => i.ScreenshotRequest = file);
                 break;
             default:
                 throw new FormatException($"unknown command '{p[1]}'");

@@ -87,6 +87,9 @@ public sealed class InputState
     /// <summary>Whether the host should keep the cursor captured for mouse look.</summary>
     public bool CursorLocked { get; set; }
 
+    /// <summary>A script asked the host to save this frame as a picture to this file; the host clears it.</summary>
+    public string? ScreenshotRequest { get; set; }
+
     /// <summary>Screen size in pixels, kept by the host.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 

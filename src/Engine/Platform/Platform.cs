@@ -43,6 +43,9 @@ public sealed class PlatformServices
 
     public IVibration Vibration { get; set; } = new NoVibration();
 
+    /// <summary>The window and bindings settings the host keeps for the game's settings screen.</summary>
+    public IHostSettings HostSettings { get; set; } = new MemoryHostSettings();
+
     /// <summary>Turns downloaded image bytes into textures (the desktop installs a real one).</summary>
     public IImageDecoder ImageDecoder { get; set; } = new TextureHookDecoder();
 
@@ -101,6 +104,13 @@ public static class Platform
     {
         get => Services.Vibration;
         set => Services.Vibration = value;
+    }
+
+    /// <summary>The window and bindings settings the host keeps for the game's settings screen.</summary>
+    public static IHostSettings HostSettings
+    {
+        get => Services.HostSettings;
+        set => Services.HostSettings = value;
     }
 
     /// <summary>Turns downloaded image bytes into textures (the desktop installs a real one).</summary>
@@ -195,6 +205,7 @@ public static class Platform
         s.Network = fresh.Network;
         s.Screen = fresh.Screen;
         s.Vibration = fresh.Vibration;
+        s.HostSettings = fresh.HostSettings;
         s.ImageDecoder = fresh.ImageDecoder;
         s.WebClient = fresh.WebClient;
         s.Offline = fresh.Offline;

@@ -2,6 +2,8 @@ using Bladeholm.Engine;
 using Bladeholm.Game.Content.Dev;
 using Bladeholm.Game.Content.Gameplay;
 using Bladeholm.Game.Content.Levels;
+using Bladeholm.Game.Content.Menus;
+using Bladeholm.Game.Frontend;
 using Bladeholm.Game.State;
 
 namespace Bladeholm.Game.Content;
@@ -66,6 +68,8 @@ public static class GameScenes
     // One line per scene. The game's own go first, in build order (0, 1, 2, ...).
     private static readonly SceneEntry[] Entries =
     [
+        new(MainMenu.SceneName, 0, MainMenuScene.Build, "the main menu: play, settings, privacy policy, exit"),
+        new(SwordsSelection.SceneName, 1, SwordSelectionScene.Build, "the equipment screen: swords, shields, armours and the shop"),
         new(Gameplay.GameplayScene.SceneName, Gameplay.GameplayScene.BuildIndex, Gameplay.GameplayScene.Build),
         new(SandboxScene.Name, FirstDevIndex, SandboxScene.Build, "the renderer's show room"),
         new(SandboxScene.BusyName, FirstDevIndex + 1, SandboxScene.BuildBusy, "a crowded show room, for the frame-time benchmark"),
