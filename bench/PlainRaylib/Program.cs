@@ -53,8 +53,8 @@ public static unsafe class Program
         Raylib.InitWindow(Width, Height, "Plain");
         Raylib.SetTargetFPS(0);
 
-        var lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        var litInst = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex, Shaders.LitFragment);
+        var lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(3));
+        var litInst = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex, Shaders.LitFragmentFor(3));
         var depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         var depthInst = Raylib.LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
         var effect = Raylib.LoadShaderFromMemory(Shaders.EffectVertex, Shaders.EffectFragment);

@@ -116,7 +116,11 @@ public sealed unsafe partial class SceneRenderer
         for (int i = 0; i < _items.Count; i++)
         {
             var it = _items[i];
-            if (it.Renderer.CastShadows && it.Material.Blend == EngineBlend.Opaque && frustum.Intersects(it.Bounds)) _casters.Add(i);
+            if (it.Renderer.CastShadows && it.Material.Blend == EngineBlend.Opaque && frustum.Intersects(it.Bounds))
+            {
+                _casters.Add(i);
+                _shadowTriangles += it.Triangles;
+            }
         }
 
         // Depth does not care about colours: every copy of a mesh goes in one draw (two-sided ones apart).
