@@ -147,7 +147,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         var camera = Camera.Main;
         var clear = camera?.BackgroundColor ?? new Engine.Color(0.08f, 0.09f, 0.11f);
         Raylib.ClearBackground(UiPainter.ToRl(clear with { A = 1f }));
-        _world.DrawWorld(runtime, width, height);
+        _world.DrawWorld(runtime, width, height, _scaled);
 
         var ui = runtime.GetSystem<UiSystem>();
         if (ui == null)

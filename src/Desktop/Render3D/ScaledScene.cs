@@ -54,6 +54,15 @@ public sealed class ScaledScene : IDisposable
         return (w, h);
     }
 
+    /// <summary>Draws into the picture again after a pass into another target (the shadow map) left it.</summary>
+    public void Resume()
+    {
+        if (_active)
+        {
+            Raylib.BeginTextureMode(_target);
+        }
+    }
+
     /// <summary>Ends the scene and stretches it over the window (nothing to do when it went straight there).</summary>
     public void End(int width, int height)
     {

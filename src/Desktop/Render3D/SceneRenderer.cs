@@ -101,8 +101,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         return EnsureReady();
     }
 
-    /// <summary>Draws the 3D world into the current frame (between the host's BeginDrawing and its UI drawing).</summary>
-    public void DrawWorld(EngineRuntime rt, int width, int height)
+    /// <summary>
+    /// Draws the 3D world into the current frame (between the host's BeginDrawing and its UI drawing), or into
+    /// <paramref name="picture"/> when one was begun (width and height are then its size).
+    /// </summary>
+    public void DrawWorld(EngineRuntime rt, int width, int height, ScaledScene? picture = null)
     {
         ArgumentNullException.ThrowIfNull(rt);
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -153,7 +156,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             shadows = true;
             lightVP = LightViewProjection(light, shadowCam, width, height, shadowDistance, _shadowSize, out depthBias, out normalOffset);
-            DrawShadowPass(lightVP);
+            var sv = ViewportOf(shadowCam, width, height);
+            var seen = Frustum.From(shadowCam.ViewMatrix * shadowCam.GetProjectionMatrix(sv.Width / (float)sv.Height));
+            DrawShadowPass(lightVP, seen, light.Direction, shadowCam.Transform.Position, shadowDistance);
+
+            // The shadow map's pass ends on the window: go back to the scaled picture when drawing into one.
+            picture?.Resume();
         }
 
         double shadowMs = _watch.Elapsed.TotalMilliseconds;
