@@ -1,7 +1,6 @@
 using System.Globalization;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Platform;
-using Bladeholm.Engine.Storage;
 using Bladeholm.Game.Content.Gameplay;
 using Bladeholm.Game.Content.Levels;
 using Bladeholm.Game.State;
@@ -61,16 +60,14 @@ public sealed class GameplayBench : IBenchmark
 
     private Result Fight(int level, bool effects)
     {
-        var previous = Prefs.Store;
-        Prefs.Store = new MemoryKeyValueStore();
-        Platform.Offline = true;
         MeleeEffects.Enabled = effects;
         try
         {
+            using var host = new HeadlessHost();
+            Platform.Offline = true;
             _GamePrefs.SetCurrentLevelNumber(level);
             GameManager.Instance.Armour = 3;
             GameplayScene.Options.CaptureMouse = false;
-            using var host = new HeadlessHost();
             GameplayScene.Register(host.Scenes);
             host.LoadScene(GameplayScene.SceneName);
             host.Step();
@@ -92,8 +89,6 @@ public sealed class GameplayBench : IBenchmark
         finally
         {
             MeleeEffects.Enabled = true;
-            Platform.Offline = false;
-            Prefs.Store = previous;
         }
     }
 

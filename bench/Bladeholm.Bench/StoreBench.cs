@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Bladeholm.Engine.Storage;
+using Microsoft.Data.Sqlite;
 
 namespace Bladeholm.Bench;
 
@@ -13,6 +14,8 @@ public sealed class StoreBench : IBenchmark
     private const double TargetMedianMs = 0.2;
     private const int Warmup = 200;
     private const int Writes = 4000;
+    private const int OpenKeys = 3000;
+    private const int OpenRounds = 21;
 
     public string Name => "store";
 
@@ -73,6 +76,7 @@ public sealed class StoreBench : IBenchmark
             Console.WriteLine($"SetInt median    {Measure.Median(ints):F4} ms");
             Console.WriteLine($"SetFloat median  {Measure.Median(floats):F4} ms");
             Console.WriteLine($"get median       {Measure.Median(reads):F4} ms   p99 {Measure.Percentile(reads, 0.99):F4} ms");
+            MeasureOpen(dir);
             var met = median < TargetMedianMs;
             Console.WriteLine(met ? "target met" : "target MISSED");
             return met ? 0 : 1;
@@ -81,5 +85,47 @@ public sealed class StoreBench : IBenchmark
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    /// <summary>What opening costs on a store of a few thousand keys, and the full integrity check's share of it.</summary>
+    private static void MeasureOpen(string dir)
+    {
+        var path = Path.Combine(dir, "open-" + DataFolder.StoreFileName);
+        using (var filled = SqliteKeyValueStore.Open(path))
+        {
+            for (var i = 0; i < OpenKeys; i++)
+            {
+                filled.SetInt(string.Create(CultureInfo.InvariantCulture, $"Level{i}_Stars"), i);
+            }
+        }
+
+        var opens = new List<double>(OpenRounds);
+        var quick = new List<double>(OpenRounds);
+        var full = new List<double>(OpenRounds);
+        using var conn = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        conn.Open();
+        for (var round = 0; round < OpenRounds; round++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            SqliteKeyValueStore.Open(path).Dispose();
+            opens.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            quick.Add(TimeCheck(conn, "PRAGMA quick_check"));
+            full.Add(TimeCheck(conn, "PRAGMA integrity_check(20)"));
+        }
+
+        var quickMs = Measure.Median(quick);
+        var fullMs = Measure.Median(full);
+        Console.WriteLine($"open median      {Measure.Median(opens):F3} ms   ({OpenKeys} keys, {new FileInfo(path).Length / 1024} KiB)");
+        Console.WriteLine($"quick check      {quickMs:F3} ms");
+        Console.WriteLine($"integrity check  {fullMs:F3} ms   ({fullMs / quickMs:F2}x the quick check)");
+    }
+
+    private static double TimeCheck(SqliteConnection conn, string sql)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        var t0 = Stopwatch.GetTimestamp();
+        _ = cmd.ExecuteScalar();
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 }

@@ -45,6 +45,13 @@ public sealed class CommandLineTests
         { ["--mute=yes"], "--mute takes no value" },
         { ["stray"], "unexpected argument 'stray'" },
         { ["--settings", "/nonexistent/bladeholm-settings.json"], "does not exist" },
+        { ["--settings", "/tmp"], "settings file '/tmp' is a folder" },
+
+        // Output paths are tried before the run, so no run's figures are lost at its end.
+        { ["--frame-times", "/proc/bladeholm-times.txt"], "--frame-times '/proc/bladeholm-times.txt' cannot be written" },
+        { ["--frame-times", "/tmp"], "--frame-times '/tmp' cannot be written: it is a folder" },
+        { ["--screenshot", "/proc/bladeholm-shot.png"], "--screenshot '/proc/bladeholm-shot.png' cannot be written" },
+        { ["--screenshot", "/etc/hostname/shot.png"], "its folder cannot be made" },
     };
 
     /// <summary>No display is given, so anything that got past the argument check would fail differently (exit 1).</summary>
@@ -68,6 +75,13 @@ public sealed class CommandLineTests
 
         Assert.True(run.ExitCode == 2, run.Describe());
         Assert.Contains("line 2", run.Stderr, StringComparison.Ordinal);
+        Assert.Contains("unknown mouse action 'wiggle'", run.Stderr, StringComparison.Ordinal);
+
+        var shortLine = GameProcess.WriteScript(dir, "0.5 key tap Space\n\n1.0 mouse click left\n");
+        var second = GameProcess.Run(["--input-script", shortLine], screen: false, dataDir: dir);
+        Assert.True(second.ExitCode == 2, second.Describe());
+        Assert.Contains("line 3", second.Stderr, StringComparison.Ordinal);
+        Assert.Contains("too few values; the form is 'TIME mouse click BUTTON X Y'", second.Stderr, StringComparison.Ordinal);
     }
 
     [Fact]

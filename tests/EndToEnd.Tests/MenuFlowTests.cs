@@ -8,19 +8,20 @@ namespace Bladeholm.EndToEnd.Tests;
 
 /// <summary>
 /// A first run in the real window, with the keyboard alone and with the gamepad alone: the policy, the
-/// settings, Play, the equipment screen, a purchase and Start, with a picture of each screen.
+/// settings, Play, the equipment screen, a purchase, the stage and the level selection and the fight, with
+/// a picture of each screen.
 /// </summary>
 public sealed class MenuFlowTests
 {
     // The same walk for both devices: confirm, back, and the four directions.
-    private sealed record Device(string Name, string Confirm, string Back, string Up, string Down, string Left)
+    private sealed record Device(string Name, string Confirm, string Back, string Up, string Down, string Left, string Right)
     {
         public string Tap(double t, string what) => string.Create(CultureInfo.InvariantCulture, $"{t:0.00} {what}");
     }
 
-    private static readonly Device Keyboard = new("keyboard", "key tap Enter", "key tap Escape", "key tap Up", "key tap Down", "key tap Left");
+    private static readonly Device Keyboard = new("keyboard", "key tap Enter", "key tap Escape", "key tap Up", "key tap Down", "key tap Left", "key tap Right");
 
-    private static readonly Device Gamepad = new("gamepad", "pad button tap South", "pad button tap East", "pad button tap DpadUp", "pad button tap DpadDown", "pad button tap DpadLeft");
+    private static readonly Device Gamepad = new("gamepad", "pad button tap South", "pad button tap East", "pad button tap DpadUp", "pad button tap DpadDown", "pad button tap DpadLeft", "pad button tap DpadRight");
 
     public static TheoryData<string, int, int> Cases => new()
     {
@@ -39,6 +40,7 @@ public sealed class MenuFlowTests
         using (var store = SqliteKeyValueStore.Open(DataFolder.StorePath(dir)))
         {
             store.SetInt("Coins", 500);
+            store.SetInt("Level", 2);
         }
 
         string Shot(string name) => Path.Combine(dir, name + ".png");
@@ -64,10 +66,17 @@ public sealed class MenuFlowTests
             d.Tap(8.9, "screenshot " + Shot("bought")),
             d.Tap(9.1, d.Confirm),          // OK; the focus goes back to Start
             d.Tap(9.5, d.Confirm),          // Start
+            d.Tap(11.5, "screenshot " + Shot("stage")),
+            d.Tap(11.8, d.Confirm),         // the centred card, the training ground
+            d.Tap(13.3, "screenshot " + Shot("levels")),
+            d.Tap(13.6, d.Right),           // level 2
+            d.Tap(13.9, d.Confirm),         // highlighted
+            d.Tap(14.2, d.Confirm),         // and started
+            d.Tap(19.6, d.Confirm),         // closes the interstitial when one came
         };
         var args = new List<string>
         {
-            "--frames", "760", "--mute", "--input-script", GameProcess.WriteScript(dir, string.Join('\n', lines)),
+            "--frames", "1500", "--mute", "--input-script", GameProcess.WriteScript(dir, string.Join('\n', lines)),
             "--screenshot", Shot("fight"),
         };
         if (width != GameProcess.Width || height != GameProcess.Height)
@@ -80,31 +89,23 @@ public sealed class MenuFlowTests
         Assert.True(run.ExitCode == 0, run.Describe());
         Assert.Empty(run.ErrorLines);
         Assert.Contains("Starting in scene '0_MainMenu'", run.GameLog, StringComparison.Ordinal);
-        Assert.Contains("'2_StageSelection' is not in this build yet", run.GameLog, StringComparison.Ordinal);
 
         using (var store = SqliteKeyValueStore.Open(DataFolder.StorePath(dir)))
         {
             Assert.Equal((1, 1, 300), (store.GetInt("Policy"), store.GetInt("Sword2"), store.GetInt("Coins")));
+            Assert.Equal((1, 2), (store.GetInt("AreaConditions"), store.GetInt("levelConditions")));
         }
 
         var size = new Vector2(width, height);
         // Each screen shows its words: light text inside its panel, far more than a blank or clipped frame has.
-        ExpectText(Shot("policy"), size, new Vector2(0.25f, 0.25f), new Vector2(0.75f, 0.75f), 600);
-        ExpectText(Shot("settings"), size, new Vector2(0.1f, 0.2f), new Vector2(0.9f, 0.8f), 1500);
-        ExpectText(Shot("exit"), size, new Vector2(0.25f, 0.3f), new Vector2(0.75f, 0.7f), 500);
-        ExpectText(Shot("equipment"), size, new Vector2(0f, 0.1f), new Vector2(0.45f, 0.9f), 800);
-        ExpectText(Shot("bought"), size, new Vector2(0.25f, 0.3f), new Vector2(0.75f, 0.7f), 500);
+        ScreenText.Expect(Shot("policy"), size, new Vector2(0.25f, 0.25f), new Vector2(0.75f, 0.75f), 600);
+        ScreenText.Expect(Shot("settings"), size, new Vector2(0.1f, 0.2f), new Vector2(0.9f, 0.8f), 1500);
+        ScreenText.Expect(Shot("exit"), size, new Vector2(0.25f, 0.3f), new Vector2(0.75f, 0.7f), 500);
+        ScreenText.Expect(Shot("equipment"), size, new Vector2(0f, 0.1f), new Vector2(0.45f, 0.9f), 800);
+        ScreenText.Expect(Shot("bought"), size, new Vector2(0.25f, 0.3f), new Vector2(0.75f, 0.7f), 500);
+        ScreenText.Expect(Shot("stage"), size, new Vector2(0.3f, 0.1f), new Vector2(0.7f, 0.8f), 800);
+        ScreenText.Expect(Shot("levels"), size, new Vector2(0.1f, 0.25f), new Vector2(0.9f, 0.75f), 800);
         var fight = Screenshot.Load(Shot("fight"));
         Assert.True(fight.DistinctColours() > 60, "the fight after Start looks blank");
-    }
-
-    private static void ExpectText(string path, Vector2 size, Vector2 from, Vector2 to, int atLeast)
-    {
-        Assert.True(File.Exists(path), $"no picture {path}");
-        var image = Screenshot.Load(path);
-        Assert.Equal(((int)size.X, (int)size.Y), (image.Width, image.Height));
-        var text = image.CountNear(from * size, to * size, Screenshot.Rgb(MenuTheme.Text), 40f)
-            + image.CountNear(from * size, to * size, Screenshot.Rgb(MenuTheme.Gold), 40f);
-        Assert.True(text >= atLeast, $"{Path.GetFileName(path)}: {text} text pixels, expected at least {atLeast}");
     }
 }

@@ -22,7 +22,7 @@ internal sealed class Screenshot
     public static Screenshot Load(string path)
     {
         Assert.True(File.Exists(path), $"no screenshot at {path}");
-        var t = PngDecoder.Decode(File.ReadAllBytes(path), out var error);
+        var t = ImageFileDecoder.Decode(File.ReadAllBytes(path), out var error);
         Assert.True(t != null, $"screenshot {path} could not be read: {error}");
         return new Screenshot(t!);
     }

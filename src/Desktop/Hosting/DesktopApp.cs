@@ -38,8 +38,20 @@ public static class DesktopApp
         var settingsPath = options.SettingsFile ?? Path.Combine(dataDir, DesktopSettings.DefaultFileName);
         if (options.SettingsFile != null && !File.Exists(options.SettingsFile))
         {
-            Console.Error.WriteLine($"bladeholm: settings file '{options.SettingsFile}' does not exist");
+            Console.Error.WriteLine(Directory.Exists(options.SettingsFile)
+                ? $"bladeholm: settings file '{options.SettingsFile}' is a folder; give the path of the JSON file in it"
+                : $"bladeholm: settings file '{options.SettingsFile}' does not exist");
             return 2;
+        }
+
+        // Checked now, not at exit: a run's figures or picture must not be lost to a path that was never writable.
+        foreach (var (option, path) in new[] { ("--screenshot", options.Screenshot), ("--frame-times", options.FrameTimesFile) })
+        {
+            if (path != null && OutputFiles.WhyNotWritable(path) is { } why)
+            {
+                Console.Error.WriteLine($"bladeholm: {option} '{path}' cannot be written: {why}");
+                return 2;
+            }
         }
 
         var settings = DesktopSettings.Load(settingsPath);
@@ -168,13 +180,20 @@ public static class DesktopApp
             var input = new DesktopInput();
             Platform.Vibration = new GamepadVibration(() => runtime.Input.GamepadConnected ? input.GamepadIndex : null);
 
-            var loop = new FrameLoop(runtime, renderer, input, script, options.Frames, options.Screenshot) { BeforeFrame = hostSettings.ApplyPending };
+            // Let go of the screen saver when the loop ends, however it ends.
+            using var keepAwake = new KeepAwakeController(new X11ScreenSaverBlocker());
+            var loop = new FrameLoop(runtime, renderer, input, script, options.Frames, options.Screenshot) 
+            {
+                KeepAwake = keepAwake,
+                BeforeFrame = hostSettings.ApplyPending,
+                FullScreenSwitched = hostSettings.FullScreenSwitched,
+            };
             loop.Run();
             Log.Debug($"Drawing: {renderer.Timings.Summary()}");
             Log.Debug($"Last frame drawn: {renderer.World.Stats}, scene picture {renderer.SceneSize.Width}x{renderer.SceneSize.Height}");
-            if (options.FrameTimesFile != null)
+            if (options.FrameTimesFile != null && !OutputFiles.TryWriteLines(options.FrameTimesFile, loop.FrameTimes.Select(t => t.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture))))
             {
-                File.WriteAllLines(options.FrameTimesFile, loop.FrameTimes.Select(t => t.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)));
+                exitCode = 1;
             }
         }
         catch (Exception e)
@@ -227,7 +246,9 @@ public static class DesktopApp
         ConfigurePlatform(settings, args);
         Platform.HostSettings = hostSettings;
         runtime.Input.ScreenSize = screen;
+        // The player's look settings, bindings and sound volume hold from the first frame, whatever scene it is.
         Game.Frontend.ControlPrefs.Apply(runtime, bindings: true);
+        Game.Frontend.MenuAudio.ApplySoundVolume();
         AnalyticsService.OpenDataFolder(dataDir);
         var ads = AdNetwork.Settings;
         foreach (var (name, value) in settings.Ads)
@@ -284,6 +305,5 @@ public static class DesktopApp
         Platform.UrlOpener = new ProcessUrlOpener();
         Platform.QuitHandler = new QuitFlag();
         Platform.ApplyCommandLine(args);
-        Engine.Rendering.Texture.ImageDecoder ??= ImageFiles.Decode;
     }
 }

@@ -70,6 +70,19 @@ public sealed class DesktopHostSettings : IHostSettings
         Write(_bindingsPath, SavedBindings, "bindings");
     }
 
+    /// <summary>The window keys switched full screen: the settings show it and remember it, with nothing to apply.</summary>
+    public void FullScreenSwitched(bool borderless)
+    {
+        var mode = borderless ? WindowMode.Borderless : WindowMode.Windowed;
+        if (Display.Mode == mode)
+        {
+            return;
+        }
+
+        ApplyDisplay(Display with { Mode = mode });
+        _pending = null;
+    }
+
     /// <summary>Puts a changed display setting on the window (call between frames, on the window's thread).</summary>
     public void ApplyPending()
     {

@@ -37,6 +37,12 @@ public sealed class FrameLoop
     /// <summary>Runs on the window's thread before each frame polls the devices (settings that change the window).</summary>
     public Action? BeforeFrame { get; init; }
 
+    /// <summary>Told whether the window is borderless full screen after F11 or Alt+Enter switched it.</summary>
+    public Action<bool>? FullScreenSwitched { get; init; }
+
+    /// <summary>Follows the game's "screen never sleeps" flag once a frame; null leaves the screen saver alone.</summary>
+    public KeepAwakeController? KeepAwake { get; init; }
+
     /// <summary>Wall-clock length of each frame so far, in milliseconds (the first is start-up to first present).</summary>
     public IReadOnlyList<double> FrameTimes => _frameTimes;
 
@@ -57,6 +63,8 @@ public sealed class FrameLoop
                 stopReason = "the game quit";
                 break;
             }
+
+            KeepAwake?.Apply(Platform.KeepScreenAwake);
 
             // The first frame has no measured length yet; give it a nominal one.
             var dt = Frames == 0 ? 1f / 60f : TimeState.ClampFrameSeconds(Raylib.GetFrameTime());
@@ -120,13 +128,15 @@ public sealed class FrameLoop
     }
 
     /// <summary>F11 and Alt+Enter switch between the window and borderless full screen (scripted keys too).</summary>
-    private static void WindowKeys(InputState input)
+    private void WindowKeys(InputState input)
     {
         var alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
         if (input.GetKeyDown(Key.F11) || (alt && input.GetKeyDown(Key.Enter)))
         {
             Raylib.ToggleBorderlessWindowed();
-            Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Full screen" : "Windowed");
+            var full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            Log.Info(full ? "Full screen" : "Windowed");
+            FullScreenSwitched?.Invoke(full);
         }
     }
 }

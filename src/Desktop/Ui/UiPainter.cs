@@ -195,13 +195,15 @@ public sealed class UiPainter : IDisposable
     private void DrawImage(Image img)
     {
         var color = ToRl(img.EffectiveColor);
-        if (color.A == 0)
+        var sprite = img.Sprite;
+        // A clear image with a border is a frame: only its edge is drawn.
+        var frameOnly = color.A == 0 && sprite == null && img.BorderWidth > 0f && img.BorderColor.A > 0f;
+        if (color.A == 0 && !frameOnly)
         {
             return;
         }
 
         var rect = img.UiRect;
-        var sprite = img.Sprite;
         if (img.FillMethod == ImageFillMethod.Radial360)
         {
             DrawRadial(img, color);
@@ -221,7 +223,7 @@ public sealed class UiPainter : IDisposable
             var scale = rect?.PixelScale.Y ?? 1f;
             var radius = ShapeRadius(img, look, screen, scale);
 
-            if (img.DropShadow || (img.Shape == ImageShape.Auto && look == Look.Button))
+            if (!frameOnly && (img.DropShadow || (img.Shape == ImageShape.Auto && look == Look.Button)))
             {
                 // A soft shadow under buttons lifts them off the background.
                 var shadow = new RlColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.28f));

@@ -170,7 +170,11 @@ public sealed class InputScript
             {
                 ParseLine(script, p);
             }
-            catch (Exception e) when (e is FormatException or IndexOutOfRangeException or ArgumentException)
+            catch (IndexOutOfRangeException e)
+            {
+                throw new FormatException($"input script line {n}: '{raw.Trim()}': too few values; the form is '{Usage(p)}'", e);
+            }
+            catch (Exception e) when (e is FormatException or ArgumentException)
             {
                 throw new FormatException($"input script line {n}: '{raw.Trim()}': {e.Message}", e);
             }
@@ -185,7 +189,7 @@ public sealed class InputScript
         switch (p[1])
         {
             case "key":
-                var key = Enum.Parse<Key>(p[3], ignoreCase: true);
+                var key = Name<Key>(p[3]);
                 _ = p[2] switch
                 {
                     "down" => s.KeyDown(t, key),
@@ -202,13 +206,13 @@ public sealed class InputScript
                         s.At(t, i => i.SetPointer(at));
                         break;
                     case "down":
-                        s.MouseDown(t, Enum.Parse<MouseButton>(p[3], ignoreCase: true));
+                        s.MouseDown(t, Name<MouseButton>(p[3]));
                         break;
                     case "up":
-                        s.MouseUp(t, Enum.Parse<MouseButton>(p[3], ignoreCase: true));
+                        s.MouseUp(t, Name<MouseButton>(p[3]));
                         break;
                     case "click":
-                        s.Click(t, new Vector2(F(p[4]), F(p[5])), Enum.Parse<MouseButton>(p[3], ignoreCase: true));
+                        s.Click(t, new Vector2(F(p[4]), F(p[5])), Name<MouseButton>(p[3]));
                         break;
                     case "drag":
                         s.Drag(t, new Vector2(F(p[3]), F(p[4])), new Vector2(F(p[5]), F(p[6])), p.Length > 7 ? F(p[7]) : 0.3);
@@ -221,13 +225,13 @@ public sealed class InputScript
             case "pad":
                 if (p[2] == "axis")
                 {
-                    var axis = Enum.Parse<GamepadAxis>(p[3], ignoreCase: true);
+                    var axis = Name<GamepadAxis>(p[3]);
                     var v = F(p[4]);
                     s.At(t, i => i.SetGamepadAxis(axis, v));
                 }
                 else if (p[2] == "button")
                 {
-                    var btn = Enum.Parse<GamepadButton>(p[4], ignoreCase: true);
+                    var btn = Name<GamepadButton>(p[4]);
                     _ = p[3] switch
                     {
                         "down" => s.PadDown(t, btn),
@@ -264,5 +268,32 @@ public sealed class InputScript
         }
     }
 
-    private static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+    private static float F(string s) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
+            ? v
+            : throw new FormatException($"'{s}' is not a number");
+
+    private static T Name<T>(string s)
+        where T : struct, Enum =>
+        Enum.TryParse<T>(s, ignoreCase: true, out var v) && Enum.IsDefined(v) && !int.TryParse(s, out _)
+            ? v
+            : throw new FormatException($"'{s}' is not a known {typeof(T).Name switch { "Key" => "key", "MouseButton" => "mouse button", "GamepadAxis" => "pad axis", _ => "pad button" }}");
+
+    // The shape a line of its kind must have, for the message about a short one.
+    private static string Usage(string[] p) => (p.Length > 1 ? p[1] : "", p.Length > 2 ? p[2] : "") switch
+    {
+        ("key", _) => "TIME key down|up|tap KEY",
+        ("mouse", "move") => "TIME mouse move X Y",
+        ("mouse", "down" or "up") => "TIME mouse down|up BUTTON",
+        ("mouse", "click") => "TIME mouse click BUTTON X Y",
+        ("mouse", "drag") => "TIME mouse drag X1 Y1 X2 Y2 [SECONDS]",
+        ("mouse", _) => "TIME mouse move|down|up|click|drag ...",
+        ("pad", "axis") => "TIME pad axis AXIS VALUE",
+        ("pad", "button") => "TIME pad button down|up|tap BUTTON",
+        ("pad", _) => "TIME pad axis|button ...",
+        ("wheel", _) => "TIME wheel AMOUNT",
+        ("text", _) => "TIME text WORDS",
+        ("screenshot", _) => "TIME screenshot FILE",
+        _ => "TIME key|mouse|pad|wheel|text|screenshot ...",
+    };
 }

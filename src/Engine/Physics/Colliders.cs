@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Bladeholm.Engine.Rendering;
 using Jitter2.LinearMath;
 
 namespace Bladeholm.Engine.Physics;
@@ -43,9 +44,15 @@ public abstract class Collider : Component
     /// <summary>Centre in the object's local space.</summary>
     public Vector3 Center
     {
-        get => _center;
+        get
+        {
+            BeforeUse();
+            return _center;
+        }
+
         set
         {
+            SetByCode();
             _center = value;
             ShapeChanged();
         }
@@ -112,6 +119,7 @@ public abstract class Collider : Component
 
     protected internal override void OnEnabled()
     {
+        BeforeUse();
         Wanted = true;
         World ??= SceneObject.Runtime.RequireSystem<PhysicsWorld>();
         World.ColliderChanged(this);
@@ -132,6 +140,16 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>Called before the shape's settings are first read: a chance to take them from the object.</summary>
+    private protected virtual void BeforeUse()
+    {
+    }
+
+    /// <summary>Called when code sets the shape's size or centre itself.</summary>
+    private protected virtual void SetByCode()
+    {
+    }
+
     /// <summary>The plain shape at the given world scale, centred on its own origin.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale);
 
@@ -140,20 +158,51 @@ public abstract class Collider : Component
     internal static Vector3 AbsScale(Vector3 s) => Vector3.Abs(s);
 }
 
-/// <summary>A box of <see cref="Size"/> (full lengths along the local axes).</summary>
+/// <summary>
+/// A box of <see cref="Size"/> (full lengths along the local axes). Unless code sets its size or centre first,
+/// it fits itself to the sprite or mesh on its object when it is first used (enabled, or its size read), so a
+/// box added after a sprite is put on covers that sprite; with neither it is a unit cube.
+/// </summary>
 public sealed class BoxCollider : Collider
 {
     private Vector3 _size = Vector3.One;
+    private bool _fitted;
 
     public Vector3 Size
     {
-        get => _size;
+        get
+        {
+            BeforeUse();
+            return _size;
+        }
+
         set
         {
+            _fitted = true;
             _size = Vector3.Abs(value);
             ShapeChanged();
         }
     }
+
+    private protected override void BeforeUse()
+    {
+        if (_fitted || SceneObject == null)
+        {
+            return;
+        }
+
+        _fitted = true;
+        Bounds? local = SceneObject.GetComponent<SpriteRenderer>() is { Sprite: not null } sprite ? sprite.LocalBounds
+            : SceneObject.GetComponent<MeshRenderer>() is { Mesh: { } mesh } ? mesh.Bounds
+            : null;
+        if (local is { } b)
+        {
+            _size = b.Extents * 2f;
+            base.Center = b.Center;
+        }
+    }
+
+    private protected override void SetByCode() => _fitted = true;
 
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {

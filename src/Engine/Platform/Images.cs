@@ -1,6 +1,5 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using Bladeholm.Engine.Rendering;
+using StbImageSharp;
 
 namespace Bladeholm.Engine.Platform;
 
@@ -15,8 +14,8 @@ public interface IImageDecoder
 }
 
 /// <summary>
-/// The default decoder: the texture decoder the host installed (<see cref="Texture.ImageDecoder"/>), else our
-/// own PNG reader, so PNG images work without a window too.
+/// The default decoder: the texture decoder a host or test installed (<see cref="Texture.ImageDecoder"/>), else
+/// <see cref="ImageFileDecoder"/>, which both hosts share.
 /// </summary>
 public sealed class TextureHookDecoder : IImageDecoder
 {
@@ -25,7 +24,7 @@ public sealed class TextureHookDecoder : IImageDecoder
         var hook = Texture.ImageDecoder;
         if (hook == null)
         {
-            return PngDecoder.Decode(bytes, out error);
+            return ImageFileDecoder.Decode(bytes, out error);
         }
 
         try
@@ -43,228 +42,70 @@ public sealed class TextureHookDecoder : IImageDecoder
 }
 
 /// <summary>
-/// A small PNG reader: 8-bit grey, grey with alpha, RGB, RGBA and palette images, not interlaced.
-/// That covers icons saved by ordinary tools; anything else is reported as unsupported.
+/// PNG and JPEG files to textures, the same with and without a window: PNG of every kind (interlaced, 1 to
+/// 16 bits, palette, transparency chunk), baseline and progressive JPEG. The file's layout and the size in its
+/// header are checked here before the decoding library sees a byte: it does not check PNG checksums, and it
+/// spins for ever on a JPEG that ends inside a segment.
 /// </summary>
-public sealed class PngDecoder : IImageDecoder
+public sealed class ImageFileDecoder : IImageDecoder
 {
-    /// <summary>Larger images are refused rather than allocated (4096 x 4096).</summary>
-    public const int MaxPixels = 4096 * 4096;
-
-    private static ReadOnlySpan<byte> Signature => [137, 80, 78, 71, 13, 10, 26, 10];
+    /// <summary>Widest and tallest image accepted; a larger header is refused before anything is allocated.</summary>
+    public const int MaxSide = 4096;
 
     Texture? IImageDecoder.Decode(byte[] bytes, out string error) => Decode(bytes, out error);
 
     public static Texture? Decode(byte[] bytes, out string error)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        if (bytes.Length == 0)
+        {
+            error = "empty image file";
+            return null;
+        }
+
+        var kind = Kind(bytes);
+        var problem = kind switch
+        {
+            "PNG" => ImageLayout.CheckPng(bytes, out var w, out var h) ?? SizeProblem(w, h),
+            "JPEG" => ImageLayout.CheckJpeg(bytes, out var w, out var h) ?? SizeProblem(w, h),
+            _ => "not a PNG or JPEG image",
+        };
+        if (problem != null)
+        {
+            error = problem;
+            return null;
+        }
+
+        ImageResult image;
         try
         {
-            return Read(bytes, out error);
+            image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            error = $"broken PNG data ({e.Message})";
-            return null;
-        }
-    }
-
-    private static Texture? Read(byte[] bytes, out string error)
-    {
-        if (bytes.Length < 8 || !bytes.AsSpan(0, 8).SequenceEqual(Signature))
-        {
-            error = "not a PNG image";
+            // Mostly InvalidOperationException, but damaged bytes can surface as other kinds too.
+            error = $"broken {kind} data ({e.Message})";
             return null;
         }
 
-        int width = 0, height = 0, colorType = -1;
-        byte[]? palette = null;
-        byte[]? paletteAlpha = null;
-        using var idat = new MemoryStream();
-        var pos = 8;
-        var ended = false;
-        while (!ended)
+        if (image.Width <= 0 || image.Height <= 0 || image.Width > MaxSide || image.Height > MaxSide
+            || image.Data == null || image.Data.Length != image.Width * image.Height * 4)
         {
-            if (pos + 8 > bytes.Length)
-            {
-                error = "PNG ends early";
-                return null;
-            }
-
-            var length = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(pos));
-            var type = System.Text.Encoding.ASCII.GetString(bytes, pos + 4, 4);
-            if (length < 0 || pos + 12L + length > bytes.Length)
-            {
-                error = "PNG ends early";
-                return null;
-            }
-
-            var data = bytes.AsSpan(pos + 8, length);
-            switch (type)
-            {
-                case "IHDR":
-                    if (length < 13)
-                    {
-                        error = "broken PNG header";
-                        return null;
-                    }
-
-                    width = BinaryPrimitives.ReadInt32BigEndian(data);
-                    height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
-                    colorType = data[9];
-                    if (data[8] != 8 || data[12] != 0 || colorType is not (0 or 2 or 3 or 4 or 6))
-                    {
-                        error = $"unsupported PNG (bit depth {data[8]}, colour type {colorType}, interlace {data[12]})";
-                        return null;
-                    }
-
-                    if (width <= 0 || height <= 0 || (long)width * height > MaxPixels)
-                    {
-                        error = $"PNG size {width}x{height} is not allowed";
-                        return null;
-                    }
-
-                    break;
-                case "PLTE":
-                    palette = data.ToArray();
-                    break;
-                case "tRNS":
-                    paletteAlpha = data.ToArray();
-                    break;
-                case "IDAT":
-                    idat.Write(data);
-                    break;
-                case "IEND":
-                    ended = true;
-                    break;
-            }
-
-            pos += 12 + length;
-        }
-
-        if (colorType < 0)
-        {
-            error = "PNG has no header";
+            error = $"broken {kind} data";
             return null;
-        }
-
-        if (colorType == 3 && palette == null)
-        {
-            error = "palette PNG without a palette";
-            return null;
-        }
-
-        var channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
-        var stride = width * channels;
-        var raw = new byte[(stride + 1) * height];
-        idat.Position = 0;
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
-        {
-            var got = 0;
-            int n;
-            while (got < raw.Length && (n = z.Read(raw, got, raw.Length - got)) > 0)
-            {
-                got += n;
-            }
-
-            if (got < raw.Length)
-            {
-                error = "PNG pixel data ends early";
-                return null;
-            }
-        }
-
-        if (!Unfilter(raw, stride, height, channels))
-        {
-            error = "broken PNG row filter";
-            return null;
-        }
-
-        var rgba = new byte[width * height * 4];
-        for (var y = 0; y < height; y++)
-        {
-            var row = raw.AsSpan(y * (stride + 1) + 1, stride);
-            for (var x = 0; x < width; x++)
-            {
-                var o = (y * width + x) * 4;
-                switch (colorType)
-                {
-                    case 0:
-                        rgba[o] = rgba[o + 1] = rgba[o + 2] = row[x];
-                        rgba[o + 3] = 255;
-                        break;
-                    case 4:
-                        rgba[o] = rgba[o + 1] = rgba[o + 2] = row[x * 2];
-                        rgba[o + 3] = row[x * 2 + 1];
-                        break;
-                    case 2:
-                        rgba[o] = row[x * 3];
-                        rgba[o + 1] = row[x * 3 + 1];
-                        rgba[o + 2] = row[x * 3 + 2];
-                        rgba[o + 3] = 255;
-                        break;
-                    case 3:
-                        var i = row[x];
-                        if (i * 3 + 2 >= palette!.Length)
-                        {
-                            error = "PNG palette index out of range";
-                            return null;
-                        }
-
-                        rgba[o] = palette[i * 3];
-                        rgba[o + 1] = palette[i * 3 + 1];
-                        rgba[o + 2] = palette[i * 3 + 2];
-                        rgba[o + 3] = paletteAlpha != null && i < paletteAlpha.Length ? paletteAlpha[i] : (byte)255;
-                        break;
-                    default:
-                        row.Slice(x * 4, 4).CopyTo(rgba.AsSpan(o, 4));
-                        break;
-                }
-            }
         }
 
         error = "";
-        return Texture.FromPixels(width, height, rgba, "Downloaded");
+        return Texture.FromPixels(image.Width, image.Height, image.Data, "Downloaded");
     }
 
-    private static bool Unfilter(byte[] raw, int stride, int height, int bpp)
-    {
-        for (var y = 0; y < height; y++)
-        {
-            var start = y * (stride + 1);
-            var filter = raw[start];
-            if (filter > 4)
-            {
-                return false;
-            }
+    private static string? SizeProblem(int width, int height) =>
+        width > 0 && height > 0 && width <= MaxSide && height <= MaxSide
+            ? null
+            : $"image size {width}x{height} is not allowed (at most {MaxSide}x{MaxSide})";
 
-            var row = raw.AsSpan(start + 1, stride);
-            var prior = y == 0 ? Span<byte>.Empty : raw.AsSpan(start - stride, stride);
-            for (var i = 0; i < stride; i++)
-            {
-                int a = i >= bpp ? row[i - bpp] : 0;
-                int b = prior.IsEmpty ? 0 : prior[i];
-                int c = i >= bpp && !prior.IsEmpty ? prior[i - bpp] : 0;
-                row[i] = filter switch
-                {
-                    0 => row[i],
-                    1 => (byte)(row[i] + a),
-                    2 => (byte)(row[i] + b),
-                    3 => (byte)(row[i] + ((a + b) >> 1)),
-                    _ => (byte)(row[i] + Paeth(a, b, c)),
-                };
-            }
-        }
-
-        return true;
-    }
-
-    private static int Paeth(int a, int b, int c)
-    {
-        var p = a + b - c;
-        var pa = Math.Abs(p - a);
-        var pb = Math.Abs(p - b);
-        var pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
-    }
+    private static string Kind(byte[] b) =>
+        b.Length >= 8 && b.AsSpan(0, 8).SequenceEqual((ReadOnlySpan<byte>)[137, 80, 78, 71, 13, 10, 26, 10]) ? "PNG"
+        : b.Length >= 2 && b[0] == 0xFF && b[1] == 0xD8 ? "JPEG"
+        : "unknown";
 }

@@ -12,6 +12,14 @@ namespace Bladeholm.Engine.Platform;
 /// </summary>
 public static class JsonFields
 {
+    /// <summary>Most records one array answer may hold; a longer list is refused, not allocated.</summary>
+    public const int MaxEntries = 10_000;
+
+    /// <summary>Deepest nesting read; a record never needs more.</summary>
+    public const int MaxDepth = 32;
+
+    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = MaxDepth };
+
     private static readonly ConcurrentDictionary<Type, Dictionary<string, Member>> Members = new();
 
     private static readonly JsonSerializerOptions Options = new()
@@ -75,7 +83,14 @@ public static class JsonFields
                 return null;
             }
 
-            var list = new List<T>(doc.RootElement.GetArrayLength());
+            var count = doc.RootElement.GetArrayLength();
+            if (count > MaxEntries)
+            {
+                Fail<T>($"{count} entries, more than the {MaxEntries} allowed");
+                return null;
+            }
+
+            var list = new List<T>(count);
             var index = 0;
             foreach (var element in doc.RootElement.EnumerateArray())
             {
@@ -111,7 +126,7 @@ public static class JsonFields
 
         try
         {
-            doc = JsonDocument.Parse(json);
+            doc = JsonDocument.Parse(json, ParseOptions);
             error = "";
             return true;
         }
@@ -122,8 +137,30 @@ public static class JsonFields
         }
     }
 
-    /// <summary>Reads every known key first and writes only when all of them fit, so a bad answer changes nothing.</summary>
+    /// <summary>
+    /// Reads every known key first and writes only when all of them fit, so a bad answer changes nothing
+    /// (unless a member's own setter refuses a value part way: that is reported, what was set stays set).
+    /// </summary>
     private static bool Fill(object record, JsonElement obj, out string error)
+    {
+        try
+        {
+            return TryFill(record, obj, out error);
+        }
+        catch (InvalidOperationException)
+        {
+            // Text that cannot become a .NET string, such as a lone surrogate in a key.
+            error = "a key is not valid text";
+            return false;
+        }
+        catch (TargetInvocationException e)
+        {
+            error = $"a member refused its value ({e.InnerException?.Message ?? e.Message})";
+            return false;
+        }
+    }
+
+    private static bool TryFill(object record, JsonElement obj, out string error)
     {
         var members = Members.GetOrAdd(record.GetType(), Collect);
         var values = new List<(Member Member, object? Value)>();

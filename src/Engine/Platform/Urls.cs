@@ -87,6 +87,9 @@ public static partial class UrlPolicy
     [GeneratedRegex(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+$", RegexOptions.CultureInvariant)]
     private static partial Regex PackageIdPattern();
 
+    /// <summary>Longest address opened or requested; real links are a few hundred characters at most.</summary>
+    public const int MaxUrlLength = 2048;
+
     public static bool IsPackageId(string? id) => id != null && id.Length <= 255 && PackageIdPattern().IsMatch(id);
 
     /// <summary>
@@ -163,6 +166,21 @@ public static partial class UrlPolicy
         return CheckWeb(uri, out reason);
     }
 
+    /// <summary>False when following <paramref name="from"/> to <paramref name="to"/> would drop from https to plain http.</summary>
+    public static bool IsSafeRedirect(Uri from, Uri to, out string reason)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        ArgumentNullException.ThrowIfNull(to);
+        if (from.Scheme == Uri.UriSchemeHttps && to.Scheme != Uri.UriSchemeHttps)
+        {
+            reason = "from https down to http";
+            return false;
+        }
+
+        reason = "";
+        return true;
+    }
+
     /// <summary>The url as one safe log line: control characters shown as escapes, long ones cut.</summary>
     public static string Printable(string? url)
     {
@@ -175,7 +193,7 @@ public static partial class UrlPolicy
         sb.Append('"');
         foreach (var c in url.Length > 200 ? url[..200] : url)
         {
-            if (char.IsControl(c))
+            if (char.IsControl(c) || IsInvisible(c))
             {
                 sb.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
             }
@@ -194,6 +212,8 @@ public static partial class UrlPolicy
         return sb.ToString();
     }
 
+    private static bool IsInvisible(char c) => CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.Format;
+
     private static bool TryParse(string? url, out Uri uri, out string reason)
     {
         uri = null!;
@@ -203,11 +223,24 @@ public static partial class UrlPolicy
             return false;
         }
 
+        if (url.Length > MaxUrlLength)
+        {
+            reason = string.Create(CultureInfo.InvariantCulture, $"longer than {MaxUrlLength} characters");
+            return false;
+        }
+
         foreach (var c in url)
         {
             if (char.IsControl(c) || char.IsWhiteSpace(c))
             {
                 reason = "control or space characters";
+                return false;
+            }
+
+            // Direction overrides and zero-width marks make an address read differently from where it goes.
+            if (IsInvisible(c))
+            {
+                reason = "invisible formatting characters";
                 return false;
             }
 

@@ -101,7 +101,7 @@ public sealed class HttpWebClient : IWebClient
                     }
 
                     var next = location.IsAbsoluteUri ? location : new Uri(current, location);
-                    if (!UrlPolicy.IsWebUrl(next.OriginalString, out next, out var reason))
+                    if (!UrlPolicy.IsWebUrl(next.OriginalString, out next, out var reason) || !UrlPolicy.IsSafeRedirect(current, next, out reason))
                     {
                         throw new WebRequestException($"redirect refused ({reason})");
                     }

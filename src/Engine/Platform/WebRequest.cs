@@ -205,9 +205,10 @@ public static class WebRequest
             {
                 encoding = Encoding.GetEncoding(charset.Trim('"', ' '));
             }
-            catch (ArgumentException)
+            catch (Exception e) when (e is ArgumentException or NotSupportedException)
             {
-                // An unknown character set: UTF-8 is the best guess for a JSON answer.
+                // An unknown or unsupported character set (utf-7 is refused by .NET): UTF-8 is the best guess for a JSON answer.
+                Log.Info($"Web answer in character set {UrlPolicy.Printable(charset)} read as UTF-8");
             }
         }
 

@@ -79,8 +79,8 @@ public sealed class Texture
     }
 
     /// <summary>
-    /// Turns image file bytes (PNG, JPEG...) into a texture. The desktop host installs the decoder;
-    /// without one, or for bytes it cannot read, this logs a warning and returns null.
+    /// Turns image file bytes (PNG, JPEG...) into a texture in place of the engine's own decoder, which both
+    /// hosts use when this is not set. For bytes it cannot read, <see cref="Decode"/> logs a warning and returns null.
     /// </summary>
     public static Func<byte[], Texture?>? ImageDecoder { get; set; }
 
@@ -89,8 +89,9 @@ public sealed class Texture
         var decoder = ImageDecoder;
         if (decoder == null)
         {
-            Log.Warning("Texture: no image decoder is installed, image ignored");
-            return null;
+            var decoded = Platform.ImageFileDecoder.Decode(fileBytes, out var error);
+            if (decoded == null) Log.Warning($"Texture: image could not be decoded ({error})");
+            return decoded;
         }
         Texture? t;
         try

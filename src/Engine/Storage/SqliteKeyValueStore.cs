@@ -15,6 +15,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
 
     private const int SchemaVersion = 1;
 
+    private const int NoCheckpointOnClose = 1006; // SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE
+
+    // Written and removed again at open to prove the file takes writes; no game key starts with a control character.
+    private const string WriteCheckKey = "\u0001write-check";
+
     // Long enough for another copy of the game to finish a checkpoint; short enough not to hang forever.
     private const int BusyTimeoutMs = 10_000;
 
@@ -99,6 +104,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            StoreFiles.RemoveAbandonedBuilds(path);
+
+            // Set when a healthy file that would not take writes was moved aside: its values go into the fresh store.
+            string? salvageFrom = null;
 
             // More than one round only when another copy of the game changes the file under us, or a fresh
             // store fails its checks too (a disk handing back garbage); then give up on the file rather than loop.
@@ -119,9 +128,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
                     CreateFresh(path);
                 }
 
-                var problem = TryOpenFile(path, out var store);
+                var problem = TryOpenFile(path, out var store, out var unwritable);
                 if (store != null)
                 {
+                    if (salvageFrom != null)
+                    {
+                        store.CopyFrom(salvageFrom);
+                    }
+
                     return store;
                 }
 
@@ -133,7 +147,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
                 using (RecoveryLock(path))
                 {
                     // Another copy of the game may have replaced the file meanwhile; look again before moving anything.
-                    problem = TryOpenFile(path, out store);
+                    problem = TryOpenFile(path, out store, out unwritable);
                     if (store != null)
                     {
                         return store;
@@ -144,8 +158,16 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
                         continue;
                     }
 
+                    if (unwritable && !StoreFiles.FolderTakesFiles(Path.GetDirectoryName(path)!))
+                    {
+                        reason = problem;
+                        return OpenFallback(path, OneLine(reason));
+                    }
+
                     var aside = MoveAside(path);
-                    Log.Warning($"Progress store {path} is unusable ({OneLine(problem)}); moved it to {aside} and started a fresh store.");
+                    var carried = unwritable ? ", carrying its values over" : string.Empty;
+                    Log.Warning($"Progress store {path} is unusable ({OneLine(problem)}); moved it to {aside} and started a fresh store{carried}.");
+                    salvageFrom = unwritable ? aside : null;
                     CreateFresh(path);
                 }
             }
@@ -311,12 +333,19 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     }
 
     /// <summary>
-    /// Checks an existing file and opens it. Returns why it is unusable when it is damaged or foreign, or
-    /// null with no store when the file has gone (another copy of the game moved it aside).
+    /// Checks an existing file and opens it. Returns why it is unusable when it is damaged, foreign or will not
+    /// take writes (then <paramref name="unwritable"/> is set: its values are still good), or null with no store
+    /// when the file has gone (another copy of the game moved it aside).
     /// </summary>
-    private static string? TryOpenFile(string path, out SqliteKeyValueStore? store)
+    private static string? TryOpenFile(string path, out SqliteKeyValueStore? store, out bool unwritable)
     {
         store = null;
+        unwritable = false;
+        if (!StoreFiles.IsRegularFile(path, out var kind))
+        {
+            return $"it is {kind}, not a regular file";
+        }
+
         bool looksRight;
         string why;
         try
@@ -338,18 +367,26 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         try
         {
             conn.Open();
+
+            // Closing would otherwise fold the log into the main file, and a damaged pair must be kept as found.
+            CheckpointOnClose(conn, false);
             Execute(conn, string.Create(CultureInfo.InvariantCulture, $"PRAGMA busy_timeout = {BusyTimeoutMs}"));
-            var problem = Inspect(conn);
+            var problem = Inspect(conn, thorough: true);
             if (problem != null)
             {
                 conn.Dispose();
                 return problem;
             }
 
-            Configure(conn);
+            problem = ProveWritable(conn);
+            if (problem != null)
+            {
+                conn.Dispose();
+                unwritable = true;
+                return problem;
+            }
 
-            // Take the write lock once now, so a file we may read but not write shows up here and not at the first setter.
-            Execute(conn, "BEGIN IMMEDIATE; ROLLBACK");
+            CheckpointOnClose(conn, true);
             store = new SqliteKeyValueStore(conn, path, isPersistent: true);
             return null;
         }
@@ -392,8 +429,52 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         return true;
     }
 
+    /// <summary>
+    /// Writes a row, reads it back and takes it out again, each committed, then copies the log into the main
+    /// file: a store that says it is saved must really reach the disk. Null when it did, else why not.
+    /// </summary>
+    private static string? ProveWritable(SqliteConnection conn)
+    {
+        try
+        {
+            Configure(conn);
+            using (var cmd = conn.CreateCommand())
+            {
+                cmd.CommandText = UpsertSql;
+                cmd.Parameters.AddWithValue("$key", WriteCheckKey);
+                cmd.Parameters.AddWithValue("$kind", (int)StoredKind.Int);
+                cmd.Parameters.AddWithValue("$int", Environment.ProcessId);
+                cmd.Parameters.AddWithValue("$real", DBNull.Value);
+                cmd.ExecuteNonQuery();
+                cmd.CommandText = "SELECT int_value FROM prefs WHERE key = $key";
+                if (Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) != Environment.ProcessId)
+                {
+                    return "a value written to it did not read back";
+                }
+
+                cmd.CommandText = "DELETE FROM prefs WHERE key = $key";
+                cmd.ExecuteNonQuery();
+            }
+
+            // PASSIVE: copies what it can without waiting for readers; a write failure still surfaces here.
+            Execute(conn, "PRAGMA wal_checkpoint(PASSIVE)");
+            return null;
+        }
+        catch (SqliteException ex) when (!IsDamage(ex) && !IsBusy(ex) && File.Exists(conn.DataSource))
+        {
+            return $"it does not take writes: {ex.Message}";
+        }
+        catch (IOException ex)
+        {
+            return $"it does not take writes: {ex.Message}";
+        }
+    }
+
+    private static void CheckpointOnClose(SqliteConnection conn, bool on) =>
+        SQLitePCL.raw.sqlite3_db_config(conn.Handle, NoCheckpointOnClose, on ? 0 : 1, out _);
+
     /// <summary>Why the open database is not a healthy progress store, or null when it is one.</summary>
-    private static string? Inspect(SqliteConnection conn)
+    private static string? Inspect(SqliteConnection conn, bool thorough = false)
     {
         var appId = Convert.ToInt64(Scalar(conn, "PRAGMA application_id"), CultureInfo.InvariantCulture);
         if (appId != ApplicationId)
@@ -401,7 +482,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             return "it is not a progress store";
         }
 
-        var check = Convert.ToString(Scalar(conn, "PRAGMA quick_check"), CultureInfo.InvariantCulture);
+        // The full check at open: the quick one misses keys out of order, whose values can no longer be found.
+        var check = Convert.ToString(Scalar(conn, thorough ? "PRAGMA integrity_check(20)" : "PRAGMA quick_check"), CultureInfo.InvariantCulture);
         if (!string.Equals(check, "ok", StringComparison.Ordinal))
         {
             return $"integrity check failed: {check}";
@@ -443,7 +525,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     /// </summary>
     private static void CreateFresh(string path)
     {
-        var temp = string.Create(CultureInfo.InvariantCulture, $"{path}.new-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        var temp = string.Create(CultureInfo.InvariantCulture, $"{path}{StoreFiles.BuildingMarker}{Environment.ProcessId}-{Guid.NewGuid():N}");
         try
         {
             using (var conn = new SqliteConnection(ConnectionString(temp, SqliteOpenMode.ReadWriteCreate)))
@@ -464,9 +546,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         }
         finally
         {
-            DeleteQuietly(temp);
-            DeleteQuietly(temp + "-wal");
-            DeleteQuietly(temp + "-shm");
+            StoreFiles.DeleteQuietly(temp);
+            StoreFiles.DeleteQuietly(temp + "-wal");
+            StoreFiles.DeleteQuietly(temp + "-shm");
         }
     }
 
@@ -571,7 +653,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         }
 
         using var cmd = source.CreateCommand();
-        cmd.CommandText = "SELECT key, kind, int_value FROM prefs WHERE int_value IS NOT NULL";
+        cmd.CommandText = "SELECT key, kind, int_value FROM prefs WHERE int_value IS NOT NULL AND key <> $check";
+        cmd.Parameters.AddWithValue("$check", WriteCheckKey);
         using var reader = cmd.ExecuteReader();
         var count = 0;
         while (reader.Read())
@@ -590,8 +673,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         return line.Length <= 300 ? line : line[..300] + "...";
     }
 
+    // A file format from a newer or foreign writer is of no more use to us than a damaged one.
     private static bool IsDamage(SqliteException ex) =>
-        (ex.SqliteErrorCode & 0xFF) is 11 /* SQLITE_CORRUPT */ or 26 /* SQLITE_NOTADB */;
+        (ex.SqliteErrorCode & 0xFF) is 11 /* SQLITE_CORRUPT */ or 26 /* SQLITE_NOTADB */ or 16 /* SQLITE_EMPTY */
+        || ((ex.SqliteErrorCode & 0xFF) == 1 && ex.Message.Contains("unsupported file format", StringComparison.OrdinalIgnoreCase));
+
+    private static bool IsBusy(SqliteException ex) => (ex.SqliteErrorCode & 0xFF) is 5 /* SQLITE_BUSY */ or 6 /* SQLITE_LOCKED */;
 
     private static string ConnectionString(string path, SqliteOpenMode mode) =>
         new SqliteConnectionStringBuilder
@@ -617,19 +704,5 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         using var cmd = conn.CreateCommand();
         cmd.CommandText = sql;
         return cmd.ExecuteScalar();
-    }
-
-    private static void DeleteQuietly(string file)
-    {
-        try
-        {
-            File.Delete(file);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
     }
 }

@@ -329,7 +329,8 @@ public sealed partial class UiSystem
         for (var i = 0; i < _graphics.Count; i++)
         {
             var g = _graphics[i];
-            if (g.IsActiveAndEnabled && g.EffectiveColor.A > 0f)
+            // A clear image with a border is a frame and is drawn for its edge.
+            if (g.IsActiveAndEnabled && (g.EffectiveColor.A > 0f || g is Image { Sprite: null, BorderWidth: > 0f, BorderColor.A: > 0f }))
             {
                 results.Add(g);
             }

@@ -70,6 +70,9 @@ public static class GameScenes
     [
         new(MainMenu.SceneName, 0, MainMenuScene.Build, "the main menu: play, settings, privacy policy, exit"),
         new(SwordsSelection.SceneName, 1, SwordSelectionScene.Build, "the equipment screen: swords, shields, armours and the shop"),
+        new(AreaSelection.SceneName, 2, StageSelectionScene.Build, "the stage selection: the three areas in a carousel"),
+        new(LevelSelection.SceneName, 3, LevelSelectionScene.Build, "the level selection: the chosen area's levels"),
+        new(ModeSelection.SceneName, 5, ModeSelectionScene.Build, "the mode selection (reached only by name)"),
         new(Gameplay.GameplayScene.SceneName, Gameplay.GameplayScene.BuildIndex, Gameplay.GameplayScene.Build),
         new(SandboxScene.Name, FirstDevIndex, SandboxScene.Build, "the renderer's show room"),
         new(SandboxScene.BusyName, FirstDevIndex + 1, SandboxScene.BuildBusy, "a crowded show room, for the frame-time benchmark"),

@@ -4,6 +4,17 @@ using Bladeholm.Engine.UI;
 
 namespace Bladeholm.Game.Frontend;
 
+// How a menu screen is made (the main menu and the equipment screen are the examples):
+//  - the builder lives in content/menus ("XScene.Build(Scene)", yielding progress between steps) and makes
+//    MenuKit.Music(), any 3D (MenuStage), MenuKit.Canvas(...) (its safe area is the parent of everything),
+//    MenuKit.ScreenFrame(canvas, title), the widgets, MenuKit.Popup(...) for popups, MenuKit.LoadingPanel(canvas)
+//    last, and sets the controller's fields;
+//  - the controller lives here (namespace Bladeholm.Game.Frontend): on its first frame MenuScreen.Shown(name),
+//    MenuAudio.SetMusicFromStore() and MenuAudio.ApplySoundVolume(); loads go through MenuScreen.LoadAsync, the bar
+//    through MenuScreen.DriveLoadingBar each frame, the back key through MenuScreen.BackPressed, clicks through
+//    MenuScreen.PlayClick, and a panel that opens gives its first button the focus with MenuScreen.Focus;
+//  - the scene gets one line in GameScenes' table, at its build index.
+
 /// <summary>What every menu screen does with its loading bar and its back key, in one place.</summary>
 public static class MenuScreen
 {
@@ -43,6 +54,20 @@ public static class MenuScreen
 
         Log.Info($"Loading scene '{sceneName}'");
         return scenes.LoadSceneAsync(sceneName);
+    }
+
+    /// <summary>Whether <paramref name="o"/> is <paramref name="root"/> or lies below it.</summary>
+    public static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+        {
+            if (t.SceneObject == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>A screen's first frame: the line the load-time benchmark reads.</summary>

@@ -23,6 +23,14 @@ public sealed class SettingsPages : Behaviour
         ("Pause", "Pause"),
     ];
 
+    /// <summary>The four movement keys, in the order the movement's key binding lists them.</summary>
+    public static readonly string[] MoveParts = ["Forward", "Back", "Left", "Right"];
+
+    /// <summary>Rows from here on in <see cref="capturing"/> are the movement keys (row - MoveRow is the part).</summary>
+    public const int MoveRow = 100;
+
+    private const string Move = "Move";
+
     private static readonly string[] QualityNames = ["Low", "Medium", "High"];
 
     public SceneObject?[] pages = [];
@@ -34,6 +42,7 @@ public sealed class SettingsPages : Behaviour
     public Text? qualityText;
     public Text?[] keyTexts = [];
     public Text?[] padTexts = [];
+    public Text?[] moveTexts = [];
     public Text? conflictText;
     public Slider? sensitivitySlider;
     public Text? sensitivityText;
@@ -85,7 +94,20 @@ public sealed class SettingsPages : Behaviour
         }
 
         var binding = capturingPad ? PressedPad(input) : PressedKey(input);
-        if (binding != null)
+        if (binding == null)
+        {
+            return;
+        }
+
+        if (capturing >= MoveRow)
+        {
+            // Movement takes keys only: a mouse button waits for a key.
+            if (binding.StartsWith("Key:", StringComparison.Ordinal))
+            {
+                BindMove(capturing - MoveRow, binding["Key:".Length..]);
+            }
+        }
+        else
         {
             Bind(capturing, capturingPad, binding);
         }
@@ -229,9 +251,53 @@ public sealed class SettingsPages : Behaviour
         Refresh();
     }
 
+    /// <summary>Puts <paramref name="key"/> in one of the four places of the movement keys and keeps it.</summary>
+    public void BindMove(int part, string key)
+    {
+        EndCapture();
+        _boundFrame = Time.FrameCount;
+        if (part < 0 || part >= MoveParts.Length)
+        {
+            return;
+        }
+
+        var bindings = Actions.Bindings;
+        var list = bindings.Get(Move).ToList();
+        var slot = list.FindIndex(b => b.StartsWith("Keys:", StringComparison.Ordinal));
+        var keys = slot >= 0 ? list[slot]["Keys:".Length..].Split('/') : ["W", "S", "A", "D"];
+        if (keys.Length != MoveParts.Length)
+        {
+            return;
+        }
+
+        keys[part] = key;
+        var joined = "Keys:" + string.Join('/', keys);
+        if (slot >= 0)
+        {
+            list[slot] = joined;
+        }
+        else
+        {
+            list.Insert(0, joined);
+        }
+
+        try
+        {
+            bindings.Set(Move, [.. list]);
+        }
+        catch (ArgumentException e)
+        {
+            Log.Warning($"Settings: {e.Message}");
+        }
+
+        Host.SaveBindings(bindings.SaveOverrides());
+        Refresh();
+    }
+
     public void ResetBindings()
     {
         MenuScreen.PlayClick(click);
+        Actions.Bindings.Reset(Move);
         foreach (var (action, _) in Rebindable)
         {
             Actions.Bindings.Reset(action);
@@ -335,6 +401,12 @@ public sealed class SettingsPages : Behaviour
             Set(At(padTexts, i), capturing == i && capturingPad ? "Press a button..." : First(list, pad: true));
         }
 
+        var moveKeys = bindings.Get(Move).FirstOrDefault(b => b.StartsWith("Keys:", StringComparison.Ordinal))?["Keys:".Length..].Split('/') ?? [];
+        for (var i = 0; i < MoveParts.Length; i++)
+        {
+            Set(At(moveTexts, i), capturing == MoveRow + i ? "..." : i < moveKeys.Length ? Display("Key:" + moveKeys[i]) : "(none)");
+        }
+
         var conflicts = DescribeConflicts(bindings);
         Set(conflictText, conflicts.Length == 0 ? "No two actions share a key or button." : conflicts);
         Set(sensitivityText, ControlPrefs.Sensitivity.ToString("0.0", CultureInfo.InvariantCulture) + "x");
@@ -406,7 +478,7 @@ public sealed class SettingsPages : Behaviour
             }
         }
 
-        return Words(action);
+        return action == Move ? "Move" : Words(action);
     }
 
     private static string Words(string name)

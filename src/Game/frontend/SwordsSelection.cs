@@ -117,8 +117,9 @@ public partial class SwordsSelection : Behaviour
         {
             MenuScreen.DriveLoadingBar(bar, filling);
         }
-        else if (MenuScreen.BackPressed())
+        else if (loading is not { ActiveSelf: true } && MenuScreen.BackPressed())
         {
+            // Once Start or Back is under way the screen is leaving; the back key waits for the next one.
             BackKey();
         }
     }
@@ -463,25 +464,12 @@ public partial class SwordsSelection : Behaviour
     {
         foreach (var s in popupFirst)
         {
-            if (s != null && popup != null && IsUnder(s.SceneObject, popup))
+            if (s != null && popup != null && MenuScreen.IsUnder(s.SceneObject, popup))
             {
                 MenuScreen.Focus(this, s);
                 return;
             }
         }
-    }
-
-    private static bool IsUnder(SceneObject o, SceneObject root)
-    {
-        for (var t = o.Transform; t != null; t = t.Parent)
-        {
-            if (t.SceneObject == root)
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     private static bool AnyOpen(params SceneObject?[] objects) => objects.Any(o => o is { ActiveSelf: true });

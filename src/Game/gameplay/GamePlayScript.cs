@@ -4,9 +4,9 @@ using Bladeholm.Engine;
 using Bladeholm.Engine.Platform;
 using Bladeholm.Engine.Storage;
 using Bladeholm.Engine.UI;
-using Bladeholm.Melee.Input;
 using Bladeholm.Game.Services;
 using Bladeholm.Game.State;
+using Bladeholm.Melee.Input;
 
 namespace Bladeholm.Game.Gameplay;
 
@@ -37,7 +37,12 @@ public sealed partial class GamePlayScript : Behaviour
     /// <summary>The stored music volume's key.</summary>
     private const string MusicVolumeKey = "Volume";
 
-    public static GamePlayScript? Static;
+    /// <summary>The instance of the running gameplay scene.</summary>
+    public static GamePlayScript? Static
+    {
+        get => CurrentInstance<GamePlayScript>.Get();
+        set => CurrentInstance<GamePlayScript>.Set(value);
+    }
 
     public SceneLoad? bar;
     public SceneObject[] popups = [];
@@ -94,10 +99,7 @@ public sealed partial class GamePlayScript : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (Static == this)
-        {
-            Static = null;
-        }
+        CurrentInstance<GamePlayScript>.Clear(this);
     }
 
     protected override void OnFirstFrame()

@@ -17,7 +17,12 @@ public sealed class Game_Controller : Behaviour
     /// <summary>Where the chosen sword goes among its siblings.</summary>
     public const int ChosenSwordSibling = 5;
 
-    public static Game_Controller? Static;
+    /// <summary>The instance of the running gameplay scene.</summary>
+    public static Game_Controller? Static
+    {
+        get => CurrentInstance<Game_Controller>.Get();
+        set => CurrentInstance<Game_Controller>.Set(value);
+    }
 
     public SceneObject[] lPlay = [];
     public SceneObject[] levelPositions = [];
@@ -42,10 +47,7 @@ public sealed class Game_Controller : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (Static == this)
-        {
-            Static = null;
-        }
+        CurrentInstance<Game_Controller>.Clear(this);
     }
 
     protected override void OnFirstFrame() => Platform.KeepScreenAwake = true;

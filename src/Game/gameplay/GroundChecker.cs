@@ -2,6 +2,7 @@ using System.Collections;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Physics;
 using Bladeholm.Game.State;
+using Bladeholm.Melee;
 
 namespace Bladeholm.Game.Gameplay;
 
@@ -17,7 +18,19 @@ public sealed class GroundChecker : Behaviour, ITriggerHandler
 
     protected override void OnFirstFrame() => inside = false;
 
-    public void OnTriggerBegin(Collider other) => StartSequence(Fell(other));
+    public void OnTriggerBegin(Collider other)
+    {
+        // A knight that went over the edge can never be fought again; it counts as felled, or the level
+        // could not be won.
+        var knight = other.SceneObject.GetComponent<MeleeCharacter>();
+        if (knight != null && !knight.IsPlayer && !knight.IsDead)
+        {
+            knight.Kill();
+            return;
+        }
+
+        StartSequence(Fell(other));
+    }
 
     private IEnumerator Fell(Collider other)
     {

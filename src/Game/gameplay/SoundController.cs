@@ -8,7 +8,12 @@ namespace Bladeholm.Game.Gameplay;
 /// </summary>
 public sealed class SoundController : Behaviour
 {
-    public static SoundController? Static;
+    /// <summary>The instance of the running gameplay scene.</summary>
+    public static SoundController? Static
+    {
+        get => CurrentInstance<SoundController>.Get();
+        set => CurrentInstance<SoundController>.Set(value);
+    }
 
     public AudioSource? GameplaySound;
     public AudioSource? playerDead;
@@ -22,10 +27,7 @@ public sealed class SoundController : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (Static == this)
-        {
-            Static = null;
-        }
+        CurrentInstance<SoundController>.Clear(this);
     }
 
     /// <summary>Plays the player's hit sound unless it is still sounding, so quick hits never stack.</summary>

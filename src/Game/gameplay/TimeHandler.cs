@@ -7,7 +7,12 @@ namespace Bladeholm.Game.Gameplay;
 /// <summary>The level's countdown, shown as mm:ss from the shared time counter while it runs.</summary>
 public sealed class TimeHandler : Behaviour
 {
-    public static TimeHandler? Static;
+    /// <summary>The instance of the running gameplay scene.</summary>
+    public static TimeHandler? Static
+    {
+        get => CurrentInstance<TimeHandler>.Get();
+        set => CurrentInstance<TimeHandler>.Set(value);
+    }
 
     public Text? timer;
     public bool startTime = true;
@@ -23,10 +28,7 @@ public sealed class TimeHandler : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (Static == this)
-        {
-            Static = null;
-        }
+        CurrentInstance<TimeHandler>.Clear(this);
     }
 
     protected override void OnFirstFrame()

@@ -54,13 +54,20 @@ public sealed class InputScriptTests
     }
 
     [Theory]
-    [InlineData("0.5 key down W\n0.6 jump", "line 2")]
-    [InlineData("0.5 key down Nope", "line 1")]
-    [InlineData("# warm-up\n\nsoon key down W", "line 3")]
-    [InlineData("1 mouse click left 10", "line 1")]
-    public void A_bad_line_is_reported_with_its_number(string script, string where)
+    [InlineData("0.5 key down W\n0.6 jump", "line 2", "unknown command 'jump'")]
+    [InlineData("0.5 key down Nope", "line 1", "'Nope' is not a known key")]
+    [InlineData("# warm-up\n\nsoon key down W", "line 3", "'soon' is not a number")]
+    [InlineData("1 mouse click left 10", "line 1", "too few values; the form is 'TIME mouse click BUTTON X Y'")]
+    [InlineData("1 key", "line 1", "too few values; the form is 'TIME key down|up|tap KEY'")]
+    [InlineData("0 key tap W\n2", "line 2", "too few values")]
+    [InlineData("1 mouse down 7", "line 1", "'7' is not a known mouse button")]
+    [InlineData("1 pad axis LeftX fast", "line 1", "'fast' is not a number")]
+    [InlineData("1 wheel NaN", "line 1", "'NaN' is not a number")]
+    public void A_bad_line_is_reported_with_its_number_and_what_is_wrong(string script, string where, string what)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(script));
         Assert.Contains(where, e.Message, StringComparison.Ordinal);
+        Assert.Contains(what, e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("Index was outside", e.Message, StringComparison.Ordinal);
     }
 }

@@ -27,6 +27,9 @@ public sealed class JsonFieldsTests
         "{\"active\": 1}",
         "{\"bundle_id\": 7}",
         "{\"id\": 1} trailing",
+        "{\"bundle_id\": \"\\ud800\"}",
+        "{\"\\udc00\": 1}",
+        "{\"extra\": " + new string('[', 40) + new string(']', 40) + "}",
     };
 
     [Fact]
@@ -97,6 +100,26 @@ public sealed class JsonFieldsTests
     }
 
     [Fact]
+    public void AnArrayLongerThanTheCapIsRefusedWithoutMakingItsRecords()
+    {
+        var atCap = "[" + string.Join(',', Enumerable.Repeat("{}", JsonFields.MaxEntries)) + "]";
+        Assert.Equal(JsonFields.MaxEntries, JsonFields.ArrayFromJson<PromoRecord>(atCap)!.Count);
+
+        var over = "[" + string.Join(',', Enumerable.Repeat("{}", JsonFields.MaxEntries + 1)) + "]";
+        Assert.Null(JsonFields.ArrayFromJson<PromoRecord>(over));
+        Assert.Single(Log.RecentLines, l => l.Text.StartsWith("JSON not read", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ASetterThatThrowsGivesNullAndOneWarning()
+    {
+        Assert.Null(JsonFields.FromJson<PickyRecord>("{\"Stars\": -1}"));
+        var line = Assert.Single(Log.RecentLines, l => l.Text.StartsWith("JSON not read", StringComparison.Ordinal));
+        Assert.Contains("no negative stars", line.Text, StringComparison.Ordinal);
+        Assert.Equal(3, JsonFields.FromJson<PickyRecord>("{\"Stars\": 3}")!.Stars);
+    }
+
+    [Fact]
     public void OverwriteKeepsWhatTheAnswerDoesNotName()
     {
         var ad = new PromoRecord { id = 5, bundle_id = "keep" };
@@ -105,6 +128,17 @@ public sealed class JsonFieldsTests
         // A key that does not fit spoils the whole answer: nothing before it is written either.
         Assert.False(JsonFields.Overwrite("{\"bundle_id\": \"new\", \"id\": \"x\"}", ad));
         Assert.Equal((5, "keep"), (ad.id, ad.bundle_id));
+    }
+
+    public sealed class PickyRecord
+    {
+        private int stars;
+
+        public int Stars
+        {
+            get => stars;
+            set => stars = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "no negative stars");
+        }
     }
 
     // Lower-case names as the server sends them, and members the server never fills.

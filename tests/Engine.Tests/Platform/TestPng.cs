@@ -69,6 +69,24 @@ internal static class TestPng
         return png.ToArray();
     }
 
+    /// <summary>A copy of <paramref name="png"/> whose header claims another size, checksum mended.</summary>
+    public static byte[] WithSize(byte[] png, int width, int height)
+    {
+        var copy = (byte[])png.Clone();
+        BinaryPrimitives.WriteInt32BigEndian(copy.AsSpan(16), width);
+        BinaryPrimitives.WriteInt32BigEndian(copy.AsSpan(20), height);
+        return Rechecksum(copy, "IHDR");
+    }
+
+    /// <summary>Mends the checksum of the first chunk of <paramref name="type"/> after its bytes were changed.</summary>
+    public static byte[] Rechecksum(byte[] png, string type)
+    {
+        var at = png.AsSpan().IndexOf(Encoding.ASCII.GetBytes(type));
+        var length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at - 4));
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(at + 4 + length), Crc(png[at..(at + 4)], png[(at + 4)..(at + 4 + length)]));
+        return png;
+    }
+
     private static void Chunk(Stream s, string type, byte[] data)
     {
         var len = new byte[4];

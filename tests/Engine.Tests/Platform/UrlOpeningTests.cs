@@ -56,6 +56,10 @@ public sealed class UrlOpeningTests : IDisposable
         { "market://details?id=nodots", "not valid" },
         { "market://details?id=com.a.b&id=com.c.d", "more than one id" },
         { "market://user@details?id=com.a.b", "market://details?id=" },
+        { "https://example.com/" + new string('a', 1_000_000), "longer than 2048 characters" },
+        { "https://example.com/\u202Egpj.exe", "invisible formatting" },
+        { "https://exa\u200Bmple.com/", "invisible formatting" },
+        { "https://example.com/\u2066x\u2069", "invisible formatting" },
     };
 
     public void Dispose() => host.Dispose();
@@ -81,6 +85,9 @@ public sealed class UrlOpeningTests : IDisposable
         Assert.Contains(reason, line.Text, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', line.Text);
         Assert.DoesNotContain('\0', line.Text);
+        Assert.DoesNotContain('\u202E', line.Text);
+        Assert.DoesNotContain('\u200B', line.Text);
+        Assert.True(line.Text.Length < 400, $"log line of {line.Text.Length} characters");
     }
 
     [Theory]

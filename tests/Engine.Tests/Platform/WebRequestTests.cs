@@ -65,6 +65,8 @@ public sealed class WebRequestTests : IDisposable
         server.OnRedirect("/hop1", "/hop2");
         server.OnRedirect("/hop2", server.Url("/hop3"));
         server.OnRedirect("/hop3", "list");
+        server.OnText("/utf7", Json, type: "application/json; charset=utf-7");
+        server.OnText("/unknown-charset", Json, type: "application/json; charset=\"x-klingon\"");
     }
 
     public static TheoryData<string, WebErrorKind, string> Failures => new()
@@ -126,6 +128,29 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("not finished within 0.5 s", capped.Error);
     }
 
+    [Theory]
+    [InlineData("/utf7")]
+    [InlineData("/unknown-charset")]
+    public async Task AnAnswerInACharacterSetWeCannotReadIsReadAsUtf8(string path)
+    {
+        var result = WebRequest.GetText(server.Url(path), Quick);
+        await Finish(result);
+        Assert.True(result.Succeeded, result.Error);
+        Assert.Equal(Json, result.Text);
+    }
+
+    [Theory]
+    [InlineData("https://a.example/x", "http://a.example/x", false)]
+    [InlineData("https://a.example/x", "HTTP://b.example/", false)]
+    [InlineData("https://a.example/x", "https://b.example/", true)]
+    [InlineData("http://a.example/x", "https://a.example/x", true)]
+    [InlineData("http://a.example/x", "http://b.example/", true)]
+    public void ARedirectMayNotDropFromHttpsToHttp(string from, string to, bool allowed)
+    {
+        Assert.Equal(allowed, UrlPolicy.IsSafeRedirect(new Uri(from), new Uri(to), out var reason));
+        Assert.Equal(allowed, reason.Length == 0);
+    }
+
     [Fact]
     public async Task RedirectsAreFollowedUpToTheCapAndNoFurther()
     {
@@ -173,7 +198,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public async Task AnImageIsDecodedIntoATexture()
     {
-        Platform.ImageDecoder = new PngDecoder();
+        Platform.ImageDecoder = new ImageFileDecoder();
         var pixels = new byte[3 * 2 * 4];
         for (var i = 0; i < pixels.Length; i++)
         {

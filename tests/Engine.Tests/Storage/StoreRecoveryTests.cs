@@ -32,6 +32,21 @@ public sealed class StoreRecoveryTests : IDisposable
             f.Position = 4096 * 2; // the head of the third page
             f.Write(Enumerable.Repeat((byte)0xA5, 64).ToArray());
         },
+
+        // Only the full integrity check sees this: the key can no longer be found by a lookup.
+        ["a store with keys out of order"] = path => Patch(FilledStore(path), "k1500-"u8.ToArray(), "k9500-"u8.ToArray()),
+        ["a file format from a newer writer"] = path => PatchAt(FilledStore(path), 44, [0, 0, 0, 9]),
+    };
+
+    // Healthy files that will not take a write: their values must reach the fresh store.
+    private static readonly Dictionary<string, Action<string>> Unwritable = new()
+    {
+        ["a header from an unknown writer version"] = path => PatchAt(FilledStore(path), 18, [3]),
+        ["a table that refuses inserts"] = path =>
+        {
+            FilledStore(path);
+            Sql(path, "CREATE TRIGGER no_new BEFORE INSERT ON prefs BEGIN SELECT RAISE(ABORT, 'read only'); END");
+        },
     };
 
     private readonly TempFolder folder = new();
@@ -39,6 +54,8 @@ public sealed class StoreRecoveryTests : IDisposable
     public StoreRecoveryTests() => Log.ClearRecent();
 
     public static TheoryData<string> DamageKinds => new(Damage.Keys);
+
+    public static TheoryData<string> UnwritableKinds => new(Unwritable.Keys);
 
     public void Dispose() => folder.Dispose();
 
@@ -73,6 +90,105 @@ public sealed class StoreRecoveryTests : IDisposable
             Assert.Equal(30, store.GetInt("Coins"));
             Assert.Empty(Log.RecentLines);
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(UnwritableKinds))]
+    public void AFileThatWillNotTakeWritesIsReplacedAndItsValuesCarriedOver(string kind)
+    {
+        Unwritable[kind](folder.Store);
+        var original = File.ReadAllBytes(folder.Store);
+        Log.ClearRecent();
+
+        using (var store = SqliteKeyValueStore.Open(folder.Store))
+        {
+            Assert.True(store.IsPersistent);
+            var aside = Assert.Single(MovedAside());
+            Assert.Equal(original, File.ReadAllBytes(aside));
+            Assert.Single(Log.RecentLines, l => l.Level == LogLevel.Warning && l.Text.Contains(aside, StringComparison.Ordinal));
+            Assert.Equal(777, store.GetInt("Coins"));
+            Assert.Equal(2999, store.GetInt($"k2999-{new string('x', 40)}"));
+            store.SetInt("Coins", 800);
+        }
+
+        Log.ClearRecent();
+        using (var store = SqliteKeyValueStore.Open(folder.Store))
+        {
+            Assert.Equal(800, store.GetInt("Coins"));
+            Assert.Empty(Log.RecentLines);
+        }
+    }
+
+    [Fact]
+    public async Task ANamedPipeAtTheStorePathIsMovedAsideWithoutWaitingOnIt()
+    {
+        Run("mkfifo", folder.Store);
+        var open = Task.Run(() => SqliteKeyValueStore.Open(folder.Store), TestContext.Current.CancellationToken);
+        var finished = await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken));
+        if (finished != open)
+        {
+            // Give the stuck reader a writer so the test run can end.
+            using (new FileStream(folder.Store, FileMode.Open, FileAccess.Write))
+            {
+            }
+
+            Assert.Fail("opening the store hung on the pipe");
+        }
+
+        using var store = await open;
+        Assert.True(store.IsPersistent);
+        var aside = Assert.Single(MovedAside());
+        Assert.Single(Log.RecentLines, l => l.Level == LogLevel.Warning && l.Text.Contains("named pipe", StringComparison.Ordinal));
+        store.SetInt("Coins", 5);
+        Assert.Equal(5, store.GetInt("Coins"));
+        Assert.True(File.Exists(aside));
+    }
+
+    [Fact]
+    public void ADamagedStoreAndItsLogAreKeptExactlyAsFound()
+    {
+        // A copy taken while the game runs: the newest writes sit in the log, not yet in the main file.
+        var live = Path.Combine(folder.Path, "live.db");
+        FilledStore(live);
+        using (var store = SqliteKeyValueStore.Open(live))
+        {
+            store.SetInt("Coins", 901);
+            File.Copy(live, folder.Store);
+            File.Copy(live + "-wal", folder.Store + "-wal");
+        }
+
+        Patch(folder.Store, "k1500-"u8.ToArray(), "k9500-"u8.ToArray());
+        var main = File.ReadAllBytes(folder.Store);
+        var wal = File.ReadAllBytes(folder.Store + "-wal");
+        Assert.NotEmpty(wal);
+
+        using var fresh = SqliteKeyValueStore.Open(folder.Store);
+        var aside = Assert.Single(MovedAside());
+        Assert.Equal(main, File.ReadAllBytes(aside));
+        Assert.Equal(wal, File.ReadAllBytes(aside + "-wal"));
+    }
+
+    [Fact]
+    public void BuildsLeftByAKilledCopyAreRemovedAtOpen()
+    {
+        using (SqliteKeyValueStore.Open(folder.Store))
+        {
+        }
+
+        // No process has this id; the running one is ours, which may be building right now.
+        var dead = $"{folder.Store}.new-{int.MaxValue}-{Guid.NewGuid():N}";
+        var running = $"{folder.Store}.new-{Environment.ProcessId}-{Guid.NewGuid():N}";
+        foreach (var f in new[] { dead, dead + "-wal", dead + "-shm", running })
+        {
+            File.WriteAllText(f, "half made");
+        }
+
+        using var store = SqliteKeyValueStore.Open(folder.Store);
+        Assert.False(File.Exists(dead));
+        Assert.False(File.Exists(dead + "-wal"));
+        Assert.False(File.Exists(dead + "-shm"));
+        Assert.True(File.Exists(running));
+        Assert.Empty(MovedAside());
     }
 
     [Fact]
@@ -183,6 +299,35 @@ public sealed class StoreRecoveryTests : IDisposable
     }
 
     [Fact]
+    public void AFileTheSystemWillNotLetUsChangeSaysSoAtOpen()
+    {
+        using (var store = SqliteKeyValueStore.Open(folder.Store))
+        {
+            store.SetInt("Coins", 1200);
+        }
+
+        if (!Chattr("+i", folder.Store))
+        {
+            Assert.Skip("chattr +i is not available on this file system");
+        }
+
+        try
+        {
+            Log.ClearRecent();
+            using var store = SqliteKeyValueStore.Open(folder.Store);
+            Assert.False(store.IsPersistent);
+            Assert.Equal(1200, store.GetInt("Coins"));
+            var line = Assert.Single(Log.RecentLines);
+            Assert.Equal(LogLevel.Error, line.Level);
+            Assert.Contains(folder.Store, line.Text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Chattr("-i", folder.Store);
+        }
+    }
+
+    [Fact]
     public void AStoreThatStopsTakingWritesKeepsTheRunGoingInMemory()
     {
         using (var store = SqliteKeyValueStore.Open(folder.Store))
@@ -234,6 +379,28 @@ public sealed class StoreRecoveryTests : IDisposable
         }
 
         return path;
+    }
+
+    private static void Patch(string path, byte[] find, byte[] replacement)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var at = bytes.AsSpan().IndexOf(find);
+        Assert.True(at >= 0, "the bytes to patch are not in the file");
+        PatchAt(path, at, replacement);
+    }
+
+    private static void PatchAt(string path, long offset, byte[] bytes)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Write);
+        f.Position = offset;
+        f.Write(bytes);
+    }
+
+    private static void Run(string program, params string[] args)
+    {
+        using var p = System.Diagnostics.Process.Start(program, args);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
     }
 
     private static void Cut(string path, long length)

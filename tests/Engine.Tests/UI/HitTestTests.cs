@@ -150,6 +150,9 @@ public sealed class HitTestTests
         inner.GetComponent<Image>()!.Color = new Color(1f, 0f, 0f, 0.8f);
         var hidden = f.Widget("Hidden", outer.Transform, 0, 0, 10, 10);
         hidden.GetComponent<Image>()!.Color = Color.Clear;
+        // Clear inside with an edge: a frame, drawn for its edge.
+        var frame = f.Widget("Frame", outer.Transform, 0, 0, 10, 10).GetComponent<Image>()!;
+        (frame.Color, frame.BorderColor, frame.BorderWidth) = (Color.Clear, Color.White, 4f);
         var later = f.Widget("Later", null, 0, 0, 10, 10);
         f.Frame();
 
@@ -160,6 +163,6 @@ public sealed class HitTestTests
 
         var list = new List<Graphic>();
         f.Ui.GetDrawList(list);
-        Assert.Equal(["Outer", "Mid", "Inner", "Later"], list.Select(g => g.Name));
+        Assert.Equal(["Outer", "Mid", "Inner", "Frame", "Later"], list.Select(g => g.Name));
     }
 }

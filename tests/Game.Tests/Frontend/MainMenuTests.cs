@@ -202,6 +202,36 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void Tab_walks_the_buttons_in_reading_order_and_stays_inside_an_open_dialog()
+    {
+        using var h = new MenuHarness();
+        var menu = OpenMenu(h);
+        menu.BtnAccept();
+        h.Host.Step(2);
+        Assert.Same(menu.firstButton, h.Focused);
+
+        h.Tap(Key.Tab);
+        Assert.Equal("Settings", h.Focused!.Name);
+        h.Host.BeforeFrame = i => i.SetKey(Key.LeftShift, true);
+        h.Host.Step();
+        h.Tap(Key.Tab);
+        h.Host.BeforeFrame = null;
+        h.Host.Step();
+        Assert.Same(menu.firstButton, h.Focused);
+
+        menu.BtnExit();
+        h.Host.Step(2);
+        var seen = new HashSet<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            h.Tap(Key.Tab);
+            seen.Add(h.Focused!.Name);
+        }
+
+        Assert.Equal(["No", "Yes"], seen.Order());
+    }
+
+    [Fact]
     public void Play_loads_the_equipment_screen_after_a_second_behind_a_bar_filled_to_progress_plus_a_tenth()
     {
         using var h = new MenuHarness();

@@ -58,6 +58,7 @@ public sealed class MenuMusicTests
         h.Host.StepSeconds(23.5f);
         Assert.Equal(GameAudio.MenuOpening, source.Clip);
         Assert.False(source.Loop);
+        Assert.True(source.IsPlaying, "the opening ran out before the loop came in");
         h.Host.StepSeconds(1f);
         Assert.Equal(GameAudio.MenuLoop, source.Clip);
         Assert.True(source.Loop);

@@ -95,6 +95,14 @@ public sealed class SettingsPagesTests
             Assert.Equal("Space is used by both Attack and Roll", p.conflictText.Value);
             Assert.Equal(["Key:Space", "Key:J", "Pad:RightBumper", "Pad:West"], h.Host.Runtime.GetSystem<InputActions>()!.Bindings.Get("WeakAttack"));
 
+            // Movement keys one at a time, for a keyboard that has no W where a QWERTY one has.
+            p.StartCapture(SettingsPages.MoveRow, pad: false);
+            h.Tap(Key.Z);
+            p.StartCapture(SettingsPages.MoveRow + 2, pad: false);
+            h.Tap(Key.Q);
+            Assert.Equal(["Z", "S", "Q", "D"], p.moveTexts.Select(t => t!.Value));
+            Assert.Contains("Q is used by both Move and Lock on", p.conflictText.Value, StringComparison.Ordinal);
+
             p.StartCapture(dodge, pad: true);
             h.Tap(GamepadButton.North);
             Assert.Equal("Pad Y", p.padTexts[dodge]!.Value);
@@ -106,6 +114,7 @@ public sealed class SettingsPagesTests
         var bindings = next.Host.Runtime.GetSystem<InputActions>()!.Bindings;
         Assert.Equal("Key:Space", bindings.Get("WeakAttack")[0]);
         Assert.Equal(["Key:Space", "Pad:North"], bindings.Get("Dodge"));
+        Assert.Equal("Keys:Z/S/Q/D", bindings.Get("Move")[0]);
     }
 
     [Fact]

@@ -40,16 +40,17 @@ public sealed class SwordsSelectionTests
         s.BtnStart();
         Assert.True(s.loading!.ActiveSelf);
         Assert.False(s.player!.SceneObject.ActiveSelf);
-        h.Host.StepSeconds(0.9f);
+        h.Tap(Key.Escape);
+        h.Host.StepSeconds(0.8f);
         Assert.False(s.isOk);
         h.Host.StepSeconds(0.2f);
         Assert.True(s.isOk);
         Assert.Contains("Sword Selection to Area Selection:Start:1", h.CustomEvents);
 
-        // Until the stage selection is in the build, Start lands in the melee fight, with one line saying so.
         Assert.True(h.Host.StepUntil(() => h.ActiveScene != SwordsSelection.SceneName, 3f));
-        Assert.Equal(MenuScreen.FallbackScene, h.ActiveScene);
-        Assert.Single(Log.RecentLines, l => l.Text.Contains("'2_StageSelection' is not in this build", StringComparison.Ordinal));
+        Assert.Equal(AreaSelection.SceneName, h.ActiveScene);
+        h.Host.StepSeconds(2f);
+        Assert.Equal(AreaSelection.SceneName, h.ActiveScene);
     }
 
     public static TheoryData<string, int, int, bool, bool> Browsing => new()

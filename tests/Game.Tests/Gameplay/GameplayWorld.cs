@@ -20,31 +20,26 @@ namespace Bladeholm.Game.Tests.Gameplay;
 /// </summary>
 internal sealed class GameplayWorld : IDisposable
 {
-    private readonly AnalyticsService previousAnalytics = AnalyticsService.Shared;
-    private readonly IKeyValueStore previousStore = Prefs.Store;
-
     public GameplayWorld(int level, int unlocked = 0, int armour = 1, bool sound = true, Action<GameManager>? setUp = null, bool online = true, bool calmKnights = false, float? musicVolume = 0.8f)
     {
-        Platform.Reset();
+        // A new engine: its own store, shared game state, platform services, analytics and ad network.
+        Host = new HeadlessHost(1f / 50f);
         Platform.Network = new FixedNetworkStatus(online ? Reachability.ViaLocalAreaNetwork : Reachability.NotReachable);
         Vibration = new CountingVibration();
         Platform.Vibration = Vibration;
-        Prefs.Store = new MemoryKeyValueStore();
         _GamePrefs.SetCurrentLevelNumber(level);
         _GamePrefs.SetLevelNumber(unlocked == 0 ? level : unlocked);
         if (musicVolume is { } volume)
         {
             _GamePrefs.SetMusicVolume(volume);
         }
+
         AnalyticsService.Shared = Analytics;
-        MobAdsNetwork.ResetStatics();
-        GameManager.ResetForTests();
         var gm = GameManager.Instance;
         gm.Armour = armour;
         gm.isSound = sound;
         setUp?.Invoke(gm);
         Log.ClearRecent();
-        Host = new HeadlessHost(1f / 50f);
         AdNetwork.Settings = new AdNetworkSettings
         {
             LoadDelaySeconds = 0.2f,
@@ -106,15 +101,7 @@ internal sealed class GameplayWorld : IDisposable
         Host.Step();
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        MobAdsNetwork.ResetStatics();
-        GameManager.ResetForTests();
-        AnalyticsService.Shared = previousAnalytics;
-        Prefs.Store = previousStore;
-        Platform.Reset();
-    }
+    public void Dispose() => Host.Dispose();
 }
 
 internal sealed class CountingVibration : IVibration

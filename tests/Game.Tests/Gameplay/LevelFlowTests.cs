@@ -143,6 +143,22 @@ public sealed class LevelFlowTests
         Assert.Equal(1, w.Events(ProgressionStatus.Fail));
     }
 
+    [Fact]
+    public void A_knight_that_falls_off_the_arena_counts_as_felled_so_the_level_can_still_be_won()
+    {
+        using var w = new GameplayWorld(3, calmKnights: true);
+        var knights = w.Knights.ToList();
+        knights[0].Transform.Position = GroundTrigger().Transform.Position;
+        w.Host.StepSeconds(0.5f);
+        Assert.True(knights[0].Character!.IsDead);
+        Assert.Equal(1, w.Gm.Enemy);
+        Assert.False(w.Gm.gameover);
+
+        w.Kill(knights[1]);
+        w.Host.StepSeconds(4.2f);
+        Assert.Equal([GamePlayScript.WinPopup], w.Showing);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -1,7 +1,7 @@
 using Bladeholm.Engine;
-using Bladeholm.Melee.Input;
 using Bladeholm.Game.Gameplay;
 using Bladeholm.Game.State;
+using Bladeholm.Melee.Input;
 using Xunit;
 
 namespace Bladeholm.Game.Tests.Gameplay;
@@ -40,6 +40,21 @@ public sealed class SetupTests
     }
 
     [Fact]
+    public void The_players_swing_lights_the_trail_of_the_sword_in_hand_and_lets_it_fade_after()
+    {
+        using var w = new GameplayWorld(4, setUp: gm => gm.Sword = 3, calmKnights: true);
+        var trail = w.Controller.trailSwords[2].GetComponent<Bladeholm.Engine.Rendering.WeaponTrail>()!;
+        Assert.False(trail.Emit);
+
+        Assert.True(w.Player.WeakAttack());
+        Assert.True(w.Host.StepUntil(() => w.Player.IsSwordActive, 2f), "the swing never went live");
+        Assert.True(trail.Emit);
+        Assert.True(w.Host.StepUntil(() => !w.Player.IsSwordActive, 2f));
+        w.Host.Step();
+        Assert.True(trail.IsFading || !trail.Emit);
+    }
+
+    [Fact]
     public void Changing_level_reloads_the_scene_as_that_level_whatever_is_unlocked()
     {
         using var w = new GameplayWorld(3, unlocked: 3, calmKnights: true);
@@ -65,6 +80,15 @@ public sealed class SetupTests
         Assert.Equal(hud, f.enemyCounterBox!.ActiveSelf);
         Assert.Equal(hud, f.coinsCounter!.ActiveSelf);
         Assert.Equal(level >= 3, f.story!.ActiveSelf);
+        w.Host.Step();
+        if (level >= 3)
+        {
+            // The story panel's stats were filled after the level rules set the target.
+            var texts = f.story.GetComponentsInChildren<Bladeholm.Engine.UI.Text>().Select(t => t.Value).ToList();
+            Assert.Contains(w.Gm.TotalTargets.ToString(System.Globalization.CultureInfo.InvariantCulture), texts);
+            Assert.Contains((w.Gm.TotalTargets * 30).ToString(System.Globalization.CultureInfo.InvariantCulture), texts);
+            Assert.True(w.Gm.TotalTargets > 0);
+        }
         var actions = w.Host.Runtime.RequireSystem<InputActions>();
         w.Host.Step();
         if (level != 1)

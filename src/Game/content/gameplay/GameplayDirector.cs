@@ -1,11 +1,11 @@
 using Bladeholm.Engine;
 using Bladeholm.Engine.UI;
-using Bladeholm.Melee.Input;
 using Bladeholm.Game.Gameplay;
 using Bladeholm.Game.Services;
 using Bladeholm.Melee;
 using Bladeholm.Melee.Camera;
 using Bladeholm.Melee.Control;
+using Bladeholm.Melee.Input;
 
 namespace Bladeholm.Game.Content.Gameplay;
 
@@ -135,6 +135,13 @@ public sealed class GameplayDirector : Behaviour
         if (story == null || !story.ActiveSelf)
         {
             return;
+        }
+
+        // Every first-frame step has run by now, the level rules' target among them.
+        var stats = Hud?.Stats;
+        if (stats != null && !stats.ActiveSelf)
+        {
+            stats.SetActive(true);
         }
 
         _storyLeft -= Time.DeltaTime;

@@ -2,9 +2,9 @@ using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Animation;
 using Bladeholm.Engine.UI;
-using Bladeholm.Melee.Input;
-using Bladeholm.Game.Gameplay;
 using Bladeholm.Game.Content.Dev;
+using Bladeholm.Game.Gameplay;
+using Bladeholm.Melee.Input;
 using static Bladeholm.Game.Content.Gameplay.HudWidgets;
 using Image = Bladeholm.Engine.UI.Image;
 
@@ -20,6 +20,7 @@ internal sealed class GameplayHudParts
     public Text StoryText = null!;
     public Text StatsTargets = null!;
     public Text StatsReward = null!;
+    public SceneObject Stats = null!;
     public SceneObject Warning = null!;
     public Button PauseButton = null!;
 
@@ -64,11 +65,14 @@ internal static class GameplayHud
         Box(story, theme.Panel);
         Label(story.Transform, "Story Title", new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(1140f, 48f), "", TextRole.Body, color: theme.Accent).Bold = true;
         parts.StoryText = Label(story.Transform, "Story Text", new Vector2(0.5f, 1f), new Vector2(0f, -62f), new Vector2(1140f, 80f), "", TextRole.Body);
-        // "Knights 5   Reward 150": the level's target and what its kills pay.
-        Label(story.Transform, "Targets Caption", new Vector2(0.5f, 0f), new Vector2(-300f, 14f), new Vector2(200f, 44f), "Knights", TextRole.Small, TextAnchor.MiddleRight, theme.TextMuted);
-        parts.StatsTargets = Label(story.Transform, "Targets", new Vector2(0.5f, 0f), new Vector2(-140f, 14f), new Vector2(90f, 44f), "0", TextRole.Body, TextAnchor.MiddleLeft, theme.Accent);
-        Label(story.Transform, "Reward Caption", new Vector2(0.5f, 0f), new Vector2(110f, 14f), new Vector2(200f, 44f), "Coins for kills", TextRole.Small, TextAnchor.MiddleRight, theme.TextMuted);
-        parts.StatsReward = Label(story.Transform, "Reward", new Vector2(0.5f, 0f), new Vector2(285f, 14f), new Vector2(120f, 44f), "0", TextRole.Body, TextAnchor.MiddleLeft, theme.Accent);
+        // "Knights 5   Coins for kills 150": the level's target and what its kills pay. Its own row, shown
+        // only once the level rules have set the target (the director does that after the first frame).
+        var row = Cover(story.Transform, "Stats", active: false);
+        parts.Stats = row;
+        Label(row.Transform, "Targets Caption", new Vector2(0.5f, 0f), new Vector2(-300f, 14f), new Vector2(200f, 44f), "Knights", TextRole.Small, TextAnchor.MiddleRight, theme.TextMuted);
+        parts.StatsTargets = Label(row.Transform, "Targets", new Vector2(0.5f, 0f), new Vector2(-140f, 14f), new Vector2(90f, 44f), "0", TextRole.Body, TextAnchor.MiddleLeft, theme.Accent);
+        Label(row.Transform, "Reward Caption", new Vector2(0.5f, 0f), new Vector2(110f, 14f), new Vector2(200f, 44f), "Coins for kills", TextRole.Small, TextAnchor.MiddleRight, theme.TextMuted);
+        parts.StatsReward = Label(row.Transform, "Reward", new Vector2(0.5f, 0f), new Vector2(285f, 14f), new Vector2(120f, 44f), "0", TextRole.Body, TextAnchor.MiddleLeft, theme.Accent);
         gps.story = story;
 
         var warning = Rect(r, "Dirt Warning", Centre, new Vector2(0f, 220f), new Vector2(1000f, 90f), active: false);

@@ -64,6 +64,8 @@ public static class GameplayScene
         var gm = GameManager.Instance;
         var runtime = EngineRuntime.Current!;
 
+        // The fight's registries; a host that added them already keeps its own.
+        MeleeSystems.AddTo(runtime);
         EnsureAds();
         new SceneObject("Reset Variables").AddComponent<ResetVariables>();
         var hub = MeleeEventHub.Current;
@@ -87,8 +89,6 @@ public static class GameplayScene
 
         time.startTime = !timed;
 
-        // The level rules come before the flow, so the target is set when the flow's first frame shows the
-        // story panel and its stats.
         var rules = new SceneObject("Level Completion").AddComponent<LevelCompletion>();
         rules.levelsTarget = LevelTable.Targets();
 
@@ -102,7 +102,7 @@ public static class GameplayScene
         var hud = GameplayHud.Build(gps, Options.TouchControls, timed ? TimeHandler.Format(gm.timeCounter) : "");
         time.timer = hud.Timer;
         hud.StoryText.Value = def.Story;
-        var stats = hud.StoryText.Transform.Parent!.SceneObject.AddComponent<Stats>();
+        var stats = hud.Stats.AddComponent<Stats>();
         stats.enemyCounter = hud.StatsTargets;
         stats.rewardText = hud.StatsReward;
         hud.StoryText.Transform.Parent!.Find("Story Title")!.SceneObject.GetComponent<Engine.UI.Text>()!.Value = "Level " + level;

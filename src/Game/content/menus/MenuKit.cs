@@ -124,6 +124,7 @@ public static class MenuKit
         var root = canvas.SceneObject;
         var fit = root.AddComponent<CanvasFit>();
         fit.canvas = canvas;
+        root.AddComponent<Frontend.TabFocus>();
         var safe = new SceneObject("Safe Area", root.Transform).AddComponent<UiRect>().Stretch();
         fit.safeArea = safe;
         return safe.SceneObject;

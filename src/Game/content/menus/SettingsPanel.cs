@@ -97,18 +97,31 @@ public static class SettingsPanel
         pages.padTexts = new Text?[rows.Length];
         MenuKit.Label(page, "Keyboard Head", MenuKit.Top, new Vector2(-10f, -10f), new Vector2(380f, 50f), "Keyboard / mouse", 30f, color: MenuTheme.TextSoft);
         MenuKit.Label(page, "Pad Head", MenuKit.Top, new Vector2(400f, -10f), new Vector2(380f, 50f), "Gamepad", 30f, color: MenuTheme.TextSoft);
-        var y = 230f;
+        var y = 236f;
+        // The four movement keys share one row: forward, back, left, right.
+        MenuKit.Label(page, "Move", MenuKit.Centre, new Vector2(-400f, y), RowLabel, "Move", 34f, TextAnchor.MiddleLeft);
+        pages.moveTexts = new Text?[SettingsPages.MoveParts.Length];
+        for (var k = 0; k < SettingsPages.MoveParts.Length; k++)
+        {
+            var part = k;
+            var key = MenuKit.Button(page, "Move " + SettingsPages.MoveParts[k], "", MenuKit.Centre, new Vector2(-152f + (k * 101f), y), new Vector2(92f, 58f),
+                () => pages.StartCapture(SettingsPages.MoveRow + part, pad: false), ButtonStyle.Secondary);
+            pages.moveTexts[k] = MenuKit.FillLabel(key.SceneObject, "", 28f, bold: false, inset: 2f);
+        }
+
+        MenuKit.Label(page, "Move Pad", MenuKit.Centre, new Vector2(400f, y), new Vector2(380f, 58f), "Left stick, d-pad", 28f, color: MenuTheme.TextSoft);
+        y -= 68f;
         for (var i = 0; i < rows.Length; i++)
         {
             var row = i;
             MenuKit.Label(page, rows[i].Label, MenuKit.Centre, new Vector2(-400f, y), RowLabel, rows[i].Label, 34f, TextAnchor.MiddleLeft);
-            var key = MenuKit.Button(page, rows[i].Label + " Key", "", MenuKit.Centre, new Vector2(-10f, y), new Vector2(380f, 64f),
+            var key = MenuKit.Button(page, rows[i].Label + " Key", "", MenuKit.Centre, new Vector2(-10f, y), new Vector2(380f, 58f),
                 () => pages.StartCapture(row, pad: false), ButtonStyle.Secondary);
             pages.keyTexts[i] = MenuKit.FillLabel(key.SceneObject, "", 30f, bold: false);
-            var pad = MenuKit.Button(page, rows[i].Label + " Pad", "", MenuKit.Centre, new Vector2(400f, y), new Vector2(380f, 64f),
+            var pad = MenuKit.Button(page, rows[i].Label + " Pad", "", MenuKit.Centre, new Vector2(400f, y), new Vector2(380f, 58f),
                 () => pages.StartCapture(row, pad: true), ButtonStyle.Secondary);
             pages.padTexts[i] = MenuKit.FillLabel(pad.SceneObject, "", 30f, bold: false);
-            y -= 76f;
+            y -= 68f;
         }
 
         MenuKit.Label(page, "Sensitivity Label", MenuKit.Centre, new Vector2(-400f, y - 10f), RowLabel, "Mouse sensitivity", 34f, TextAnchor.MiddleLeft);

@@ -13,8 +13,11 @@ public static class GameAudio
     private static readonly object Gate = new();
     private static readonly Dictionary<string, AudioClip> Cache = new(StringComparer.Ordinal);
 
-    /// <summary>The menu's opening clip, played once when the menus start.</summary>
-    public static AudioClip MenuOpening => Get("menu_opening", () => Tune("menu_opening", [0, 5, 3, 4], 96f, bars: 8, root: 57));
+    /// <summary>
+    /// The menu's opening clip, played once when the menus start: ten bars at 100 beats a minute last the 24 s
+    /// the menu music waits before its loop, so the loop follows without a silence.
+    /// </summary>
+    public static AudioClip MenuOpening => Get("menu_opening", () => Tune("menu_opening", [0, 5, 3, 4], 100f, bars: 10, root: 57));
 
     /// <summary>The menu's loop, played after the opening.</summary>
     public static AudioClip MenuLoop => Get("menu_loop", () => Tune("menu_loop", [0, 5, 3, 4], 96f, bars: 8, root: 57));
