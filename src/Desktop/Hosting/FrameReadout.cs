@@ -26,6 +26,16 @@ public sealed class FrameReadout
     public void Add(double world, double ui, double present, string quality)
     {
         var now = Stopwatch.GetTimestamp();
+        if (!Visible)
+        {
+            // Nothing is gathered while hidden; shown again, it starts from the next frame.
+            _last = 0;
+            _span = _world = _ui = _present = 0;
+            _frames = 0;
+            Text = "";
+            return;
+        }
+
         if (_last != 0)
         {
             _span += (now - _last) / (double)Stopwatch.Frequency;
