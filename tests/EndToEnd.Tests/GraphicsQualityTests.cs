@@ -60,7 +60,7 @@ public sealed class GraphicsQualityTests
 
         Assert.True(fromFile.ExitCode == 0, fromFile.Describe());
         Assert.Contains($"Graphics: Low, {RenderQuality.Low.Describe()}", fromFile.GameLog, StringComparison.Ordinal);
-        Assert.Contains("scene picture 768x432", fromFile.GameLog, StringComparison.Ordinal);
+        Assert.Contains("scene picture 640x360", fromFile.GameLog, StringComparison.Ordinal);
         Assert.True(fromLine.ExitCode == 0, fromLine.Describe());
         Assert.Contains($"Graphics: High, {RenderQuality.High.Describe()}", fromLine.GameLog, StringComparison.Ordinal);
         Assert.Contains("scene picture 1280x720", fromLine.GameLog, StringComparison.Ordinal);

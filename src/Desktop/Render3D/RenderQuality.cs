@@ -35,17 +35,17 @@ public sealed record RenderQuality
         ShadowMapSize = 1024,
         Filter = ShadowFilter.Hard,
         ShadowDistanceScale = 0.6f,
-        RenderScale = 0.6f,
+        RenderScale = 0.5f,
         EffectDensity = 0.5f,
         DetailCull = 0.006f,
     };
 
     public static RenderQuality Medium { get; } = new()
     {
-        ShadowMapSize = 1536,
+        ShadowMapSize = 1024,
         Filter = ShadowFilter.Soft,
         ShadowDistanceScale = 0.8f,
-        RenderScale = 0.8f,
+        RenderScale = 0.75f,
         EffectDensity = 0.75f,
         DetailCull = 0.003f,
     };
