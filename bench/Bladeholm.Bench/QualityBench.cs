@@ -51,6 +51,7 @@ public sealed class QualityBench : IBenchmark
         }
 
         var ours = presets.Select(_ => new List<double>()).ToArray();
+        var oursSame = presets.Select(_ => new List<double>()).ToArray();
         var plain = presets.Select(_ => new List<double>()).ToArray();
         var rss = presets.Select(_ => new List<long>()).ToArray();
         var frames = (Warmup + perRound).ToString(CultureInfo.InvariantCulture);
@@ -63,6 +64,10 @@ public sealed class QualityBench : IBenchmark
                 _ = DesktopBench.RunChild(screen.Display, plainDll, ["frames", dumps[i], frames, pt, ((int)q.Filter + 1).ToString(CultureInfo.InvariantCulture), q.RenderScale.ToString(CultureInfo.InvariantCulture)]);
                 plain[i].AddRange(DesktopBench.ReadTimes(pt).Skip(Warmup));
 
+                var st = Path.Combine(work, $"same-{presets[i]}-{round}.txt");
+                _ = DesktopBench.RunChild(screen.Display, oursDll, ["--scene", Game.Content.Dev.SandboxScene.BusyName, "--quality", presets[i], "--frames", frames, "--frame-times", st, "--settings", settings, "--data-dir", Path.Combine(work, "data"), "--mute"]);
+                oursSame[i].AddRange(DesktopBench.ReadTimes(st).Skip(Warmup));
+
                 var ot = Path.Combine(work, $"ours-{presets[i]}-{round}.txt");
                 var samples = new List<long>();
                 _ = DesktopBench.RunChild(screen.Display, oursDll, ["--level", BusiestLevel.ToString(CultureInfo.InvariantCulture), "--quality", presets[i], "--frames", frames, "--frame-times", ot, "--settings", settings, "--input-script", script, "--data-dir", Path.Combine(work, "data"), "--mute"], samples);
@@ -74,8 +79,20 @@ public sealed class QualityBench : IBenchmark
             }
         }
 
-        Console.WriteLine($"level {BusiestLevel} with a scripted fight, 1280x720, {perRound * rounds} frames per preset in {rounds} alternating rounds; plain = busy sandbox frame, same shading");
-        Console.WriteLine("preset   ours median  p95      plain median  p95      ours/plain  peak RSS  RSS growth (2nd s to end)");
+        Console.WriteLine($"1280x720, {perRound * rounds} frames per preset and program in {rounds} alternating rounds");
+        Console.WriteLine("the same frame: the busy sandbox, ours against the plain program at the preset's shading");
+        Console.WriteLine("preset   ours median  p95      plain median  p95      ours/plain");
+        for (var i = 0; i < presets.Length; i++)
+        {
+            var sm = Measure.Median(oursSame[i]);
+            var pm = Measure.Median(plain[i]);
+            Console.WriteLine(string.Create(
+                CultureInfo.InvariantCulture,
+                $"{presets[i],-8} {sm,8:F2} ms {Measure.Percentile(oursSame[i], 0.95),6:F2} ms  {pm,8:F2} ms {Measure.Percentile(plain[i], 0.95),6:F2} ms  {sm / pm,8:F3}x"));
+        }
+
+        Console.WriteLine($"level {BusiestLevel} with a scripted fight (ours only; /plain is against the busy sandbox above)");
+        Console.WriteLine("preset   median       p95      /plain   peak RSS  RSS growth (2nd s to end)");
         for (var i = 0; i < presets.Length; i++)
         {
             var om = Measure.Median(ours[i]);
@@ -84,7 +101,7 @@ public sealed class QualityBench : IBenchmark
             var growth = rss[i].Count > 30 ? (rss[i][^1] - rss[i][20]) / (1024.0 * 1024.0) : 0;
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"{presets[i],-8} {om,8:F2} ms {Measure.Percentile(ours[i], 0.95),6:F2} ms  {pm,8:F2} ms {Measure.Percentile(plain[i], 0.95),6:F2} ms  {om / pm,8:F3}x  {peak,6:F0} MB  {growth,+6:F1} MB"));
+                $"{presets[i],-8} {om,8:F2} ms {Measure.Percentile(ours[i], 0.95),6:F2} ms  {om / pm,6:F3}x  {peak,6:F0} MB  {growth,+6:F1} MB"));
         }
 
         Console.WriteLine("targets: medium median <= 16.7 ms, p95 <= 20 ms; low <= 12 ms; high <= 33 ms; ours/plain <= 1.0; medium peak RSS <= 200 MB, no growth");
