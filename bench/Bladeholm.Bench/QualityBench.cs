@@ -92,13 +92,13 @@ public sealed class QualityBench : IBenchmark
         }
 
         Console.WriteLine($"level {BusiestLevel} with a scripted fight (ours only; /plain is against the busy sandbox above)");
-        Console.WriteLine("preset   median       p95      /plain   peak RSS  RSS growth (2nd s to end)");
+        Console.WriteLine("preset   median       p95      /plain   peak RSS  RSS growth (first half to second half of the run)");
         for (var i = 0; i < presets.Length; i++)
         {
             var om = Measure.Median(ours[i]);
             var pm = Measure.Median(plain[i]);
             var peak = rss[i].Count > 0 ? rss[i].Max() / (1024.0 * 1024.0) : 0;
-            var growth = rss[i].Count > 30 ? (rss[i][^1] - rss[i][20]) / (1024.0 * 1024.0) : 0;
+            var growth = Growth(rss[i]) / (1024.0 * 1024.0);
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
                 $"{presets[i],-8} {om,8:F2} ms {Measure.Percentile(ours[i], 0.95),6:F2} ms  {om / pm,6:F3}x  {peak,6:F0} MB  {growth,+6:F1} MB"));
@@ -127,6 +127,22 @@ public sealed class QualityBench : IBenchmark
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// Peak resident set of the second half of a run less that of the first half (past start-up): what the
+    /// frames kept adding. The last samples are left out, as the process frees everything when it closes.
+    /// </summary>
+    private static long Growth(List<long> samples)
+    {
+        var n = samples.Count - 5;
+        if (n < 40)
+        {
+            return 0;
+        }
+
+        long First(int from, int to) => samples.Skip(from).Take(to - from).Max();
+        return First(n / 2, n) - First(20, n / 2);
     }
 
     /// <summary>Walks at the knights, swinging and turning, for the given seconds.</summary>
