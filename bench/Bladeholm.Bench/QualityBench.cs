@@ -141,8 +141,8 @@ public sealed class QualityBench : IBenchmark
             return 0;
         }
 
-        long First(int from, int to) => samples.Skip(from).Take(to - from).Max();
-        return First(n / 2, n) - First(20, n / 2);
+        long Peak(int from, int to) => samples.Skip(from).Take(to - from).Max();
+        return Peak(n / 2, n) - Peak(20, n / 2);
     }
 
     /// <summary>Walks at the knights, swinging and turning, for the given seconds.</summary>
