@@ -78,7 +78,10 @@ public sealed partial class GamePlayScript : Behaviour
     private AudioSystem Audio => SceneObject.Runtime.Audio;
 
     /// <summary>The control panel: element 0 of <see cref="controls"/>.</summary>
-    private SceneObject? ControlPanel => controls.Length > 0 ? controls[0] : null;
+    private SceneObject? ControlPanel => Control(0);
+
+    /// <summary>A control group by index, or null when the scene has none there.</summary>
+    public SceneObject? Control(int index) => index >= 0 && index < controls.Length ? controls[index] : null;
 
     /// <summary>The level has ended with a popup, or is about to (a death or fall being handled, the win delay).</summary>
     public bool IsOver => Gm.gameover || Gm.win || Gm.timeover;
@@ -179,10 +182,13 @@ public sealed partial class GamePlayScript : Behaviour
 
         if (level == 2)
         {
-            // The level 2 gate hides the attack and block buttons until the player has locked on once,
-            // and shows them again itself. Until the scene has that gate they stay, or the level could
-            // not be fought at all.
+            // The level 2 gate holds the attack and block controls back until the player has locked on once.
             HideLevelHud();
+            L2Script.Static?.tag?.SetActive(true);
+            foreach (var i in L2Script.GatedControls)
+            {
+                Control(i)?.SetActive(false);
+            }
         }
         else
         {
@@ -211,8 +217,8 @@ public sealed partial class GamePlayScript : Behaviour
         }
 
         yield return Wait.Seconds(1f);
-        // The first lesson's hint comes up here once the tutorial's lessons are in the scene.
         EnableJoystick();
+        L1Script.Static?.Hint(L1Script.MoveHint)?.SetActive(true);
     }
 
     // ---- pause ----

@@ -93,9 +93,11 @@ public sealed class SetupTests
         w.Host.Step();
         if (level != 1)
         {
-            Assert.All(f.controls, c => Assert.True(c.ActiveSelf));
+            // Level 2's gate holds the attacks and blocks back until the player locks on.
+            var gated = level == 2 ? L2Script.GatedControls : [];
+            Assert.All(Enumerable.Range(0, f.controls.Length), i => Assert.Equal(!gated.Contains(i), f.controls[i].ActiveSelf));
             Assert.False(actions.IsHeldBack(MeleeActions.Move));
-            Assert.False(actions.IsHeldBack(MeleeActions.WeakAttack));
+            Assert.Equal(level == 2, actions.IsHeldBack(MeleeActions.WeakAttack));
             return;
         }
 

@@ -26,6 +26,7 @@ public static class LevelKnights
             var look = KnightLook.Enemy(spawn.Sword, spawn.Shield, spawn.Armour, $"Enemy Knight {level.Number}-{i + 1}") with
             {
                 TabardColor = Tabard(level.Area, spawn.Difficulty),
+                Rank = RankOf(spawn.Difficulty),
                 Trails = trails,
             };
             var knight = KnightBuilder.Build(parent, look);
@@ -37,11 +38,21 @@ public static class LevelKnights
             ai.Seed = (level.Number * 100) + i + 1;
             ai.MaxAttackers = Math.Clamp(level.MaxAttackers, 1, LevelTable.PackageMaxAttackers);
             knight.Root.AddComponent<SaveBehaviour>();
+            ai.Enabled = !level.Sparring;
             made.Add(ai);
         }
 
         return made;
     }
+
+    /// <summary>Chevrons on a knight's tabard: none for the weakest, three for the ladder's top rungs.</summary>
+    public static int RankOf(float difficulty) => difficulty switch
+    {
+        < 0.25f => 0,
+        < 0.5f => 1,
+        < 0.8f => 2,
+        _ => KnightLook.MaxRank,
+    };
 
     // Red for the keep's guards, black for the citadel's; the hardest knight of a level wears gold trim.
     private static Color Tabard(int area, float difficulty) => area switch
