@@ -50,7 +50,8 @@ public static class SwordSelectionScene
         var back = MenuKit.Button(canvas, "Back", "Back", MenuKit.TopLeft, new Vector2(40f, -20f), new Vector2(220f, 80f), screen.BtnBack, ButtonStyle.Secondary);
         var coinsBox = MenuKit.Rect(canvas, "Coins", MenuKit.TopRight, new Vector2(-40f, -20f), new Vector2(360f, 80f));
         UiKit.PanelLook(MenuKit.Paint(coinsBox, MenuTheme.Panel, blocks: false), shadow: false);
-        UiKit.Icon(coinsBox.Transform, "Coin", UiIcon.Coin, MenuTheme.Gold, 56f).Rect().Place(MenuKit.Left, new Vector2(18f, 0f), new Vector2(56f, 56f));
+        var coin = MenuKit.Rect(coinsBox.SceneObject, "Coin", MenuKit.Left, new Vector2(18f, 0f), new Vector2(56f, 56f));
+        Motion.MotionKit.SpinCoin(Motion.MotionKit.CoinFace(coin.SceneObject));
         MenuKit.Label(coinsBox.SceneObject, "Coins Word", MenuKit.Left, new Vector2(86f, 0f), new Vector2(130f, 70f), "Coins", 36f, TextAnchor.MiddleLeft, color: MenuTheme.TextSoft);
         screen.coinsText = MenuKit.Label(coinsBox.SceneObject, "Coins Value", MenuKit.Right, new Vector2(-20f, 0f), new Vector2(190f, 70f), "0", 44f, TextAnchor.MiddleRight, bold: true, color: MenuTheme.Gold);
 
@@ -82,6 +83,11 @@ public static class SwordSelectionScene
         var video = MenuKit.Button(canvas, "Coin Video", "Watch a video: +100 coins", MenuKit.BottomRight, new Vector2(-40f, 150f), new Vector2(520f, 90f),
             screen.AdConfirmationPopup, ButtonStyle.Secondary, 34f);
         var start = MenuKit.Button(canvas, "Start", "Start", MenuKit.BottomRight, new Vector2(-40f, 40f), new Vector2(520f, 96f), screen.BtnStart, fontSize: 48f);
+        // Pulses about its middle rather than its corner.
+        (start.Rect().Pivot, start.Rect().AnchoredPosition) = (MenuKit.Centre, new Vector2(-300f, 88f));
+        start.SceneObject.AddComponent<Effects.ScaleBtnEffect>();
+        video.SceneObject.AddComponent<Effects.ButtonEffect>();
+        Motion.MotionKit.Arrow(canvas, "Video Arrow", MenuKit.BottomRight, new Vector2(-272f, 272f), Motion.MotionKit.Pointing.Down);
         MenuKit.Label(canvas, "Turn Hint", MenuKit.Bottom, new Vector2(120f, 20f), new Vector2(700f, 44f), "Drag, right stick or Q / E: turn the knight", 28f, color: MenuTheme.TextSoft);
         screen.firstButton = start;
         _ = back;
@@ -92,6 +98,7 @@ public static class SwordSelectionScene
         SceneObject Popup(string name, string title, string message, params (string, Action)[] buttons)
         {
             var (popup, made) = MenuKit.Popup(canvas, name, title, message, buttons);
+            Motion.MotionKit.SlidePopup(popup);
             popupFirst.Add(made[0]);
             return popup;
         }
@@ -108,6 +115,8 @@ public static class SwordSelectionScene
         var (loading, filling) = MenuKit.LoadingPanel(canvas);
         screen.loading = loading;
         screen.filling = filling;
+        Motion.LockedGlow.OnEquipmentScreen(canvas, screen, knight);
+        Motion.MotionKit.ScreenFade(canvas);
         yield return 1f;
     }
 
@@ -169,6 +178,8 @@ public static class SwordSelectionScene
 
         var left = MenuKit.Button(panel, "Left", "<", MenuKit.Top, new Vector2(-290f, -140f), new Vector2(80f, 120f), () => Browse(screen, category, -1), ButtonStyle.Secondary, 56f);
         var right = MenuKit.Button(panel, "Right", ">", MenuKit.Top, new Vector2(290f, -140f), new Vector2(80f, 120f), () => Browse(screen, category, 1), ButtonStyle.Secondary, 56f);
+        left.SceneObject.AddComponent<Effects.ArrowEffect>();
+        right.SceneObject.AddComponent<Effects.ArrowEffect>();
         var (stat, unit) = (Categories[category].Stat, Categories[category].Unit);
         MenuKit.Label(panel, "Stat Label", MenuKit.Top, new Vector2(-80f, -380f), new Vector2(440f, 70f), stat, 36f, TextAnchor.MiddleLeft, color: MenuTheme.TextSoft);
         var statText = MenuKit.Label(panel, "Stat", MenuKit.Top, new Vector2(200f, -380f), new Vector2(160f, 70f), "", 52f, TextAnchor.MiddleRight, bold: true, color: MenuTheme.Gold);
