@@ -18,6 +18,14 @@ public sealed class MonkeyInputTests
 {
     private const int BackPressesAllowed = 40;
 
+    private static readonly (string Name, Action<MenuHarness> Tap)[] BackKeys =
+    [
+        ("Esc", h => h.Tap(Key.Escape)),
+        ("East", h => h.Tap(GamepadButton.East)),
+        ("P", h => h.Tap(Key.P)),
+        ("Start", h => h.Tap(GamepadButton.Start)),
+    ];
+
     public static TheoryData<string> Scenes() => new(GameScenes.All.Select(e => e.Name));
 
     [Theory]
@@ -91,15 +99,12 @@ public sealed class MonkeyInputTests
                 trail.Add($"{h.ActiveScene}: Menu {menu.Transform.Parent?.SceneObject.Name}/{menu.Name} at {menu.UiRect!.ScreenRect} ts {Time.TimeScale}");
                 Click(h, menu.UiRect!.ScreenRect.Center);
             }
-            else if (press % 4 < 2)
-            {
-                trail.Add($"{h.ActiveScene}: Esc");
-                h.Tap(Key.Escape);
-            }
             else
             {
-                trail.Add($"{h.ActiveScene}: East");
-                h.Tap(GamepadButton.East);
+                // Back or pause, on the keyboard and on the pad, in turn.
+                var (name, tap) = BackKeys[press / 2 % BackKeys.Length];
+                trail.Add($"{h.ActiveScene}: {name}");
+                tap(h);
             }
 
             // Loads, fades and the level selection's interstitial take a few seconds.
@@ -110,7 +115,7 @@ public sealed class MonkeyInputTests
         var flow = Bladeholm.Game.Gameplay.GamePlayScript.Static;
         var player = Bladeholm.Game.Gameplay.Game_Controller.Static?.player?.GetComponent<Bladeholm.Melee.MeleeCharacter>();
         var gm = GameManager.Instance;
-        var state = flow == null ? "" : $" player dead {player?.IsDead} at {player?.Position}, gm over {gm.gameover} win {gm.win} time {gm.timeover}, over {flow.IsOver}, leaving {flow.IsLeaving}, blocker {flow.zeroAlpha?.ActiveSelf}, time scale {Time.TimeScale}, ad {Bladeholm.Engine.Services.Ads.AdNetwork.System.Screen?.GetType().Name}, controls {string.Join("/", h.Host.Runtime.AllObjects(includeInactive: false).Where(o => o.Name.Contains("Card", StringComparison.Ordinal) || o.Name.Contains("Story", StringComparison.Ordinal) || o.Name.Contains("Hint", StringComparison.Ordinal)).Select(o => o.Name))},";
+        var state = flow == null ? "" : $" player dead {player?.IsDead} at {player?.Position}, gm over {gm.gameover} win {gm.win} time {gm.timeover}, over {flow.IsOver}, director {string.Join("/", h.Host.Runtime.FindObjectsOfType<Bladeholm.Game.Content.Gameplay.GameplayDirector>(includeInactive: true).Select(d => $"{d.IsActiveAndEnabled}:{d.Flow == flow}:{d.TopPopup()}"))}, static alive {!flow.Destroyed}, leaving {flow.IsLeaving}, blocker {flow.zeroAlpha?.ActiveSelf}, time scale {Time.TimeScale}, ad {Bladeholm.Engine.Services.Ads.AdNetwork.System.Screen?.GetType().Name}, controls {string.Join("/", h.Host.Runtime.AllObjects(includeInactive: false).Where(o => o.Name.Contains("Card", StringComparison.Ordinal) || o.Name.Contains("Story", StringComparison.Ordinal) || o.Name.Contains("Hint", StringComparison.Ordinal)).Select(o => o.Name))},";
         Assert.Fail($"{context}:{state} showing [{popups}]; the main menu was not reached in {BackPressesAllowed} presses: {string.Join(", ", trail.TakeLast(12))}");
     }
 
