@@ -371,7 +371,7 @@ public partial class SwordsSelection : Behaviour
         {
             MenuScreen.PlayClick(equip);
             ShowPlayer(false);
-            loading?.SetActive(true);
+            MenuScreen.ShowLoading(loading);
             StartSequence(LoadNextLevel());
         }
     }
@@ -380,7 +380,7 @@ public partial class SwordsSelection : Behaviour
     {
         MenuScreen.PlayClick(back);
         ShowPlayer(false);
-        loading?.SetActive(true);
+        MenuScreen.ShowLoading(loading);
         StartSequence(LoadPreviousLevel());
     }
 
