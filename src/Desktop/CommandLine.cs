@@ -38,6 +38,9 @@ public sealed class DesktopOptions
 
     /// <summary>Writes every frame's length in milliseconds here when the game stops (benchmarks).</summary>
     public string? FrameTimesFile { get; set; }
+
+    /// <summary>Writes every sound clip as a WAV file into this folder and quits without a window.</summary>
+    public string? WriteSoundsDir { get; set; }
 }
 
 /// <summary>Outcome of reading the arguments: options, a request for help, or what was wrong.</summary>
@@ -58,6 +61,7 @@ public static class CommandLine
         ("--offline", null, "treat the internet as unreachable"),
         ("--mute", null, "no sound (master volume 0)"),
         ("--frames", "N", "quit after N frames"),
+        ("--write-sounds", "DIR", "write every sound clip as a WAV file into DIR, print their levels and exit"),
         ("--screenshot", "PATH", "save the last frame drawn as a PNG image"),
         ("--input-script", "FILE", "play timed input from FILE (keys, mouse, gamepad)"),
         ("--log-level", "LEVEL", "debug, info, warning, error or off (default info)"),
@@ -201,6 +205,9 @@ public static class CommandLine
                     break;
                 case "--frame-times":
                     o.FrameTimesFile = value;
+                    break;
+                case "--write-sounds":
+                    o.WriteSoundsDir = value;
                     break;
                 case "--log-level":
                     if (TryParseLevel(value!, out var level))

@@ -9,6 +9,7 @@ using Bladeholm.Engine.Storage;
 using Bladeholm.Engine.UI;
 using Bladeholm.Game.Services;
 using Bladeholm.Game.State;
+using Bladeholm.Melee.Rig;
 
 namespace Bladeholm.Game.Frontend;
 
@@ -59,6 +60,9 @@ public partial class SwordsSelection : Behaviour
     public AudioSource? tap;
     public AudioSource? equip;
     public AudioSource? back;
+
+    /// <summary>Coins changing hands: a purchase, or a video's reward.</summary>
+    public AudioSource? coin;
     public Material?[] mats = new Material?[3];
     public Animator? player;
     public string[] swordPrefs = ["Sword1", "Sword2", "Sword3", "Sword4", "Sword5", "Sword6", "Sword7"];
@@ -505,6 +509,13 @@ public partial class SwordsSelection : Behaviour
         var renderer = bodyMesh?.GetComponent<SkinnedMeshRenderer>();
         if (renderer == null || number < 1 || number > mats.Length || mats[number - 1] == null)
         {
+            return;
+        }
+
+        // A knight's armours differ in shape too: its outfit changes the pieces along with the material.
+        if (bodyMesh?.GetComponent<KnightOutfit>() is { } outfit)
+        {
+            outfit.SetArmour(number, mats[number - 1]);
             return;
         }
 

@@ -23,7 +23,7 @@ public static class MainMenuScene
         var canvas = MenuKit.Canvas("Main Menu UI");
         var menu = canvas.AddComponent<MainMenu>();
         menu.click = MenuKit.Sound(canvas, "Click", GameAudio.Click);
-        menu.battle = MenuKit.Sound(canvas, "Battle", GameAudio.WinSting);
+        menu.battle = MenuKit.Sound(canvas, "Battle", GameAudio.Confirm);
 
         MenuKit.Label(canvas, "Game Title", MenuKit.TopLeft, new Vector2(120f, -90f), new Vector2(900f, 150f), "BLADEHOLM", 120f,
             TextAnchor.MiddleLeft, bold: true, color: MenuTheme.Gold);
