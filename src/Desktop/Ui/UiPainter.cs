@@ -541,11 +541,15 @@ public sealed class UiPainter : IDisposable
     }
 
     /// <summary>A text that belongs to no widget (the start-up splash), laid out afresh on each call.</summary>
-    public void DrawString(string value, Rect box, float pixelSize, bool bold, EngineColor color, Vector2 align)
+    public void DrawString(string value, Rect box, float pixelSize, bool bold, EngineColor color, Vector2 align) =>
+        DrawString(new TextLayout(), value, box, pixelSize, bold, color, align);
+
+    /// <summary>Draws a text through a layout the caller keeps, so a text drawn every frame is laid out only when it changes.</summary>
+    public void DrawString(TextLayout layout, string value, Rect box, float pixelSize, bool bold, EngineColor color, Vector2 align)
     {
+        ArgumentNullException.ThrowIfNull(layout);
         var size = FontLibrary.PixelSizeFor(pixelSize);
         var atlas = _fonts.Face(bold).Get(size);
-        var layout = new TextLayout();
         layout.Build(atlas, value, size, bold, new Vector2(box.Width, box.Height), align, wrap: true, _fonts.Generation);
         var c = ToRl(color);
         foreach (var g in layout.Glyphs)

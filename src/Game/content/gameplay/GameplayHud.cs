@@ -74,6 +74,10 @@ internal static class GameplayHud
         Label(row.Transform, "Reward Caption", new Vector2(0.5f, 0f), new Vector2(110f, 14f), new Vector2(200f, 44f), "Coins for kills", TextRole.Small, TextAnchor.MiddleRight, theme.TextMuted);
         parts.StatsReward = Label(row.Transform, "Reward", new Vector2(0.5f, 0f), new Vector2(285f, 14f), new Vector2(120f, 44f), "0", TextRole.Body, TextAnchor.MiddleLeft, theme.Accent);
         gps.story = story;
+        // The level's story comes down from the top as the fight starts and goes after a few seconds.
+        Motion.MotionKit.SlideIn(story.GetComponent<UiRect>()!, Effects.SlideType.FromTop);
+        Motion.MotionKit.FadeInOnShow(story);
+        story.AddComponent<Effects.DisableObject>().time = 6f;
 
         var warning = Rect(r, "Dirt Warning", Centre, new Vector2(0f, 220f), new Vector2(1000f, 90f), active: false);
         Box(warning, new Color(0.35f, 0.05f, 0.03f, 0.85f));
@@ -88,6 +92,7 @@ internal static class GameplayHud
         gps.popups = BuildPopups(gps, parts, r);
         (gps.loading, gps.filling) = BuildLoading(r, "Loading", "Loading...", theme);
         (gps.loadingAd, gps.fillingAd) = BuildLoading(r, "Loading Ad", "Loading... a short ad may show first", theme);
+        Motion.MotionKit.ScreenFade(canvas.SceneObject);
         return parts;
     }
 
@@ -127,7 +132,7 @@ internal static class GameplayHud
         coins.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
         Box(coins, BarBack);
         var coinDot = Rect(coins.Transform, "Coin", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(36f, 36f));
-        Paint(coinDot, theme.Accent).Shape = ImageShape.Pill;
+        Motion.MotionKit.SpinCoin(Motion.MotionKit.CoinFace(coinDot));
         gps.cointText = Label(coins.Transform, "Coins", new Vector2(1f, 0.5f), new Vector2(-18f, 0f), new Vector2(170f, 48f), "0", TextRole.Body, TextAnchor.MiddleRight);
         gps.cointText.Bold = true;
         gps.coinsCounter = coins;
@@ -232,6 +237,7 @@ internal static class GameplayHud
     {
         var popup = UiKit.Popup(r, name, title, text);
         popup.CloseOnCancel = false;
+        Motion.MotionKit.SlidePopup(popup.SceneObject);
         popup.Title!.Color = UiKit.ThemeOf(r).Accent;
         popup.Body!.SceneObject.SetActive(text.Length > 0);
         var list = new List<Button>();
@@ -269,6 +275,7 @@ internal static class GameplayHud
         var image = Paint(fill, theme.Fill);
         image.FillMethod = ImageFillMethod.Horizontal;
         image.FillAmount = 0.1f;
+        Motion.MotionKit.RollingCoin(back);
         return (screen, fill);
     }
 }

@@ -80,6 +80,7 @@ public static class LevelSelectionScene
         }
 
         screen.loadingAd = loadingAd;
+        Motion.MotionKit.ScreenFade(canvas);
         screen.fillingAd = fillingAd;
     }
 

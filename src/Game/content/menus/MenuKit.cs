@@ -277,6 +277,7 @@ public static class MenuKit
         var image = Paint(fill, MenuTheme.Gold, blocks: false);
         image.FillMethod = ImageFillMethod.Horizontal;
         image.FillAmount = 0f;
+        Motion.MotionKit.RollingCoin(track.SceneObject);
         return (loading.SceneObject, fill.SceneObject);
     }
 

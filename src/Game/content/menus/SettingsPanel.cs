@@ -15,6 +15,7 @@ public static class SettingsPanel
     {
         var setting = MenuKit.Blocker(canvas, "Settings");
         var box = MenuKit.Panel(setting, "Box", MenuKit.Centre, Vector2.Zero, new Vector2(1560f, 940f));
+        Motion.MotionKit.SlideIn(box.GetComponent<UiRect>()!, Effects.SlideType.FromLeft);
         MenuKit.Label(box, "Title", MenuKit.Top, new Vector2(0f, -24f), new Vector2(800f, 80f), "Settings", 60f, bold: true, color: MenuTheme.Gold);
         var close = MenuKit.Button(box, "Close", "X", MenuKit.TopRight, new Vector2(-24f, -24f), new Vector2(90f, 90f), menu.BtnCross, ButtonStyle.Secondary, 48f);
         menu.setting = setting;

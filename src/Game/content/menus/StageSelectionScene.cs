@@ -78,6 +78,7 @@ public static class StageSelectionScene
         var (loading, filling) = MenuKit.LoadingPanel(canvas);
         screen.loading = loading;
         screen.filling = filling;
+        Motion.MotionKit.ScreenFade(canvas);
     }
 
     // One area card: the painted arena, its name, its levels and a line about it; the gold outline round

@@ -52,6 +52,7 @@ public static class SwordSelectionScene
         MenuKit.Paint(coinsBox, MenuTheme.Panel, blocks: false);
         MenuKit.Label(coinsBox.SceneObject, "Coins Word", MenuKit.Left, new Vector2(20f, 0f), new Vector2(150f, 70f), "Coins", 36f, TextAnchor.MiddleLeft, color: MenuTheme.TextSoft);
         screen.coinsText = MenuKit.Label(coinsBox.SceneObject, "Coins Value", MenuKit.Right, new Vector2(-20f, 0f), new Vector2(190f, 70f), "0", 44f, TextAnchor.MiddleRight, bold: true, color: MenuTheme.Gold);
+        Motion.MotionKit.SpinCoin(Motion.MotionKit.CoinFace(MenuKit.Rect(coinsBox.SceneObject, "Coin", MenuKit.Left, new Vector2(150f, 0f), new Vector2(44f, 44f)).SceneObject));
 
         var side = MenuKit.Panel(canvas, "Browser", MenuKit.Left, new Vector2(40f, -40f), new Vector2(700f, 800f));
         screen.outlines = new SceneObject?[3];
@@ -80,6 +81,11 @@ public static class SwordSelectionScene
         var video = MenuKit.Button(canvas, "Coin Video", "Watch a video: +100 coins", MenuKit.BottomRight, new Vector2(-40f, 150f), new Vector2(520f, 90f),
             screen.AdConfirmationPopup, ButtonStyle.Secondary, 34f);
         var start = MenuKit.Button(canvas, "Start", "Start", MenuKit.BottomRight, new Vector2(-40f, 40f), new Vector2(520f, 96f), screen.BtnStart, fontSize: 48f);
+        // Pulses about its middle rather than its corner.
+        (start.Rect().Pivot, start.Rect().AnchoredPosition) = (MenuKit.Centre, new Vector2(-300f, 88f));
+        start.SceneObject.AddComponent<Effects.ScaleBtnEffect>();
+        video.SceneObject.AddComponent<Effects.ButtonEffect>();
+        Motion.MotionKit.Arrow(canvas, "Video Arrow", MenuKit.BottomRight, new Vector2(-272f, 272f), Motion.MotionKit.Pointing.Down);
         MenuKit.Label(canvas, "Turn Hint", MenuKit.Bottom, new Vector2(120f, 20f), new Vector2(700f, 44f), "Drag, right stick or Q / E: turn the knight", 28f, color: MenuTheme.TextSoft);
         screen.firstButton = start;
         _ = back;
@@ -90,6 +96,7 @@ public static class SwordSelectionScene
         SceneObject Popup(string name, string title, string message, params (string, Action)[] buttons)
         {
             var (popup, made) = MenuKit.Popup(canvas, name, title, message, buttons);
+            Motion.MotionKit.SlidePopup(popup);
             popupFirst.Add(made[0]);
             return popup;
         }
@@ -106,6 +113,8 @@ public static class SwordSelectionScene
         var (loading, filling) = MenuKit.LoadingPanel(canvas);
         screen.loading = loading;
         screen.filling = filling;
+        Motion.LockedGlow.OnEquipmentScreen(canvas, screen, knight);
+        Motion.MotionKit.ScreenFade(canvas);
         yield return 1f;
     }
 
@@ -152,6 +161,8 @@ public static class SwordSelectionScene
 
         var left = MenuKit.Button(panel, "Left", "<", MenuKit.Top, new Vector2(-290f, -140f), new Vector2(80f, 120f), () => Browse(screen, category, -1), ButtonStyle.Secondary, 56f);
         var right = MenuKit.Button(panel, "Right", ">", MenuKit.Top, new Vector2(290f, -140f), new Vector2(80f, 120f), () => Browse(screen, category, 1), ButtonStyle.Secondary, 56f);
+        left.SceneObject.AddComponent<Effects.ArrowEffect>();
+        right.SceneObject.AddComponent<Effects.ArrowEffect>();
         var (stat, unit) = (Categories[category].Stat, Categories[category].Unit);
         MenuKit.Label(panel, "Stat Label", MenuKit.Top, new Vector2(-80f, -380f), new Vector2(440f, 70f), stat, 36f, TextAnchor.MiddleLeft, color: MenuTheme.TextSoft);
         var statText = MenuKit.Label(panel, "Stat", MenuKit.Top, new Vector2(200f, -380f), new Vector2(160f, 70f), "", 52f, TextAnchor.MiddleRight, bold: true, color: MenuTheme.Gold);
