@@ -60,6 +60,12 @@ public sealed class UiPainter : IDisposable
         }
 
         ui.GetDrawList(_drawList);
+
+        // The ring goes on top of its own canvas, not of everything: a canvas drawn later (a full-screen
+        // ad, say) covers it as it covers the widget.
+        var focusCanvas = ui.Focused?.UiRect?.Canvas;
+        var ringDue = focusCanvas != null;
+        var inFocusCanvas = false;
         foreach (var g in _drawList)
         {
             var canvas = g.Canvas;
@@ -68,13 +74,24 @@ public sealed class UiPainter : IDisposable
                 continue;
             }
 
+            if (ringDue && inFocusCanvas && canvas != focusCanvas)
+            {
+                Clip(null);
+                DrawFocus(ui);
+                ringDue = false;
+            }
+
+            inFocusCanvas = canvas == focusCanvas;
             Clip(g.UiRect);
             Draw(g);
         }
 
         Clip(null);
         _drawList.Clear();
-        DrawFocus(ui);
+        if (ringDue)
+        {
+            DrawFocus(ui);
+        }
     }
 
     private bool _scissor;

@@ -95,9 +95,7 @@ public class AreaSelection : Behaviour
         // The highlighted area, which is also the one passed on: the next visit opens where this one left.
         _GamePrefs.SetCurrentAreaNumber(areaNum);
         GameManager.Instance.Area = areaNum;
-        loading?.SetActive(true);
-        // Nothing behind the loading panel keeps the focus ring.
-        SceneObject.Runtime.GetSystem<UiSystem>()?.Focus(null);
+        MenuScreen.ShowLoading(loading);
         Analytics.LogEvent("Area Selection to Level Selection", "Start", 1);
         bar = MenuScreen.LoadAsync(NextScene);
         isOk = true;

@@ -202,7 +202,7 @@ public class MainMenu : Behaviour
     {
         battle?.Play();
         isPress = true;
-        loading?.SetActive(true);
+        MenuScreen.ShowLoading(loading);
         Invoke(nameof(LevelLoad), 1f);
     }
 

@@ -56,6 +56,21 @@ public static class MenuScreen
         return scenes.LoadSceneAsync(sceneName);
     }
 
+    /// <summary>
+    /// Shows a loading panel and drops the focus: the widget behind the panel would otherwise keep its
+    /// ring drawn over the loading screen.
+    /// </summary>
+    public static void ShowLoading(SceneObject? panel)
+    {
+        if (panel == null)
+        {
+            return;
+        }
+
+        panel.SetActive(true);
+        panel.Runtime.GetSystem<UiSystem>()?.Focus(null);
+    }
+
     /// <summary>Whether <paramref name="o"/> is <paramref name="root"/> or lies below it.</summary>
     public static bool IsUnder(SceneObject o, SceneObject root)
     {

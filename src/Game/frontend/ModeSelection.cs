@@ -96,7 +96,7 @@ public class ModeSelection : Behaviour
         _leaving = true;
         MenuScreen.PlayClick(click);
         GameManager.Instance.Mode = levelNum;
-        loading?.SetActive(true);
+        MenuScreen.ShowLoading(loading);
         Invoke(nameof(LoadLevel), 1.5f);
     }
 

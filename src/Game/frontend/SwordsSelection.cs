@@ -375,7 +375,7 @@ public partial class SwordsSelection : Behaviour
         {
             MenuScreen.PlayClick(equip);
             ShowPlayer(false);
-            loading?.SetActive(true);
+            MenuScreen.ShowLoading(loading);
             StartSequence(LoadNextLevel());
         }
     }
@@ -384,7 +384,7 @@ public partial class SwordsSelection : Behaviour
     {
         MenuScreen.PlayClick(back);
         ShowPlayer(false);
-        loading?.SetActive(true);
+        MenuScreen.ShowLoading(loading);
         StartSequence(LoadPreviousLevel());
     }
 

@@ -279,7 +279,7 @@ public sealed partial class GamePlayScript : Behaviour
     {
         Time.TimeScale = 1f;
         PlayClick();
-        loading?.SetActive(true);
+        Frontend.MenuScreen.ShowLoading(loading);
         Invoke(nameof(LoadArenaSelection), 1f);
     }
 
@@ -294,7 +294,7 @@ public sealed partial class GamePlayScript : Behaviour
         Time.TimeScale = 1f;
         PlayClick();
         var online = Platform.InternetReachability != Reachability.NotReachable;
-        (online ? loadingAd : loading)?.SetActive(true);
+        Frontend.MenuScreen.ShowLoading(online ? loadingAd : loading);
         Invoke(nameof(AdCall), 2f);
         Invoke(nameof(LoadLevel), 4f);
     }
@@ -316,7 +316,7 @@ public sealed partial class GamePlayScript : Behaviour
     {
         Time.TimeScale = 1f;
         PlayClick();
-        loading?.SetActive(true);
+        Frontend.MenuScreen.ShowLoading(loading);
         Invoke(nameof(LoadSameScene), 1f);
     }
 

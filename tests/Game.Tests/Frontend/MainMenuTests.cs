@@ -1,4 +1,5 @@
 using Bladeholm.Engine;
+using Bladeholm.Engine.Services.Ads;
 using Bladeholm.Engine.Storage;
 using Bladeholm.Engine.UI;
 using Bladeholm.Game.Frontend;
@@ -42,6 +43,27 @@ public sealed class MainMenuTests
         Assert.Equal(1, _GamePrefs.GetPolicy());
         Assert.Same(menu.firstButton, h.Focused);
         Assert.True(Music().IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void With_the_banner_along_the_top_the_title_and_tagline_stay_clear_of_the_buttons(int width, int height)
+    {
+        using var h = new MenuHarness(width: width, height: height);
+        var menu = OpenMenu(h);
+        menu.BtnAccept();
+        Assert.True(h.Host.StepUntil(() => AdNetwork.System.Banners.Any(b => b.IsVisible), 5f));
+        h.Host.Step(2);
+
+        Rect Screen(string name) => SceneObject.Find(name)!.GetComponent<UiRect>()!.ScreenRect;
+        var play = Screen("Play");
+        var tagline = Screen("Tagline");
+        var title = Screen("Game Title");
+        var bannerBottom = AdNetwork.System.Banners.Where(b => b.IsVisible).Max(b => b.Size.On(width, height).Height);
+
+        Assert.True(tagline.Y + tagline.Height <= play.Y, $"tagline {tagline} runs into Play {play}");
+        Assert.True(title.Y >= bannerBottom, $"title {title} is under the banner ({bannerBottom} px)");
     }
 
     [Theory]

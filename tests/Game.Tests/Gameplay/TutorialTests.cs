@@ -29,6 +29,22 @@ public sealed class TutorialTests
         new(1, calmKnights: true, setUp: _ => _GamePrefs.SetTutorial(welcomeSeen ? 1 : 0));
 
     [Fact]
+    public void The_dirt_warning_is_drawn_over_the_training_cards_and_under_the_blocker_and_popups()
+    {
+        using var w = new GameplayWorld(1, setUp: _ => _GamePrefs.SetTutorial(0));
+        var warning = w.Flow.Popup(0)!.Transform.Parent!.Find("Dirt Warning")!;
+        var cards = Lessons.tags.Append(SceneObject.Find("Tutorial")!.GetComponent<Tutorial>()!.tags[0]).Append(L2Script.Static!.tag!);
+
+        Assert.All(cards, c =>
+        {
+            Assert.Same(warning.Parent, c.Transform.Parent);
+            Assert.True(warning.SiblingIndex > c.Transform.SiblingIndex, c.Name + " is drawn over the warning");
+        });
+        Assert.True(warning.SiblingIndex < w.Flow.zeroAlpha!.Transform.SiblingIndex);
+        Assert.True(warning.SiblingIndex < w.Flow.Popup(0)!.Transform.SiblingIndex);
+    }
+
+    [Fact]
     public void The_training_knight_spars_and_never_strikes_a_learner_who_stands_still()
     {
         using var w = new GameplayWorld(1, setUp: _ => _GamePrefs.SetTutorial(1));

@@ -110,6 +110,9 @@ public static class GameplayScene
 
         TutorialContent.Build(gps, level, groups[0], def.PlayerStart, Options.TouchControls);
 
+        // The dirt warning matters more than any training card: above them, still under the blocker and popups.
+        hud.Warning.Transform.SetSiblingIndex(gps.zeroAlpha!.Transform.SiblingIndex - 1);
+
         var health = hud.HealthSlider.SceneObject.AddComponent<HealthController>();
         health.slider = hud.HealthSlider;
         health.filling = hud.HealthFill;

@@ -25,12 +25,14 @@ public static class MainMenuScene
         menu.click = MenuKit.Sound(canvas, "Click", GameAudio.Click);
         menu.battle = MenuKit.Sound(canvas, "Battle", GameAudio.Confirm);
 
-        var title = MenuKit.Label(canvas, "Game Title", MenuKit.TopLeft, new Vector2(120f, -90f), new Vector2(900f, 150f), "BLADEHOLM", 120f,
+        // Placed from the middle, as the buttons are: a banner along the top shrinks the safe area, and a title
+        // hung from the top edge would then slide down onto the Play button.
+        var title = MenuKit.Label(canvas, "Game Title", MenuKit.Left, new Vector2(120f, 375f), new Vector2(900f, 150f), "BLADEHOLM", 120f,
             TextAnchor.MiddleLeft, bold: true, color: MenuTheme.Gold);
         // The title can be pulled about with the mouse; let go, it springs back.
         title.RaycastTarget = true;
         title.SceneObject.AddComponent<Effects.Drag>();
-        MenuKit.Label(canvas, "Tagline", MenuKit.TopLeft, new Vector2(124f, -230f), new Vector2(900f, 60f), "Steel, shields and the arena", 40f,
+        MenuKit.Label(canvas, "Tagline", MenuKit.Left, new Vector2(124f, 280f), new Vector2(900f, 60f), "Steel, shields and the arena", 40f,
             TextAnchor.MiddleLeft, color: MenuTheme.TextSoft);
 
         var size = new Vector2(520f, 96f);
