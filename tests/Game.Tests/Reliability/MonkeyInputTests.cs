@@ -85,6 +85,8 @@ public sealed class MonkeyInputTests
     internal static void ReachMainMenu(MenuHarness h, string context)
     {
         var trail = new List<string>();
+        var clickedMenu = false;
+        var keyTurn = 0;
         for (var press = 0; press < BackPressesAllowed; press++)
         {
             h.Host.BeforeFrame = null;
@@ -93,16 +95,21 @@ public sealed class MonkeyInputTests
                 return;
             }
 
-            // A Menu button can lie under another popup, so backing out takes turns with it.
-            if (press % 2 == 0 && MenuButton(h) is { } menu)
+            // A Menu button can lie under another popup, so after a click that led nowhere the next press
+            // backs out instead. (Taking turns by the press's parity can fall in step with a key that opens
+            // the pause on one press and closes it on the next, so the Menu button is never seen.)
+            if (!clickedMenu && MenuButton(h) is { } menu)
             {
                 trail.Add($"{h.ActiveScene}: Menu {menu.Transform.Parent?.SceneObject.Name}/{menu.Name} at {menu.UiRect!.ScreenRect} ts {Time.TimeScale}");
                 Click(h, menu.UiRect!.ScreenRect.Center);
+                clickedMenu = true;
             }
             else
             {
+                clickedMenu = false;
+
                 // Back or pause, on the keyboard and on the pad, in turn.
-                var (name, tap) = BackKeys[press / 2 % BackKeys.Length];
+                var (name, tap) = BackKeys[keyTurn++ / 2 % BackKeys.Length];
                 trail.Add($"{h.ActiveScene}: {name}");
                 tap(h);
             }
