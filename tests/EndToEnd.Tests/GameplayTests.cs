@@ -13,6 +13,7 @@ public sealed class GameplayTests
         GameProcess.RequireScreen();
         var dir = GameProcess.NewDataDir();
         var shot = Path.Combine(dir, "fight.png");
+        var early = Path.Combine(dir, "fight-early.png");
 
         // Walk in, lock on, then swing and raise the shield in turns.
         var script = new StringBuilder();
@@ -26,6 +27,10 @@ public sealed class GameplayTests
             script.AppendLine(FormattableString.Invariant($"{t + 0.25:0.00} key down LeftShift"));
             script.AppendLine(FormattableString.Invariant($"{t + 0.45:0.00} key up LeftShift"));
         }
+
+        // The HUD's coin spins, so it is edge-on now and then: a second picture a quarter turn earlier
+        // (140 degrees a second) always catches it face-on enough in one of the two.
+        script.AppendLine(FormattableString.Invariant($"6.35 screenshot {early}"));
 
         var run = GameProcess.Run(
             ["--level", "3", "--frames", "420", "--screenshot", shot, "--mute", "--input-script", GameProcess.WriteScript(dir, script.ToString())],
@@ -42,7 +47,9 @@ public sealed class GameplayTests
         // The health bar's red fill along the top left, and the coin's gold at the top right.
         var red = image.CountNear(Ref(50f, 40f), Ref(590f, 80f), Screenshot.Rgb(new Bladeholm.Engine.Color(0.80f, 0.16f, 0.13f)), 45f);
         Assert.True(red > 400, $"{red} health-bar pixels");
-        var gold = image.CountNear(Ref(1920f - 390f - 16f, 40f), Ref(1920f - 350f, 80f), Screenshot.Rgb(new Bladeholm.Engine.Color(0.92f, 0.70f, 0.26f)), 45f);
+        int Gold(Screenshot picture) =>
+            picture.CountNear(Ref(1920f - 390f - 16f, 40f), Ref(1920f - 350f, 80f), Screenshot.Rgb(new Bladeholm.Engine.Color(0.92f, 0.70f, 0.26f)), 45f);
+        var gold = Math.Max(Gold(image), Gold(Screenshot.Load(early)));
         Assert.True(gold > 40, $"{gold} coin pixels");
         Assert.True(image.DistinctColours() > 60, "the frame looks blank");
     }
