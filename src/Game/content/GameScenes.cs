@@ -116,6 +116,18 @@ public static class GameScenes
             Log.Warning($"--level {level}: there are levels 1 to {LevelTable.Count}; starting level {n}");
         }
 
+        // The first unlocks the stage and level screens would have set, so a level started from the command
+        // line on a fresh store pays and unlocks its win as one picked from the grid does.
+        if (_GamePrefs.GetLevelNumber() == 0)
+        {
+            _GamePrefs.SetLevelNumber(1);
+        }
+
+        if (_GamePrefs.GetAreaNumber() == 0)
+        {
+            _GamePrefs.SetAreaNumber(1);
+        }
+
         _GamePrefs.SetCurrentLevelNumber(n);
         return GameplayScene;
     }

@@ -31,6 +31,25 @@ public sealed class GameScenesTests
     }
 
     [Theory]
+    [InlineData(0, 1)]
+    [InlineData(5, 5)]
+    public void A_level_started_from_the_command_line_sets_the_first_unlocks_a_fresh_store_lacks(int stored, int after)
+    {
+        using var host = new HeadlessHost();
+        if (stored > 0)
+        {
+            Bladeholm.Game.State._GamePrefs.SetLevelNumber(stored);
+            Bladeholm.Game.State._GamePrefs.SetAreaNumber(2);
+        }
+
+        Assert.Equal(GameScenes.GameplayScene, GameScenes.PrepareLevel(1));
+
+        Assert.Equal(after, Bladeholm.Game.State._GamePrefs.GetLevelNumber());
+        Assert.Equal(stored > 0 ? 2 : 1, Bladeholm.Game.State._GamePrefs.GetAreaNumber());
+        Assert.Equal(1, Bladeholm.Game.State._GamePrefs.GetCurrentLevelNumber());
+    }
+
+    [Theory]
     [MemberData(nameof(SceneNames))]
     public void Every_registered_scene_builds_and_runs_without_a_window(string name)
     {
