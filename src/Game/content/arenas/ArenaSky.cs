@@ -76,7 +76,7 @@ internal static class ArenaSky
                 var d = Direction(u, v);
                 verts.Add(d * Radius);
                 normals.Add(-d);
-                uv.Add(new Vector2(u, 1f - v));
+                uv.Add(new Vector2(u, v));
             }
         }
 
