@@ -68,6 +68,36 @@ public sealed class ArenaAmbienceTests
         Assert.Equal(CameraClear.DepthOnly, main.ClearFlags);
     }
 
+    [Fact]
+    public void Of_arenas_built_side_by_side_only_the_one_nearest_the_main_camera_draws_its_sky()
+    {
+        using var host = new HeadlessHost();
+        var near = ArenaBuilder.Build(1, null);
+        var farPlace = new SceneObject("Far");
+        farPlace.Transform.Position = new Vector3(400f, 0f, 0f);
+        var far = ArenaBuilder.Build(3, farPlace.Transform);
+        var main = MainCamera();
+        host.Step();
+
+        var nearSky = near.Root.GetComponentInChildren<SkyView>()!;
+        var farSky = far.Root.GetComponentInChildren<SkyView>()!;
+        Assert.Same(main, nearSky.Following);
+        Assert.Null(farSky.Following);
+        Assert.False(farSky.SkyCamera.Enabled);
+
+        main.Transform.Position = new Vector3(395f, 4f, 0f);
+        host.Step();
+        Assert.Same(main, farSky.Following);
+        Assert.Null(nearSky.Following);
+        Assert.False(nearSky.SkyCamera.Enabled);
+        Assert.Equal(CameraClear.DepthOnly, main.ClearFlags);
+
+        farPlace.SetActive(false);
+        near.Root.SetActive(false);
+        host.Step();
+        Assert.Equal(CameraClear.Skybox, main.ClearFlags);
+    }
+
     [Theory]
     [InlineData(1, "Pennant")]
     [InlineData(2, "Banner")]

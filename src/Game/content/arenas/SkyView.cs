@@ -1,3 +1,4 @@
+using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Rendering;
 
@@ -41,7 +42,7 @@ public sealed class SkyView : Component
     {
         _system ??= SceneObject.Runtime.RequireSystem<SkyViewSystem>();
         _system.Add(this);
-        Follow();
+        _system.AfterLateFrame();
     }
 
     protected override void OnDisabled()
@@ -60,10 +61,9 @@ public sealed class SkyView : Component
         Release();
     }
 
-    /// <summary>Turns the sky camera as the main camera looks; called once a frame after every behaviour has moved.</summary>
-    internal void Follow()
+    /// <summary>Turns the sky camera as <paramref name="main"/> looks (none: stands idle); called once a frame after every behaviour has moved.</summary>
+    internal void Follow(Camera? main)
     {
-        var main = FindMain();
         if (main != _main)
         {
             Release();
@@ -93,10 +93,10 @@ public sealed class SkyView : Component
         }
     }
 
-    // Only a camera tagged main: the sky camera itself must never be taken for it.
-    private Camera? FindMain()
+    /// <summary>The enabled camera tagged main, never a sky camera; null when there is none.</summary>
+    internal static Camera? FindMain(EngineRuntime runtime)
     {
-        var cameras = SceneObject.Runtime.GetSystem<RenderWorld>()?.Cameras;
+        var cameras = runtime.GetSystem<RenderWorld>()?.Cameras;
         if (cameras == null)
         {
             return null;
@@ -105,7 +105,7 @@ public sealed class SkyView : Component
         for (var i = 0; i < cameras.Count; i++)
         {
             var c = cameras[i];
-            if (c != SkyCamera && c.IsActiveAndEnabled && c.CompareTag(Camera.MainCameraTag))
+            if (c.IsActiveAndEnabled && c.CompareTag(Camera.MainCameraTag) && c.SceneObject.GetComponentInParent<SkyView>() == null)
             {
                 return c;
             }
@@ -125,7 +125,10 @@ public sealed class SkyView : Component
     }
 }
 
-/// <summary>Moves the sky cameras once a frame, after the behaviours' late frame, when the main camera has settled.</summary>
+/// <summary>
+/// Moves the sky camera once a frame, after the behaviours' late frame, when the main camera has settled.
+/// Of several arenas built at once, the sky of the one nearest the main camera is drawn; the others wait.
+/// </summary>
 internal sealed class SkyViewSystem : EngineSystem
 {
     private readonly List<SkyView> _views = new();
@@ -142,9 +145,33 @@ internal sealed class SkyViewSystem : EngineSystem
 
     public override void AfterLateFrame()
     {
-        for (var i = 0; i < _views.Count; i++)
+        if (_views.Count == 0)
         {
-            _views[i].Follow();
+            return;
         }
+
+        var main = SkyView.FindMain(Runtime);
+        SkyView? nearest = null;
+        var best = float.MaxValue;
+        foreach (var v in _views)
+        {
+            var d = main == null ? 0f : Vector3.DistanceSquared(v.Transform.Position, main.Transform.Position);
+            if (d < best)
+            {
+                best = d;
+                nearest = v;
+            }
+        }
+
+        // Release first, so the one that takes the main camera over records its own clear, not a sky's.
+        foreach (var v in _views)
+        {
+            if (v != nearest)
+            {
+                v.Follow(null);
+            }
+        }
+
+        nearest?.Follow(main);
     }
 }
