@@ -62,6 +62,7 @@ public static class ArenaBuilder
         sun.Color = look.SunColor;
         sun.Intensity = look.SunIntensity;
         sun.Transform.LocalEulerAngles = look.SunAngles;
+        ArenaSky.Add(root, look, SkyOf(area), -sun.Transform.Forward, area);
         return arena;
     }
 
@@ -108,6 +109,43 @@ public static class ArenaBuilder
             SunColor: new Color(1f, 0.66f, 0.50f),
             SunIntensity: 1.1f,
             SunAngles: new Vector3(48f, 150f, 0f)),
+    };
+
+    private static SkyStyle SkyOf(int area) => area switch
+    {
+        // Fair-weather heaps of white over a blue noon.
+        1 => new SkyStyle(
+            CloudLight: new Color(1f, 1f, 1f),
+            CloudShade: new Color(0.72f, 0.78f, 0.88f),
+            CloudOpacity: 0.9f,
+            CloudThreshold: 0.47f,
+            CloudScale: 1.6f,
+            SunDisc: new Color(1f, 0.98f, 0.9f),
+            SunGlow: new Color(0.9f, 0.85f, 0.6f),
+            SunRadius: 2.6f,
+            ZenithTint: new Color(0.26f, 0.46f, 0.82f)),
+        // Long streaks lit pink and gold by a low, large sun.
+        2 => new SkyStyle(
+            CloudLight: new Color(1f, 0.72f, 0.55f),
+            CloudShade: new Color(0.55f, 0.36f, 0.42f),
+            CloudOpacity: 0.8f,
+            CloudThreshold: 0.46f,
+            CloudScale: 1.1f,
+            SunDisc: new Color(1f, 0.86f, 0.55f),
+            SunGlow: new Color(1f, 0.6f, 0.3f),
+            SunRadius: 3.6f,
+            ZenithTint: new Color(0.34f, 0.30f, 0.46f)),
+        // Smoke over the lava, its underside lit red, a dim sun behind it.
+        _ => new SkyStyle(
+            CloudLight: new Color(0.62f, 0.26f, 0.18f),
+            CloudShade: new Color(0.16f, 0.08f, 0.09f),
+            CloudOpacity: 0.85f,
+            CloudThreshold: 0.4f,
+            CloudScale: 1.3f,
+            SunDisc: new Color(1f, 0.5f, 0.3f),
+            SunGlow: new Color(0.6f, 0.22f, 0.1f),
+            SunRadius: 3f,
+            ZenithTint: new Color(0.10f, 0.05f, 0.09f)),
     };
 
     private enum WallStyle
@@ -198,10 +236,13 @@ public static class ArenaBuilder
         ArenaProps.WeaponRack(kit, m.Trim, m.Iron, new Vector3(5f, y, half + 1.6f), alongX: true);
         ArenaProps.Hay(kit, m.Cloth, new Vector3(-half - 1.2f, y, -half - 1.2f));
         ArenaProps.Hay(kit, m.Cloth, new Vector3(half - 4f, y, -half - 1.3f));
-        ArenaProps.Pennant(kit, m.Trim, m.Accent, new Vector3(rim + 0.3f, y, rim + 0.3f), 4f);
-        ArenaProps.Pennant(kit, m.Trim, m.Accent, new Vector3(rim + 0.3f, y, -rim - 0.3f), 4f);
-        ArenaProps.Pennant(kit, m.Trim, m.Accent, new Vector3(-rim - 0.3f, y, rim + 0.3f), 4f);
-        ArenaProps.Pennant(kit, m.Trim, m.Accent, new Vector3(-rim - 0.3f, y, -rim - 0.3f), 4f);
+        var corner = 0;
+        foreach (var (x, z) in new[] { (1f, 1f), (1f, -1f), (-1f, 1f), (-1f, -1f) })
+        {
+            ArenaProps.Pennant(kit, m.Trim, m.Accent, new Vector3(x * (rim + 0.3f), y, z * (rim + 0.3f)), 4f, corner++);
+        }
+
+        ArenaAmbience.Dust(kit, half, new Color(1f, 0.95f, 0.78f, 0.55f));
 
         var bark = m.Trim;
         var leaves = new Material(new Color(0.20f, 0.42f, 0.20f), "Pine Needles") { Smoothness = 0.05f };
@@ -248,7 +289,7 @@ public static class ArenaBuilder
                 var p = face + (along * (i * 4.4f));
                 if (i % 2 == 0)
                 {
-                    ArenaProps.Banner(kit, m.Cloth, m.Accent, p + new Vector3(0f, 2.3f, 0f), inward, 1.1f, 1.9f);
+                    ArenaAmbience.Banner(kit, m.Cloth, m.Accent, p + new Vector3(0f, 2.3f, 0f), inward, 1.1f, 1.9f, (int)(p.X + (p.Z * 7f)));
                 }
                 else
                 {
@@ -256,6 +297,8 @@ public static class ArenaBuilder
                 }
             }
         }
+
+        ArenaAmbience.Dust(kit, half, new Color(1f, 0.78f, 0.55f, 0.5f));
 
         var rockStone = new Material(new Color(0.45f, 0.43f, 0.40f), "Moat Rock") { MainTexture = ArenaTextures.Brick, Smoothness = 0.1f };
         kit.NoShadows(rockStone);
@@ -293,7 +336,8 @@ public static class ArenaBuilder
             var along = side.Z != 0f ? Vector3.UnitX : Vector3.UnitZ;
             foreach (var i in new[] { -1, 1 })
             {
-                ArenaProps.Banner(kit, m.Cloth, m.Accent, (side * rim) + (along * (i * 6.5f)) + new Vector3(0f, y + 2.7f, 0f), -side, 1.3f, 2.3f);
+                var top = (side * rim) + (along * (i * 6.5f)) + new Vector3(0f, y + 2.7f, 0f);
+                ArenaAmbience.Banner(kit, m.Cloth, m.Accent, top, -side, 1.3f, 2.3f, (int)(top.X + (top.Z * 7f)));
             }
         }
 
@@ -305,6 +349,11 @@ public static class ArenaBuilder
             var r = rim + 4f + (ArenaKit.Hash(i, 8) * 26f);
             ArenaProps.Boulder(kit, rock, new Vector3(MathF.Cos(angle) * r, -GroundDepth + 0.3f, MathF.Sin(angle) * r), 2f + (ArenaKit.Hash(i, 2) * 3f), i + 40);
         }
+
+        // Embers off the hot deck, and a taller stream rising from the lava past the open edge.
+        ArenaAmbience.Embers(kit, "Embers", new Vector3(0f, y + 0.1f, 0f), new Vector3(rim * 2f, 0.2f, rim * 2f), new MinMax(0.5f, 1.3f), new MinMax(3f, 5f), 14f);
+        ArenaAmbience.Embers(kit, "Lava Embers", new Vector3(rim + 14f, -GroundDepth + 1f, 0f), new Vector3(24f, 1f, 50f), new MinMax(1.5f, 3f), new MinMax(5f, 7f), 16f);
+        ArenaAmbience.Dust(kit, half, new Color(0.6f, 0.55f, 0.5f, 0.35f));
 
         kit.GroundBelow(m.Ground, GroundDepth, 400f);
     }

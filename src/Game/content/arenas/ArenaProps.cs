@@ -75,17 +75,6 @@ internal static class ArenaProps
         }
     }
 
-    /// <summary>A cloth banner hung flat on a wall face, with a band of <paramref name="accent"/> across it.</summary>
-    public static void Banner(ArenaKit kit, Material cloth, Material accent, Vector3 top, Vector3 outward, float width, float length)
-    {
-        var flat = MathF.Abs(outward.X) > 0.5f ? new Vector3(0.05f, length, width) : new Vector3(width, length, 0.05f);
-        var centre = top - new Vector3(0f, length * 0.5f, 0f) + (outward * 0.06f);
-        kit.Visual(cloth, Cube, centre, Quaternion.Identity, flat);
-        var band = flat with { Y = length * 0.12f };
-        kit.Visual(accent, Cube, centre + (outward * 0.02f) + new Vector3(0f, length * 0.18f, 0f), Quaternion.Identity, band + (Vector3.Abs(outward) * 0.01f));
-        kit.Visual(accent, Cube, top + (outward * 0.06f), Quaternion.Identity, (MathF.Abs(outward.X) > 0.5f ? new Vector3(0.08f, 0.08f, width + 0.3f) : new Vector3(width + 0.3f, 0.08f, 0.08f)));
-    }
-
     /// <summary>A torch on a wall face: a wooden haft and a flame that glows.</summary>
     public static void Torch(ArenaKit kit, Material wood, Material flame, Vector3 at, Vector3 outward)
     {
@@ -138,11 +127,8 @@ internal static class ArenaProps
     }
 
     /// <summary>A pole with a pennant, for the corners.</summary>
-    public static void Pennant(ArenaKit kit, Material wood, Material cloth, Vector3 foot, float height)
-    {
-        kit.Visual(wood, Post, foot + new Vector3(0f, height * 0.5f, 0f), Quaternion.Identity, new Vector3(0.8f, height, 0.8f));
-        kit.Visual(cloth, Cube, foot + new Vector3(0.55f, height - 0.35f, 0f), Quaternion.Identity, new Vector3(1f, 0.6f, 0.04f));
-    }
+    public static void Pennant(ArenaKit kit, Material wood, Material cloth, Vector3 foot, float height, int seed) =>
+        ArenaAmbience.Pennant(kit, wood, cloth, foot, height, Post, seed);
 
     /// <summary>A pine on the ground far below.</summary>
     public static void Tree(ArenaKit kit, Material bark, Material leaves, Vector3 foot, float scale)

@@ -3,6 +3,7 @@ using Bladeholm.Engine.Rendering;
 using Bladeholm.Game.Content;
 using Bladeholm.Game.Content.Dev;
 using Bladeholm.Melee;
+using Bladeholm.Game.Content.Arenas;
 using Xunit;
 
 namespace Bladeholm.Game.Tests.Content.Dev;
@@ -30,7 +31,8 @@ public sealed class LookBookTests
         Tap(host, Key.D3);
         host.Step();
         Assert.Equal(LookBook.NameFor(3), host.Scenes.ActiveScene.Name);
-        Assert.Equal(3, Camera.AllCameras.Count);
+        // One camera per arena, besides the camera that draws the sky behind the main one.
+        Assert.Equal(3, Camera.AllCameras.Count(c => c.SceneObject.GetComponentInParent<SkyView>() == null));
 
         Tap(host, Key.Right); // past the last page: back to the first
         host.Step();
