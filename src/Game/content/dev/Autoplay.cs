@@ -1,0 +1,199 @@
+using System.Globalization;
+using Bladeholm.Engine;
+using Bladeholm.Engine.Services.Ads;
+using Bladeholm.Engine.UI;
+using Bladeholm.Game.Frontend;
+
+namespace Bladeholm.Game.Content.Dev;
+
+/// <summary>
+/// Plays the whole game the way a person at the keyboard does: on a screen with buttons it reads their
+/// labels, walks the focus there with Tab and presses Enter; with a fight on screen and no popup it
+/// fights as the <see cref="PatientDuellist"/>. It only ever writes keys into the input state.
+/// </summary>
+public sealed class Autoplay
+{
+    // Labels it answers on sight, in this order: the policy, a popup's way on, then the menus' way on.
+    private static readonly string[] WayOn = ["Accept", "Later", "OK", "No thanks", "Resume", "Next", "Replay", "Play", "Start"];
+
+    // Frames between two presses, so each lands on a settled screen.
+    private const int PressGap = 8;
+
+    private readonly EngineRuntime _runtime;
+    private readonly List<Selectable> _found = new();
+    private Key _held = Key.None;
+    private int _wait;
+    private int _tabs;
+    private Selectable? _aim;
+    private PatientDuellist? _duellist;
+    private FightView? _fight;
+    private int _chosenLevel;
+
+    public Autoplay(EngineRuntime runtime) => _runtime = runtime;
+
+    /// <summary>Frames between a wind-up showing and the shield going up.</summary>
+    public int ReactionFrames { get; init; } = 12;
+
+    /// <summary>Presses made on menus and popups so far.</summary>
+    public int Presses { get; private set; }
+
+    /// <summary>The labels pressed, oldest first (what a watcher would have seen it choose).</summary>
+    public List<string> Pressed { get; } = new();
+
+    /// <summary>The labels of the buttons it could press on the last frame.</summary>
+    public string Seen { get; private set; } = "";
+
+    public void Act(InputState input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        if (_held != Key.None)
+        {
+            input.SetKey(_held, false);
+            _held = Key.None;
+        }
+
+        if (AdNetwork.System.Screen != null)
+        {
+            // A full-screen ad: Enter closes it once it offers to close.
+            ReleaseFight(input);
+            Tap(input, Key.Enter, PressGap * 4);
+            return;
+        }
+
+        var buttons = Reachable();
+        Seen = string.Join(", ", buttons.Select(Label));
+        var fight = FightView.Find(_runtime);
+        if (fight != null && !buttons.Exists(b => Array.IndexOf(WayOn, Label(b)) >= 0))
+        {
+            if (!ReferenceEquals(fight.Player, _fight?.Player))
+            {
+                _fight = fight;
+                _duellist = new PatientDuellist(fight) { ReactionFrames = ReactionFrames };
+            }
+
+            _duellist!.Act(input);
+            return;
+        }
+
+        ReleaseFight(input);
+        if (_wait > 0)
+        {
+            _wait--;
+            return;
+        }
+
+        var aim = Choose(buttons);
+        if (aim == null)
+        {
+            return;
+        }
+
+        var ui = _runtime.GetSystem<UiSystem>();
+        if (ui?.Focused == aim || _tabs > 40)
+        {
+            Tap(input, Key.Enter, PressGap);
+            Presses++;
+            Pressed.Add(LevelOf(aim) > 0 ? $"Level {LevelOf(aim)}" : Label(aim));
+            _tabs = 0;
+            if (LevelOf(aim) > 0)
+            {
+                _chosenLevel = LevelOf(aim);
+            }
+
+            return;
+        }
+
+        if (aim != _aim)
+        {
+            _aim = aim;
+            _tabs = 0;
+        }
+
+        _tabs++;
+        Tap(input, Key.Tab, 2);
+    }
+
+    private void Tap(InputState input, Key key, int wait)
+    {
+        input.SetKey(key, true);
+        _held = key;
+        _wait = wait;
+    }
+
+    private void ReleaseFight(InputState input)
+    {
+        foreach (var k in FightKeys)
+        {
+            input.SetKey(k, false);
+        }
+    }
+
+    private static readonly Key[] FightKeys = [Key.W, Key.J, Key.Q, Key.Z, Key.C, Key.LeftShift];
+
+    private Selectable? Choose(List<Selectable> buttons)
+    {
+        foreach (var label in WayOn)
+        {
+            // On the level selection "Start" is not there; a level is picked first.
+            var hit = buttons.Find(b => Label(b) == label);
+            if (hit != null)
+            {
+                return hit;
+            }
+        }
+
+        // The level selection: the highest open level, then Fight! once it is the chosen one.
+        Selectable? best = null;
+        foreach (var b in buttons)
+        {
+            if (LevelOf(b) > (best == null ? 0 : LevelOf(best)))
+            {
+                best = b;
+            }
+        }
+
+        if (best != null && LevelOf(best) != _chosenLevel)
+        {
+            return best;
+        }
+
+        return buttons.Find(b => Label(b) == "Fight!") ?? best;
+    }
+
+    /// <summary>The number of an open level's button ("Level 7"), else 0.</summary>
+    private static int LevelOf(Selectable button)
+    {
+        var words = Label(button).Split(' ');
+        return words.Length >= 2 && words[0] == "Level" && !words.Contains("Locked")
+            && int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
+    }
+
+    /// <summary>The buttons a click could reach now: shown, enabled and not under a popup.</summary>
+    private List<Selectable> Reachable()
+    {
+        _found.Clear();
+        var ui = _runtime.GetSystem<UiSystem>();
+        if (ui == null)
+        {
+            return _found;
+        }
+
+        foreach (var s in _runtime.FindObjectsOfType<Selectable>())
+        {
+            if (s.IsInteractable() && s.UiRect is { IsLaidOut: true } r && ui.HitTest(r.ScreenRect.Center) is { } hit
+                && MenuScreen.IsUnder(hit.SceneObject, s.SceneObject))
+            {
+                _found.Add(s);
+            }
+        }
+
+        return _found;
+    }
+
+    /// <summary>What the button says: its shown texts, joined ("Level 7", "Buy for 300 coins").</summary>
+    private static string Label(Selectable button)
+    {
+        var parts = button.SceneObject.GetComponentsInChildren<Text>();
+        return string.Join(' ', parts.Where(t => t.SceneObject.ActiveInHierarchy && t.Value.Length > 0).Select(t => t.Value));
+    }
+}

@@ -1,0 +1,43 @@
+using Bladeholm.Game.Content.Dev;
+using Bladeholm.Game.Content.Gameplay;
+using Bladeholm.Game.Gameplay;
+using Bladeholm.Game.State;
+using Bladeholm.Game.Tests.Frontend;
+using Xunit;
+
+namespace Bladeholm.Game.Tests.Content.Dev;
+
+public sealed class AutoplayTests
+{
+    [Fact]
+    public void From_a_fresh_store_it_accepts_the_policy_and_walks_the_menus_into_the_first_fight()
+    {
+        using var game = new MenuHarness(step: 1f / 60f);
+        var player = new Autoplay(game.Host.Runtime);
+        game.Host.LoadScene("0_MainMenu");
+        game.Host.BeforeFrame = player.Act;
+
+        Assert.True(game.Host.StepUntil(() => game.ActiveScene == GameplayScene.SceneName, 120f),
+            $"stuck in {game.ActiveScene} after pressing [{string.Join(", ", player.Pressed)}]");
+        // The only open level is the chosen one already, so pressing it starts it.
+        Assert.Equal(["Accept", "Play", "Start", "Start", "Level 1"], player.Pressed);
+        Assert.Equal(1, _GamePrefs.GetCurrentLevelNumber());
+    }
+
+    [Fact]
+    public void It_wins_a_level_takes_Next_and_goes_on_to_the_level_it_opened()
+    {
+        using var game = new MenuHarness(step: 1f / 60f);
+        _GamePrefs.SetPolicy(1);
+        _GamePrefs.SetLevelNumber(2);
+        var player = new Autoplay(game.Host.Runtime);
+        game.Host.LoadScene("0_MainMenu");
+        game.Host.BeforeFrame = player.Act;
+
+        Assert.True(game.Host.StepUntil(() => _GamePrefs.GetCurrentLevelNumber() == 3 && game.ActiveScene == GameplayScene.SceneName, 600f),
+            $"in {game.ActiveScene} on level {_GamePrefs.GetCurrentLevelNumber()} after pressing [{string.Join(", ", player.Pressed)}], seeing [{player.Seen}], health {Game_Controller.Static?.player?.GetComponent<Bladeholm.Melee.MeleeCharacter>()?.Health}, knights {string.Join("/", Bladeholm.Melee.AI.MeleeAI.FindAll(game.Host.Runtime).Select(k => k.Character?.Health))}");
+        Assert.Contains("Next", player.Pressed);
+        Assert.Equal(3, _GamePrefs.GetLevelNumber());
+        Assert.True(_GamePrefs.GetCoins() >= 300);
+    }
+}
