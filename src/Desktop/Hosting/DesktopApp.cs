@@ -174,6 +174,7 @@ public static class DesktopApp
                 KeepAwake = keepAwake,
                 BeforeFrame = hostSettings.ApplyPending,
                 FullScreenSwitched = hostSettings.FullScreenSwitched,
+                AfterInput = options.Autoplay ? new Bladeholm.Game.Content.Dev.AttractMode(runtime).Act : null,
             };
             loop.Run();
             Log.Debug($"Drawing: {renderer.Timings.Summary()}");

@@ -37,6 +37,9 @@ public sealed class FrameLoop
     /// <summary>Runs on the window's thread before each frame polls the devices (settings that change the window).</summary>
     public Action? BeforeFrame { get; init; }
 
+    /// <summary>Runs after the devices and any script were read, before the frame (the attract mode).</summary>
+    public Action<InputState>? AfterInput { get; init; }
+
     /// <summary>Told whether the window is borderless full screen after F11 or Alt+Enter switched it.</summary>
     public Action<bool>? FullScreenSwitched { get; init; }
 
@@ -85,6 +88,7 @@ public sealed class FrameLoop
                 }
             }
 
+            AfterInput?.Invoke(state);
             if (state.ScreenshotRequest is { } requested)
             {
                 state.ScreenshotRequest = null;

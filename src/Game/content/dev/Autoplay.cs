@@ -113,6 +113,16 @@ public sealed class Autoplay
         Tap(input, Key.Tab, 2);
     }
 
+    /// <summary>Lets go of every key it may hold.</summary>
+    public void LetGo(InputState input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        ReleaseFight(input);
+        input.SetKey(Key.Enter, false);
+        input.SetKey(Key.Tab, false);
+        _held = Key.None;
+    }
+
     private void Tap(InputState input, Key key, int wait)
     {
         input.SetKey(key, true);

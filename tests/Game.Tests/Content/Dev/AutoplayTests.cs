@@ -40,4 +40,31 @@ public sealed class AutoplayTests
         Assert.Equal(3, _GamePrefs.GetLevelNumber());
         Assert.True(_GamePrefs.GetCoins() >= 300);
     }
+
+    [Fact]
+    public void In_attract_mode_a_key_hands_the_game_back_and_nothing_stays_held()
+    {
+        using var game = new MenuHarness(step: 1f / 60f);
+        _GamePrefs.SetPolicy(1);
+        _GamePrefs.SetLevelNumber(2);
+        _GamePrefs.SetCurrentLevelNumber(2);
+        var attract = new AttractMode(game.Host.Runtime);
+        var person = false;
+        game.Host.LoadScene(GameplayScene.SceneName);
+        game.Host.BeforeFrame = input =>
+        {
+            input.SetKey(Bladeholm.Engine.Key.F, person);
+            attract.Act(input);
+        };
+        Assert.True(game.Host.StepUntil(() => game.Host.Input.GetKey(Bladeholm.Engine.Key.W), 20f), "the autoplay never walked");
+
+        person = true;
+        game.Host.Step(2);
+        game.Host.Step(60);
+
+        Assert.False(attract.Playing);
+        Assert.False(game.Host.Input.GetKey(Bladeholm.Engine.Key.W));
+        Assert.False(game.Host.Input.GetKey(Bladeholm.Engine.Key.LeftShift));
+        Assert.Equal(GameplayScene.SceneName, game.ActiveScene);
+    }
 }
