@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Services.Ads;
 using Bladeholm.Engine.UI;
@@ -28,6 +29,7 @@ public sealed class Autoplay
     private PatientDuellist? _duellist;
     private FightView? _fight;
     private int _chosenLevel;
+    private int _lessonFrames;
 
     public Autoplay(EngineRuntime runtime) => _runtime = runtime;
 
@@ -71,7 +73,11 @@ public sealed class Autoplay
                 _duellist = new PatientDuellist(fight) { ReactionFrames = ReactionFrames };
             }
 
-            _duellist!.Act(input);
+            if (!Lesson(input, fight))
+            {
+                _duellist!.Act(input);
+            }
+
             return;
         }
 
@@ -113,6 +119,91 @@ public sealed class Autoplay
         Tap(input, Key.Tab, 2);
     }
 
+    /// <summary>
+    /// The training yard's lessons, read off the hint card on screen: walk into the glowing circle, move the
+    /// mouse, weak and strong attack, hold the shield. False when no lesson shows (then it fights).
+    /// </summary>
+    private bool Lesson(InputState input, FightView fight)
+    {
+        var heading = "";
+        foreach (var t in _runtime.FindObjectsOfType<Text>())
+        {
+            if (Array.IndexOf(Lessons, t.Value) >= 0)
+            {
+                heading = t.Value;
+                break;
+            }
+        }
+
+        if (heading.Length == 0)
+        {
+            input.SetKey(Key.K, false);
+            input.SetKey(Key.A, false);
+            input.SetKey(Key.S, false);
+            input.SetKey(Key.D, false);
+            return false;
+        }
+
+        ReleaseFight(input);
+        input.SetKey(Key.K, false);
+        _lessonFrames++;
+        var tap = _lessonFrames % 20 == 0;
+        switch (Array.IndexOf(Lessons, heading))
+        {
+            case 0:
+                var zone = _runtime.AllObjects(includeInactive: false).FirstOrDefault(o => o.Name == "Zone");
+                if (zone != null)
+                {
+                    WalkTowards(input, fight, zone.Transform.Position);
+                }
+
+                break;
+            case 1:
+                WalkTowards(input, fight, null);
+                input.SetPointer(input.PointerPosition + new Vector2(12f, 0f));
+                break;
+            case 2:
+                input.SetKey(Key.J, tap);
+                break;
+            case 3:
+                input.SetKey(Key.K, tap);
+                break;
+            default:
+                input.SetKey(Key.LeftShift, true);
+                break;
+        }
+
+        return true;
+    }
+
+    // Camera-relative walking, as the keys do: W ahead of the camera, D to its right.
+    private static void WalkTowards(InputState input, FightView fight, Vector3? goal)
+    {
+        var forward = Vector3.Zero;
+        var right = Vector3.Zero;
+        if (goal is { } g)
+        {
+            var to = MathUtil.Flat(g - fight.Player.Position);
+            if (to.LengthSquared() > 0.04f)
+            {
+                to = Vector3.Normalize(to);
+                forward = MathUtil.Flat(fight.Camera.Transform.Forward);
+                right = MathUtil.Flat(fight.Camera.Transform.Right);
+                (forward, right) = (new Vector3(Vector3.Dot(to, forward), 0f, 0f), new Vector3(Vector3.Dot(to, right), 0f, 0f));
+            }
+        }
+
+        input.SetKey(Key.W, forward.X > 0.38f);
+        input.SetKey(Key.S, forward.X < -0.38f);
+        input.SetKey(Key.D, right.X > 0.38f);
+        input.SetKey(Key.A, right.X < -0.38f);
+    }
+
+    private static readonly string[] Lessons =
+    [
+        "Walk into the glowing circle", "Look around", "Weak attack: a quick slash", "Strong attack: a heavy blow", "Block: raise your shield",
+    ];
+
     /// <summary>Lets go of every key it may hold.</summary>
     public void LetGo(InputState input)
     {
@@ -138,7 +229,7 @@ public sealed class Autoplay
         }
     }
 
-    private static readonly Key[] FightKeys = [Key.W, Key.J, Key.Q, Key.Z, Key.C, Key.LeftShift];
+    private static readonly Key[] FightKeys = [Key.W, Key.A, Key.S, Key.D, Key.J, Key.K, Key.Q, Key.Z, Key.C, Key.LeftShift];
 
     private Selectable? Choose(List<Selectable> buttons)
     {

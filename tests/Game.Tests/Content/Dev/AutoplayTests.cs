@@ -22,6 +22,10 @@ public sealed class AutoplayTests
         // The only open level is the chosen one already, so pressing it starts it.
         Assert.Equal(["Accept", "Play", "Start", "Start", "Level 1"], player.Pressed);
         Assert.Equal(1, _GamePrefs.GetCurrentLevelNumber());
+
+        // The training yard's five lessons, read off the hint card, open level 2.
+        Assert.True(game.Host.StepUntil(() => _GamePrefs.GetLevelNumber() >= 2, 120f),
+            $"the lessons never finished; pressing [{string.Join(", ", player.Pressed)}], seeing [{player.Seen}]");
     }
 
     [Fact]
