@@ -9,13 +9,17 @@ namespace Bladeholm.Game.Content.Dev;
 
 /// <summary>
 /// Plays the whole game the way a person at the keyboard does: on a screen with buttons it reads their
-/// labels, walks the focus there with Tab and presses Enter; with a fight on screen and no popup it
+/// labels, walks the focus there with Tab and presses Enter (a button outside the focus order it
+/// clicks with the mouse); with a fight on screen and no popup it
 /// fights as the <see cref="PatientDuellist"/>. It only ever writes keys into the input state.
 /// </summary>
 public sealed class Autoplay
 {
     // Labels it answers on sight, in this order: the policy, a popup's way on, then the menus' way on.
     private static readonly string[] WayOn = ["Accept", "Later", "OK", "No thanks", "Resume", "Next", "Replay", "Play", "Start"];
+
+    // The popups' answers come before shopping.
+    private const int Popups = 4;
 
     // Frames between two presses, so each lands on a settled screen.
     private const int PressGap = 8;
@@ -30,6 +34,10 @@ public sealed class Autoplay
     private FightView? _fight;
     private int _chosenLevel;
     private int _lessonFrames;
+    private bool _clicking;
+    private Shopper? _shopper;
+    private readonly List<string> _bought = new();
+    private Selectable? _shopTab;
 
     public Autoplay(EngineRuntime runtime) => _runtime = runtime;
 
@@ -42,6 +50,9 @@ public sealed class Autoplay
     /// <summary>The labels pressed, oldest first (what a watcher would have seen it choose).</summary>
     public List<string> Pressed { get; } = new();
 
+    /// <summary>Everything it bought, oldest first ("Sword 3").</summary>
+    public IEnumerable<string> Bought => _bought.Concat(_shopper?.Bought ?? []);
+
     /// <summary>The labels of the buttons it could press on the last frame.</summary>
     public string Seen { get; private set; } = "";
 
@@ -52,6 +63,12 @@ public sealed class Autoplay
         {
             input.SetKey(_held, false);
             _held = Key.None;
+        }
+
+        if (_clicking)
+        {
+            input.SetMouseButton(MouseButton.Left, false);
+            _clicking = false;
         }
 
         if (AdNetwork.System.Screen != null)
@@ -95,11 +112,25 @@ public sealed class Autoplay
         }
 
         var ui = _runtime.GetSystem<UiSystem>();
-        if (ui?.Focused == aim || _tabs > 40)
+        var click = !aim.Navigable || _tabs > 40;
+        if (ui?.Focused == aim || click)
         {
-            Tap(input, Key.Enter, PressGap);
+            if (click)
+            {
+                // Out of the focus order (or never reached by it): a click on it, as with the mouse.
+                input.SetPointer(aim.UiRect!.ScreenRect.Center);
+                input.SetMouseButton(MouseButton.Left, true);
+                _clicking = true;
+                _wait = PressGap;
+            }
+            else
+            {
+                Tap(input, Key.Enter, PressGap);
+            }
+
             Presses++;
             Pressed.Add(LevelOf(aim) > 0 ? $"Level {LevelOf(aim)}" : Label(aim));
+            _shopper?.Pressed(Label(aim));
             _tabs = 0;
             if (LevelOf(aim) > 0)
             {
@@ -211,7 +242,9 @@ public sealed class Autoplay
         ReleaseFight(input);
         input.SetKey(Key.Enter, false);
         input.SetKey(Key.Tab, false);
+        input.SetMouseButton(MouseButton.Left, false);
         _held = Key.None;
+        _clicking = false;
     }
 
     private void Tap(InputState input, Key key, int wait)
@@ -233,6 +266,33 @@ public sealed class Autoplay
 
     private Selectable? Choose(List<Selectable> buttons)
     {
+        for (var i = 0; i < Popups; i++)
+        {
+            if (buttons.Find(b => Label(b) == WayOn[i]) is { } answer)
+            {
+                return answer;
+            }
+        }
+
+        if (buttons.Exists(b => Label(b) == "Swords"))
+        {
+            // A new visit to the equipment screen (its tab a new object) starts a new round of shopping.
+            var tab = buttons.Find(b => Label(b) == "Swords")!;
+            if (tab != _shopTab)
+            {
+                _shopTab = tab;
+                _bought.AddRange(_shopper?.Bought ?? []);
+                _shopper = new Shopper(_runtime);
+            }
+
+            // Until it is done, a button it wants and cannot see yet (a panel still opening) is waited for.
+            var item = _shopper!.Aim(buttons, Label);
+            if (!_shopper.Done)
+            {
+                return item;
+            }
+        }
+
         foreach (var label in WayOn)
         {
             // On the level selection "Start" is not there; a level is picked first.

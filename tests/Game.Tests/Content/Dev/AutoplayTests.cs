@@ -20,7 +20,10 @@ public sealed class AutoplayTests
         Assert.True(game.Host.StepUntil(() => game.ActiveScene == GameplayScene.SceneName, 120f),
             $"stuck in {game.ActiveScene} after pressing [{string.Join(", ", player.Pressed)}]");
         // The only open level is the chosen one already, so pressing it starts it.
-        Assert.Equal(["Accept", "Play", "Start", "Start", "Level 1"], player.Pressed);
+        // With no coins the equipment screen is only looked through.
+        string[] browsing = ["Swords", "Shields", "Armours", "<", ">"];
+        Assert.Equal(["Accept", "Play", "Start", "Start", "Level 1"], player.Pressed.Where(p => !browsing.Contains(p)));
+        Assert.Empty(player.Bought);
         Assert.Equal(1, _GamePrefs.GetCurrentLevelNumber());
 
         // The training yard's five lessons, read off the hint card, open level 2.
@@ -70,5 +73,26 @@ public sealed class AutoplayTests
         Assert.False(game.Host.Input.GetKey(Bladeholm.Engine.Key.W));
         Assert.False(game.Host.Input.GetKey(Bladeholm.Engine.Key.LeftShift));
         Assert.Equal(GameplayScene.SceneName, game.ActiveScene);
+    }
+
+    [Fact]
+    public void On_the_equipment_screen_it_buys_the_best_it_can_afford_and_keeps_a_better_one_it_owns()
+    {
+        using var game = new MenuHarness(step: 1f / 60f);
+        _GamePrefs.SetPolicy(1);
+        _GamePrefs.SetCoins(900);
+        Bladeholm.Engine.Storage.Prefs.SetInt("Shield3", 1);
+        var player = new Autoplay(game.Host.Runtime);
+        game.Host.LoadScene("1_SwordSelection");
+        game.Host.BeforeFrame = player.Act;
+
+        Assert.True(game.Host.StepUntil(() => game.ActiveScene == "2_StageSelection", 120f),
+            $"stuck in {game.ActiveScene} after pressing [{string.Join(", ", player.Pressed)}], seeing [{player.Seen}]");
+        // Kingsbane (1000) is out of reach, the Runed Greatsword (800) is not; the shields above the owned
+        // Steel Kite cost more than the 100 left, and so does every armour.
+        Assert.Equal(["Sword 6"], player.Bought);
+        Assert.Equal(100, _GamePrefs.GetCoins());
+        var gm = GameManager.Instance;
+        Assert.Equal((6, 3, 1), (gm.Sword, gm.Shield, gm.Armour));
     }
 }
