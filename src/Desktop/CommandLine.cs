@@ -41,6 +41,9 @@ public sealed class DesktopOptions
 
     /// <summary>Writes every frame's length in milliseconds here when the game stops (benchmarks).</summary>
     public string? FrameTimesFile { get; set; }
+
+    /// <summary>Writes every sound clip as a WAV file into this folder and quits without a window.</summary>
+    public string? WriteSoundsDir { get; set; }
 }
 
 /// <summary>Outcome of reading the arguments: options, a request for help, or what was wrong.</summary>
@@ -61,6 +64,7 @@ public static class CommandLine
         ("--offline", null, "treat the internet as unreachable"),
         ("--mute", null, "no sound (master volume 0)"),
         ("--frames", "N", "quit after N frames"),
+        ("--write-sounds", "DIR", "write every sound clip as a WAV file into DIR, print their levels and exit"),
         ("--screenshot", "PATH", "save the last frame drawn as a PNG image"),
         ("--input-script", "FILE", "play timed input from FILE (keys, mouse, gamepad)"),
         ("--autoplay", null, "let the game play itself until any key, click or pad button"),
@@ -75,7 +79,7 @@ public static class CommandLine
             var sb = new StringBuilder();
             sb.AppendLine("Bladeholm: a sword-fighting arena game.");
             sb.AppendLine();
-            sb.AppendLine("usage: Bladeholm.Desktop [options]");
+            sb.AppendLine("usage: bladeholm [options]");
             sb.AppendLine();
             foreach (var (name, arg, help) in Switches)
             {
@@ -208,6 +212,9 @@ public static class CommandLine
                     break;
                 case "--frame-times":
                     o.FrameTimesFile = value;
+                    break;
+                case "--write-sounds":
+                    o.WriteSoundsDir = value;
                     break;
                 case "--log-level":
                     if (TryParseLevel(value!, out var level))

@@ -56,7 +56,7 @@ public sealed class DesktopSettings
 
     public string PrivacyPolicyUrl { get; set; } = Addresses.PrivacyPolicyUrl;
 
-    /// <summary>Where the list of promoted games is fetched from.</summary>
+    /// <summary>Where the list of promoted games is fetched from; empty (the default) for none.</summary>
     public string CrossPromotionServerUrl { get; set; } = Addresses.CrossPromotionServerUrl;
 
     /// <summary>

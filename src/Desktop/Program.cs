@@ -21,6 +21,11 @@ public static class Program
             return 0;
         }
 
+        if (parsed.Options.WriteSoundsDir is { } soundsDir)
+        {
+            return Bladeholm.Desktop.Audio.SoundCheck.Write(soundsDir, Console.Out);
+        }
+
         return DesktopApp.Run(parsed.Options, args);
     }
 }

@@ -15,7 +15,7 @@ public sealed class CommandLineTests
         foreach (var option in new[]
                  {
                      "--data-dir", "--settings", "--scene", "--level", "--windowed", "--fullscreen", "--size", "--offline",
-                     "--mute", "--frames", "--screenshot", "--input-script", "--log-level",
+                     "--mute", "--frames", "--screenshot", "--input-script", "--log-level", "--write-sounds",
                  })
         {
             Assert.Contains(option, run.Stdout, StringComparison.Ordinal);

@@ -65,12 +65,7 @@ internal static class GameProcess
         (int Width, int Height)? virtualScreen = null)
     {
         dataDir ??= NewDataDir();
-        var psi = new ProcessStartInfo
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        var psi = new ProcessStartInfo();
 
         if (screen)
         {
@@ -114,6 +109,16 @@ internal static class GameProcess
             }
         }
 
+        var (exitCode, stdout, stderr) = Execute(psi, timeoutSeconds);
+        return new GameRun(exitCode, stdout, stderr, dataDir);
+    }
+
+    /// <summary>Runs any program to its end with both outputs captured; fails the test when it outlives the timeout.</summary>
+    public static (int ExitCode, string Stdout, string Stderr) Execute(ProcessStartInfo psi, int timeoutSeconds = 120)
+    {
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
         using var p = new Process { StartInfo = psi };
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
@@ -144,11 +149,11 @@ internal static class GameProcess
         {
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
-            Assert.Fail($"the game did not finish within {timeoutSeconds} s\n{stderr}");
+            Assert.Fail($"{psi.FileName} did not finish within {timeoutSeconds} s\n{stderr}");
         }
 
         p.WaitForExit();
-        return new GameRun(p.ExitCode, stdout.ToString(), stderr.ToString(), dataDir);
+        return (p.ExitCode, stdout.ToString(), stderr.ToString());
     }
 
     public static string WriteScript(string dataDir, string text)
@@ -158,7 +163,7 @@ internal static class GameProcess
         return path;
     }
 
-    private static string? FindOnPath(string name)
+    public static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
         {

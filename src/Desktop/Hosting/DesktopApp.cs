@@ -109,6 +109,7 @@ public static class DesktopApp
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 180);
+            SetWindowIcon();
             Raylib.SetTargetFPS(settings.FpsCap);
             if (settings.Fullscreen)
             {
@@ -280,5 +281,28 @@ public static class DesktopApp
         Platform.UrlOpener = new ProcessUrlOpener();
         Platform.QuitHandler = new QuitFlag();
         Platform.ApplyCommandLine(args);
+    }
+
+    /// <summary>The knight on the window, for task bars and window switchers; without the file the desktop's default shows.</summary>
+    private static void SetWindowIcon()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "Assets", "icons", "hicolor", "64x64", "apps", "bladeholm.png");
+        if (!File.Exists(path))
+        {
+            Log.Warning($"Window icon {path} not found; the window shows the desktop's default icon");
+            return;
+        }
+
+        var image = Raylib.LoadImage(path);
+        if (!Raylib.IsImageValid(image))
+        {
+            Log.Warning($"Window icon {path} could not be read; the window shows the desktop's default icon");
+            return;
+        }
+
+        // The window system takes the icon as 8-bit RGBA only.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 }

@@ -118,6 +118,12 @@ public sealed class AudioVoice
     /// <summary>Music follows the master volume only; every other voice also follows the sound volume.</summary>
     public bool IsMusic { get; internal set; }
 
+    /// <summary>Lowered while a voice that ducks is playing (music under a sting).</summary>
+    public bool Duckable { get; internal set; }
+
+    /// <summary>While this voice plays, every duckable voice is lowered.</summary>
+    public bool Ducks { get; internal set; }
+
     /// <summary>Playback position in seconds.</summary>
     public float Time { get; internal set; }
 
@@ -180,9 +186,28 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>Scales every voice that is not music (clicks, hits, stings), on top of the master volume.</summary>
     public float SoundVolume { get; set; } = 1f;
 
-    /// <summary>The volume a voice is heard at: its own, the master volume and, unless it is music, the sound volume.</summary>
+    /// <summary>How far duckable voices go down while a ducking voice plays.</summary>
+    public float DuckLevel { get; set; } = DefaultDuckLevel;
+
+    public const float DefaultDuckLevel = 0.3f;
+
+    /// <summary>Seconds the duck takes to go down, and to come back up once the last sting ends.</summary>
+    public float DuckAttack { get; set; } = 0.08f;
+
+    public float DuckRelease { get; set; } = 0.7f;
+
+    /// <summary>The gain duckable voices get now: 1 when nothing ducks them, down to <see cref="DuckLevel"/>.</summary>
+    public float DuckGain { get; private set; } = 1f;
+
+    /// <summary>
+    /// The volume a voice is heard at: its own, the master volume, unless it is music the sound volume,
+    /// and the duck when it is duckable.
+    /// </summary>
     public float HeardVolume(AudioVoice voice) =>
-        Math.Clamp(voice.Volume * MasterVolume * (voice.IsMusic ? 1f : Math.Clamp(SoundVolume, 0f, 1f)), 0f, 1f);
+        Math.Clamp(
+            voice.Volume * MasterVolume * (voice.IsMusic ? 1f : Math.Clamp(SoundVolume, 0f, 1f)) * (voice.Duckable ? DuckGain : 1f),
+            0f,
+            1f);
 
     public override SystemSlot Slot => SystemSlot.Audio;
 
@@ -223,6 +248,7 @@ public sealed class AudioSystem : EngineSystem
     public override void AfterLateFrame()
     {
         var dt = Runtime.Time.UnscaledDeltaTime;
+        StepDuck(dt);
         for (var i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
@@ -249,6 +275,25 @@ public sealed class AudioSystem : EngineSystem
 
             Output.Update(v, HeardVolume(v), held);
         }
+    }
+
+    // The duck follows whether any ducking voice is heard: quick down, slow back up, so a sting never
+    // leaves the music jumping.
+    private void StepDuck(float dt)
+    {
+        var target = 1f;
+        foreach (var v in _voices)
+        {
+            if (v.Ducks && v.Playing && !v.SelfPaused && !(GlobalPause && !v.IgnoresGlobalPause))
+            {
+                target = Math.Clamp(DuckLevel, 0f, 1f);
+                break;
+            }
+        }
+
+        var seconds = target < DuckGain ? DuckAttack : DuckRelease;
+        var step = seconds > 0f ? dt / seconds : 1f;
+        DuckGain = target < DuckGain ? MathF.Max(target, DuckGain - step) : MathF.Min(target, DuckGain + step);
     }
 
     public override void ObjectDestroyed(SceneObject obj)
@@ -316,6 +361,20 @@ public sealed class AudioSource : Component
         set => _voice.IsMusic = value;
     }
 
+    /// <summary>Goes down while a sting plays (see <see cref="DucksMusic"/>).</summary>
+    public bool Duckable
+    {
+        get => _voice.Duckable;
+        set => _voice.Duckable = value;
+    }
+
+    /// <summary>A sting: while it plays, duckable sources (the music) are lowered.</summary>
+    public bool DucksMusic
+    {
+        get => _voice.Ducks;
+        set => _voice.Ducks = value;
+    }
+
     /// <summary>What the listener hears from the main voice right now (0 when it is not playing).</summary>
     public float HeardVolume => _voice.Playing && !Destroyed ? System.HeardVolume(_voice) : 0f;
 
@@ -368,6 +427,8 @@ public sealed class AudioSource : Component
             Volume = Math.Clamp((Mute ? 0f : _volume) * volumeScale, 0f, 1f),
             IgnoresGlobalPause = IgnoreGlobalPause,
             IsMusic = IsMusic,
+            Duckable = Duckable,
+            Ducks = DucksMusic,
         };
         System.Start(v);
     }

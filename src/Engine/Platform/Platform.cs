@@ -18,8 +18,8 @@ public sealed class PlatformSettings
     /// <summary>The maker's privacy policy.</summary>
     public string PrivacyPolicyUrl { get; set; } = "https://bladeholm.example/privacy";
 
-    /// <summary>Where the list of promoted games is fetched from.</summary>
-    public string CrossPromotionServerUrl { get; set; } = "https://bladeholm.example/promo/games.json";
+    /// <summary>Where the list of promoted games is fetched from; empty for none (no request, no more-games button).</summary>
+    public string CrossPromotionServerUrl { get; set; } = "";
 
     /// <summary>How long the device's default vibration lasts.</summary>
     public int DefaultVibrationMilliseconds { get; set; } = 400;

@@ -21,6 +21,9 @@ public sealed record WebLimits
     /// <summary>Redirects followed before the request is given up.</summary>
     public int MaxRedirects { get; init; } = 5;
 
+    /// <summary>Largest image accepted, in pixels; checked from the file's header before decoding.</summary>
+    public long MaxPixels { get; init; } = 4096L * 4096;
+
     public static WebLimits Default { get; } = new();
 }
 
@@ -175,6 +178,13 @@ public static class WebRequest
             return;
         }
 
+        // A small file can declare a huge picture; refuse it before the decoder allocates for it.
+        if (DeclaredSize(answer.Body) is var (width, height) && (long)width * height > limits.MaxPixels)
+        {
+            result.Fail(WebErrorKind.Decode, $"image of {width}x{height} is larger than {limits.MaxPixels} pixels");
+            return;
+        }
+
         Texture? texture;
         string error;
         try
@@ -193,7 +203,33 @@ public static class WebRequest
             return;
         }
 
+        if ((long)texture.Width * texture.Height > limits.MaxPixels)
+        {
+            result.Fail(WebErrorKind.Decode, $"image of {texture.Width}x{texture.Height} is larger than {limits.MaxPixels} pixels");
+            return;
+        }
+
         result.Texture = texture;
+    }
+
+    /// <summary>The size a PNG or JPEG file's header gives, whatever else is wrong with the file; null for other files.</summary>
+    private static (int Width, int Height)? DeclaredSize(byte[] b)
+    {
+        int width, height;
+        if (b.Length >= 8 && b[0] == 0x89 && b[1] == (byte)'P' && b[2] == (byte)'N' && b[3] == (byte)'G')
+        {
+            ImageLayout.CheckPng(b, out width, out height);
+        }
+        else if (b.Length >= 2 && b[0] == 0xFF && b[1] == 0xD8)
+        {
+            ImageLayout.CheckJpeg(b, out width, out height);
+        }
+        else
+        {
+            return null;
+        }
+
+        return width > 0 && height > 0 ? (width, height) : null;
     }
 
     private static string DecodeText(byte[] body, string? charset)

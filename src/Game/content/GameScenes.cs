@@ -78,6 +78,7 @@ public static class GameScenes
         new(SandboxScene.BusyName, FirstDevIndex + 1, SandboxScene.BuildBusy, "a crowded show room, for the frame-time benchmark"),
         new(MeleeSandbox.SceneName, FirstDevIndex + 10, MeleeSandbox.Build, "a fight against three knights"),
         new(AdsShowroom.SceneName, FirstDevIndex + 20, AdsShowroom.Build, "the house ads on buttons"),
+        new(AdsTestPanel.SceneName, FirstDevIndex + 21, AdsTestPanel.Build, "the ad test panel, the stand-alone rewarded video and the more-games icons"),
         new(KitShowroom.SceneName, FirstDevIndex + 30, KitShowroom.Build, "every UI kit widget in the game's look"),
         .. ArenaPreview.Entries(FirstDevIndex + 40),
     ];

@@ -116,6 +116,7 @@ public partial class SwordsSelection
         yield return Wait.EndOfFrame;
         Analytics.rewardGivenToUser(RewardPlacement, VideoReward);
         _GamePrefs.SetCoins(_GamePrefs.GetCoins() + VideoReward);
+        MenuScreen.PlayClick(coin);
         ShowPlayer(true);
         confirmationPopup?.SetActive(false);
         MenuScreen.Focus(this, firstButton);
@@ -140,6 +141,7 @@ public partial class SwordsSelection
 
         _GamePrefs.SetCoins(coins - price);
         Prefs.SetInt(keys[id - 1], 1);
+        MenuScreen.PlayClick(coin);
         return true;
     }
 }

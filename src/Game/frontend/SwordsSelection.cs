@@ -59,6 +59,9 @@ public partial class SwordsSelection : Behaviour
     public AudioSource? tap;
     public AudioSource? equip;
     public AudioSource? back;
+
+    /// <summary>Coins changing hands: a purchase, or a video's reward.</summary>
+    public AudioSource? coin;
     public Material?[] mats = new Material?[3];
     public Animator? player;
     public string[] swordPrefs = ["Sword1", "Sword2", "Sword3", "Sword4", "Sword5", "Sword6", "Sword7"];

@@ -203,7 +203,7 @@ public partial class MeleeCharacter
 
         if (_voice != null)
         {
-            MeleeEffects.PlaySwing(_voice);
+            MeleeEffects.PlaySwing(_voice, _attack?.Kind ?? AttackKind.Weak);
         }
     }
 

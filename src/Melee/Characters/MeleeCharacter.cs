@@ -192,6 +192,7 @@ public partial class MeleeCharacter : Behaviour
 
         _velocity = ComputeVelocity(ldt);
         ApplyVelocity(dt);
+        StepFeet(dt);
     }
 
     protected override void OnFrame()

@@ -41,6 +41,9 @@ public sealed class MeleeWorld : EngineSystem
     /// </summary>
     public bool HitSoundsSilenced { get; set; }
 
+    /// <summary>What the knights' feet land on, so their footsteps sound it; none when null.</summary>
+    public GroundKind? Ground { get; set; }
+
     /// <summary>The runtime's registry, added on first use.</summary>
     public static MeleeWorld For(EngineRuntime runtime)
     {

@@ -47,18 +47,32 @@ public static class MeleeEffects
         Sparks(point, parry ? 40 : 22);
     }
 
-    /// <summary>A whoosh through a knight's own source (no new objects).</summary>
-    public static void PlaySwing(AudioSource voice)
+    /// <summary>A whoosh through a knight's own source (no new objects): short and light, or long and heavy for a strong swing.</summary>
+    public static void PlaySwing(AudioSource voice, AttackKind kind = AttackKind.Weak)
     {
         if (!Enabled || !SwingSoundsEnabled || voice.Destroyed)
         {
             return;
         }
 
-        var swings = MeleeSounds.Swings;
+        var swings = MeleeSounds.SwingsFor(kind);
         voice.Clip = swings[Rng.Next(swings.Count)];
-        voice.Volume = 0.55f;
+        voice.Volume = kind == AttackKind.Strong ? 0.8f : 0.6f;
         voice.Play();
+    }
+
+    /// <summary>One footfall on <paramref name="ground"/> through the feet's own source, louder the faster the knight goes.</summary>
+    public static void PlayFootstep(AudioSource feet, GroundKind ground, float loudness)
+    {
+        if (!Enabled || feet.Destroyed)
+        {
+            return;
+        }
+
+        var steps = MeleeSounds.Footsteps(ground);
+        feet.Clip = steps[Rng.Next(steps.Count)];
+        feet.Volume = Math.Clamp(loudness, 0.2f, 1f) * 0.5f;
+        feet.Play();
     }
 
     /// <summary>A sound object at <paramref name="point"/> that plays <paramref name="clip"/> and removes itself after it.</summary>

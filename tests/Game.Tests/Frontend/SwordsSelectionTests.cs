@@ -3,6 +3,7 @@ using Bladeholm.Engine;
 using Bladeholm.Engine.Services.Analytics;
 using Bladeholm.Engine.Storage;
 using Bladeholm.Engine.UI;
+using Bladeholm.Game.Content.Sound;
 using Bladeholm.Game.Frontend;
 using Bladeholm.Game.Services;
 using Bladeholm.Game.State;
@@ -221,9 +222,11 @@ public sealed class SwordsSelectionTests
             right();
         }
 
+        h.Audio.History.Clear();
         unlock(id);
 
         Assert.Equal(after, _GamePrefs.GetCoins());
+        Assert.Equal(bought, h.Audio.History.Contains(GameAudio.Coin.Name));
         Assert.Equal(bought ? 1 : 0, h.Store.GetInt(category + id));
         Assert.Equal(bought, s.successPopup!.ActiveSelf);
         Assert.Equal(!bought, s.notEnoughCoinsPopup!.ActiveSelf);

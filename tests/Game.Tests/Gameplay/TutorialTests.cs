@@ -29,6 +29,18 @@ public sealed class TutorialTests
         new(1, calmKnights: true, setUp: _ => _GamePrefs.SetTutorial(welcomeSeen ? 1 : 0));
 
     [Fact]
+    public void The_training_knight_spars_and_never_strikes_a_learner_who_stands_still()
+    {
+        using var w = new GameplayWorld(1, setUp: _ => _GamePrefs.SetTutorial(1));
+        var full = w.Player.Health;
+
+        w.Host.StepSeconds(60f);
+
+        Assert.Equal(full, w.Player.Health);
+        Assert.False(w.Player.IsDead);
+    }
+
+    [Fact]
     public void Level_one_is_played_lesson_by_lesson_to_the_win_three_seconds_after_the_block()
     {
         using var w = Level1();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Rendering;
 using Bladeholm.Engine.Storage;
+using Bladeholm.Melee.Rig;
 using Bladeholm.Melee.Tests.Combat;
 using Xunit;
 
@@ -97,12 +98,94 @@ public sealed class HitEffectTests
     [Fact]
     public void Synthesised_clips_are_audible_and_in_range()
     {
-        foreach (var clip in MeleeSounds.Hits.Concat(MeleeSounds.Blocks).Concat(MeleeSounds.Swings).Append(MeleeSounds.Parry))
+        foreach (var clip in MeleeSounds.All())
         {
             var s = clip.Samples!;
-            Assert.InRange(clip.Length, 0.1f, 1f);
-            Assert.All(s, v => Assert.InRange(v, -1f, 1f));
+            Assert.InRange(clip.Length, 0.1f, 1.2f);
+            Assert.All(s, v => Assert.InRange(v, -0.99f, 0.99f));
             Assert.True(s.Max(MathF.Abs) > 0.2f, $"{clip.Name} is loud enough to hear");
         }
+    }
+
+    // Where the sound's energy sits: zero crossings a second, a rough but honest brightness.
+    private static float Crossings(AudioClip clip)
+    {
+        var s = clip.Samples!;
+        var n = 0;
+        for (var i = 1; i < s.Length; i++)
+        {
+            if ((s[i] >= 0f) != (s[i - 1] >= 0f))
+            {
+                n++;
+            }
+        }
+
+        return n / clip.Length;
+    }
+
+    [Fact]
+    public void A_blocked_blow_a_clash_and_a_landed_blow_each_sound_their_own()
+    {
+        // The shield's boss and the blades ring on: a tail far longer than a body blow's thud.
+        var hit = MeleeSounds.Hits.Max(c => c.Length);
+        Assert.All(MeleeSounds.Blocks, b => Assert.True(b.Length > hit));
+        Assert.True(MeleeSounds.Parry.Length > MeleeSounds.Blocks.Max(c => c.Length));
+        Assert.True(Crossings(MeleeSounds.Parry) > Crossings(MeleeSounds.Hits[0]) * 2f, "the clash is bright metal, the hit a dull thud");
+        Assert.Empty(MeleeSounds.Hits.Select(c => c.Name).Intersect(MeleeSounds.Blocks.Select(c => c.Name)));
+    }
+
+    [Theory]
+    [InlineData(AttackKind.Weak, "swing_weak_")]
+    [InlineData(AttackKind.Strong, "swing_strong_")]
+    public void A_swing_whooshes_by_its_weight(AttackKind kind, string prefix)
+    {
+        using var ring = new FightRing();
+        var (attacker, _) = ring.Pair(distance: 4f);
+        var audio = ring.Host.Runtime.Audio;
+        audio.History.Clear();
+        Assert.True(kind == AttackKind.Strong ? attacker.StrongAttack() : attacker.WeakAttack());
+        ring.Until(() => audio.History.Any(n => n.StartsWith("swing_", StringComparison.Ordinal)), 2f);
+
+        var swing = Assert.Single(audio.History, n => n.StartsWith("swing_", StringComparison.Ordinal));
+        Assert.StartsWith(prefix, swing, StringComparison.Ordinal);
+        Assert.True(MeleeSounds.SwingsFor(AttackKind.Strong).Min(c => c.Length) > MeleeSounds.SwingsFor(AttackKind.Weak).Max(c => c.Length));
+    }
+
+    [Theory]
+    [InlineData(GroundKind.Wood, 0.5f)]
+    [InlineData(GroundKind.Stone, 1f)]
+    [InlineData(GroundKind.Basalt, 1f)]
+    [InlineData(null, 1f)]
+    public void Feet_sound_the_ground_they_land_on_a_stride_at_a_time(GroundKind? ground, float speed01)
+    {
+        using var ring = new FightRing();
+        MeleeWorld.For(ring.Host.Runtime).Ground = ground;
+        var walker = ring.Add(KnightLook.Player(1, 1), Vector3.Zero).Character;
+        ring.Settle();
+        var audio = ring.Host.Runtime.Audio;
+        audio.History.Clear();
+        var start = walker.Position;
+        ring.Host.StepSeconds(1f);
+        Assert.DoesNotContain(audio.History, n => n.StartsWith("step_", StringComparison.Ordinal));
+
+        for (var i = 0; i < 120; i++)
+        {
+            walker.Move(Vector3.UnitX, speed01);
+            ring.Host.Step();
+        }
+
+        var steps = audio.History.Where(n => n.StartsWith("step_", StringComparison.Ordinal)).ToList();
+        if (ground == null)
+        {
+            Assert.Empty(steps);
+            return;
+        }
+
+        var name = ground.Value.ToString().ToLowerInvariant();
+        Assert.All(steps, n => Assert.StartsWith($"step_{name}_", n, StringComparison.Ordinal));
+        var metres = Vector3.Distance(start, walker.Position);
+        var stride = speed01 <= 0.5f ? 0.7f : 1.2f;
+        Assert.InRange(steps.Count, (int)(metres / stride) - 1, (int)(metres / stride) + 1);
+        Assert.True(steps.Count >= 3, $"{steps.Count} steps over {metres:0.0} m");
     }
 }

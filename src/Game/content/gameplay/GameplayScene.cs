@@ -74,6 +74,7 @@ public static class GameplayScene
         var arenas = BuildArenas(controllerObj.Transform, def.Area);
         var (groups, markers) = BuildLevels(controllerObj.Transform, level, def);
         LevelHitSounds.Apply(runtime, level);
+        MeleeWorld.For(runtime).Ground = GroundOf(def.Area);
 
         var player = BuildPlayer(gm, out var orbit, out var control, out var knight);
 
@@ -260,13 +261,30 @@ public static class GameplayScene
         var obj = new SceneObject("Sound Controller");
         var bank = obj.AddComponent<SoundController>();
         bank.GameplaySound = Source(obj, "Gameplay Music", GameAudio.AreaMusic(area), loop: true);
-        bank.playerDead = Source(obj, "Player Dead", GameAudio.PlayerDeath);
+        bank.GameplaySound.Duckable = true;
+        bank.playerDead = Sting(obj, "Player Dead", GameAudio.PlayerDeath);
         bank.enemyDead = Source(obj, "Enemy Dead", GameAudio.EnemyDeath);
-        bank.levelWin = Source(obj, "Level Win", GameAudio.WinSting);
-        bank.levelFail = Source(obj, "Level Fail", GameAudio.FailSting);
+        bank.levelWin = Sting(obj, "Level Win", GameAudio.WinSting);
+        bank.levelFail = Sting(obj, "Level Fail", GameAudio.FailSting);
         bank.playerHit = Source(obj, "Player Hit", GameAudio.PlayerHit);
         bank.enemyHit = Source(obj, "Enemy Hit", GameAudio.EnemyHit);
         return bank;
+    }
+
+    // Area 1 is a timber yard, area 2 a castle's flagstones, area 3 a basalt citadel.
+    private static GroundKind GroundOf(int area) => area switch
+    {
+        1 => GroundKind.Wood,
+        2 => GroundKind.Stone,
+        _ => GroundKind.Basalt,
+    };
+
+    // A sting lowers the music while it plays.
+    private static AudioSource Sting(SceneObject bank, string name, AudioClip clip)
+    {
+        var source = Source(bank, name, clip);
+        source.DucksMusic = true;
+        return source;
     }
 
     private static AudioSource Source(SceneObject bank, string name, AudioClip clip, bool loop = false)

@@ -30,4 +30,11 @@ public sealed record LevelDef(
     IReadOnlyList<EnemySpawn> Enemies,
     string Story,
     int TimeLimitSeconds,
-    int MaxAttackers);
+    int MaxAttackers)
+{
+    /// <summary>
+    /// The level's knights stand as sparring partners: they take blows but never move or swing, so a
+    /// player learning the controls is never hit while a lesson is on the screen.
+    /// </summary>
+    public bool Sparring { get; init; }
+}

@@ -37,6 +37,7 @@ public static class LevelKnights
             ai.Seed = (level.Number * 100) + i + 1;
             ai.MaxAttackers = Math.Clamp(level.MaxAttackers, 1, LevelTable.PackageMaxAttackers);
             knight.Root.AddComponent<SaveBehaviour>();
+            ai.Enabled = !level.Sparring;
             made.Add(ai);
         }
 

@@ -53,7 +53,7 @@ public static class LevelTable
     private static LevelDef[] Make()
     {
         var levels = new LevelDef[Count];
-        levels[0] = Level(1, 1, [(0f, 1, 1, 1)], maxAttackers: 1, story: "", spread: 0f);
+        levels[0] = Level(1, 1, [(0f, 1, 1, 1)], maxAttackers: 1, story: "", spread: 0f) with { Sparring = true };
         levels[1] = Level(2, 1, [(0f, 1, 1, 1)], maxAttackers: 1, story: "", spread: 0f);
         levels[2] = Level(3, 2, [(0.06f, 1, 1, 1), (0.06f, 2, 1, 1)], 1,
             "The keep's gate guards have heard of you. Two of them wait in the courtyard.", 0.4f);

@@ -26,7 +26,7 @@ public static class LevelSelectionScene
         var screen = canvas.AddComponent<LevelSelection>();
         screen.click = MenuKit.Sound(canvas, "Click", GameAudio.Click);
         screen.tap = MenuKit.Sound(canvas, "Tap", GameAudio.Click);
-        screen.battle = MenuKit.Sound(canvas, "Battle", GameAudio.WinSting);
+        screen.battle = MenuKit.Sound(canvas, "Battle", GameAudio.Confirm);
 
         var area = Math.Clamp(State.GameManager.Instance.Area, 1, 3);
         MenuKit.ScreenFrame(canvas, "Choose a level");

@@ -23,7 +23,7 @@ public static class MainMenuScene
         var canvas = MenuKit.Canvas("Main Menu UI");
         var menu = canvas.AddComponent<MainMenu>();
         menu.click = MenuKit.Sound(canvas, "Click", GameAudio.Click);
-        menu.battle = MenuKit.Sound(canvas, "Battle", GameAudio.WinSting);
+        menu.battle = MenuKit.Sound(canvas, "Battle", GameAudio.Confirm);
 
         MenuKit.Label(canvas, "Game Title", MenuKit.TopLeft, new Vector2(120f, -90f), new Vector2(900f, 150f), "BLADEHOLM", 120f,
             TextAnchor.MiddleLeft, bold: true, color: MenuTheme.Gold);
@@ -50,6 +50,9 @@ public static class MainMenuScene
             ("Yes", menu.BtnYes), ("No", menu.BtnNo));
         menu.Dailog = dialog;
         menu.dialogFirst = dialogButtons[1];
+
+        // The maker's other games with their icons, beside the button for the developer's store page.
+        MoreGames.Build(MainMenu.SceneName, caption: "Our other games");
 
         var (loading, filling) = MenuKit.LoadingPanel(canvas);
         menu.loading = loading;

@@ -295,9 +295,11 @@ public static class MenuKit
         var o = new SceneObject("AudioSource");
         var source = o.AddComponent<AudioSource>();
         source.IsMusic = true;
+        source.Duckable = true;
         source.IgnoreGlobalPause = true;
         var controller = o.AddComponent<Frontend.BgSoundController>();
         controller.clips = [GameAudio.MenuOpening, GameAudio.MenuLoop];
+        GameAudio.WarmUp();
         controller.audioSource = source;
         return o;
     }

@@ -34,8 +34,9 @@ public static class SwordSelectionScene
         var screen = canvas.AddComponent<SwordsSelection>();
         screen.click = MenuKit.Sound(canvas, "Click", GameAudio.Click);
         screen.tap = MenuKit.Sound(canvas, "Tap", GameAudio.Click);
-        screen.equip = MenuKit.Sound(canvas, "Equip", GameAudio.WinSting);
+        screen.equip = MenuKit.Sound(canvas, "Equip", GameAudio.Confirm);
         screen.back = MenuKit.Sound(canvas, "Back", GameAudio.Click);
+        screen.coin = MenuKit.Sound(canvas, "Coin", GameAudio.Coin);
         screen.player = knight.Animator;
         screen.bodyMesh = knight.BodyRenderer.SceneObject;
         screen.mats = KnightMaterials.AllArmours();
