@@ -18,6 +18,9 @@ public sealed class Autoplay
     // Labels it answers on sight, in this order: the policy, a popup's way on, then the menus' way on.
     private static readonly string[] WayOn = ["Accept", "Later", "OK", "No thanks", "Resume", "Next", "Replay", "Play", "Start"];
 
+    // Back to the main menu from anywhere: close what is open, then Menu or Back.
+    private static readonly string[] HomeWay = ["OK", "No thanks", "Later", "Close", "Decline", "Menu", "Back"];
+
     // The popups' answers come before shopping.
     private const int Popups = 4;
 
@@ -43,6 +46,23 @@ public sealed class Autoplay
 
     /// <summary>Frames between a wind-up showing and the shield going up.</summary>
     public int ReactionFrames { get; init; } = 12;
+
+    /// <summary>Non-zero: each fight draws its reaction from 8 to 16 frames with this seed, like a person on a good or a bad day.</summary>
+    public int Seed
+    {
+        get => _seed;
+        init
+        {
+            _seed = value;
+            _rng = value == 0 ? null : new Random(value);
+        }
+    }
+
+    private readonly int _seed;
+    private readonly Random? _rng;
+
+    /// <summary>Instead of playing, makes for the main menu (pausing a fight to get its Menu button).</summary>
+    public bool GoHome { get; init; }
 
     /// <summary>Presses made on menus and popups so far.</summary>
     public int Presses { get; private set; }
@@ -81,13 +101,18 @@ public sealed class Autoplay
 
         var buttons = Reachable();
         Seen = string.Join(", ", buttons.Select(Label));
+        if (GoHome)
+        {
+            Home(input, buttons);
+            return;
+        }
         var fight = FightView.Find(_runtime);
         if (fight != null && !buttons.Exists(b => Array.IndexOf(WayOn, Label(b)) >= 0))
         {
             if (!ReferenceEquals(fight.Player, _fight?.Player))
             {
                 _fight = fight;
-                _duellist = new PatientDuellist(fight) { ReactionFrames = ReactionFrames };
+                _duellist = new PatientDuellist(fight) { ReactionFrames = _rng?.Next(8, 17) ?? ReactionFrames };
             }
 
             if (!Lesson(input, fight))
@@ -111,6 +136,12 @@ public sealed class Autoplay
             return;
         }
 
+        Press(input, aim);
+    }
+
+    /// <summary>Walks the focus to <paramref name="aim"/> with Tab, one step a call, and presses it with Enter once it is there.</summary>
+    private void Press(InputState input, Selectable aim)
+    {
         var ui = _runtime.GetSystem<UiSystem>();
         var click = !aim.Navigable || _tabs > 40;
         if (ui?.Focused == aim || click)
@@ -234,6 +265,33 @@ public sealed class Autoplay
     [
         "Walk into the glowing circle", "Look around", "Weak attack: a quick slash", "Strong attack: a heavy blow", "Block: raise your shield",
     ];
+
+    private void Home(InputState input, List<Selectable> buttons)
+    {
+        ReleaseFight(input);
+        if (_wait > 0)
+        {
+            _wait--;
+            return;
+        }
+
+        Selectable? aim = null;
+        foreach (var label in HomeWay)
+        {
+            aim ??= buttons.Find(b => Label(b) == label);
+        }
+
+        if (aim == null)
+        {
+            // Nothing to press: Esc pauses a fight and backs out of a screen.
+            Tap(input, Key.Escape, PressGap * 3);
+            Presses++;
+            Pressed.Add("Esc");
+            return;
+        }
+
+        Press(input, aim);
+    }
 
     /// <summary>Lets go of every key it may hold.</summary>
     public void LetGo(InputState input)
