@@ -127,6 +127,7 @@ public sealed class BalanceBench : IBenchmark
             var gear = $"sword {gm.Sword}, shield {gm.Shield}, armour {gm.Armour}";
             var first = levels.TryGetValue(level, out var before) ? before.FirstTryWon : won && tries == 1;
             levels[level] = new LevelResult(tries, first, won, Time.GameTime - started, me?.Health ?? 0f, gear);
+            Console.Error.WriteLine($"seed {seed}: level {level} try {tries} {(won ? "won" : "lost")} after {Time.GameTime - started:0.0} s, {gear}");
             if (won && level == LevelTable.Count)
             {
                 break;

@@ -37,6 +37,11 @@ public sealed class Autoplay
     private FightView? _fight;
     private int _chosenLevel;
     private int _lessonFrames;
+    private int _lookFrames;
+    private const int LookEvery = 10;
+    private List<Selectable> _buttons = new();
+    private FightView? _lookedFight;
+    private string _heading = "";
     private bool _clicking;
     private Shopper? _shopper;
     private readonly List<string> _bought = new();
@@ -99,15 +104,24 @@ public sealed class Autoplay
             return;
         }
 
-        var buttons = Reachable();
-        Seen = string.Join(", ", buttons.Select(Label));
+        // In a fight the screen is looked over every few frames (a popup is answered a moment later), since
+        // the look goes over every object in the scene.
+        var fightOn = _fight != null && !_fight.Player.SceneObject.IsDestroyed;
+        if (!fightOn || ++_lookFrames % LookEvery == 0)
+        {
+            _buttons = Reachable();
+            Seen = string.Join(", ", _buttons.Select(Label));
+            _lookedFight = FightView.Find(_runtime);
+        }
+
+        var buttons = _buttons;
         if (GoHome)
         {
             Home(input, buttons);
             return;
         }
-        var fight = FightView.Find(_runtime);
-        if (fight != null && !buttons.Exists(b => Array.IndexOf(WayOn, Label(b)) >= 0))
+        var fight = _lookedFight;
+        if (fight != null && !fight.Player.SceneObject.IsDestroyed && !buttons.Exists(b => Array.IndexOf(WayOn, Label(b)) >= 0))
         {
             if (!ReferenceEquals(fight.Player, _fight?.Player))
             {
@@ -187,15 +201,20 @@ public sealed class Autoplay
     /// </summary>
     private bool Lesson(InputState input, FightView fight)
     {
-        var heading = "";
-        foreach (var t in _runtime.FindObjectsOfType<Text>())
+        if (_lookFrames % LookEvery == 0)
         {
-            if (Array.IndexOf(Lessons, t.Value) >= 0)
+            _heading = "";
+            foreach (var t in _runtime.FindObjectsOfType<Text>())
             {
-                heading = t.Value;
-                break;
+                if (Array.IndexOf(Lessons, t.Value) >= 0)
+                {
+                    _heading = t.Value;
+                    break;
+                }
             }
         }
+
+        var heading = _heading;
 
         if (heading.Length == 0)
         {
