@@ -27,13 +27,14 @@ public sealed class BalanceBench : IBenchmark
 
     public string Name => "balance";
 
-    public string Description => "autoplay from a fresh store over N seeds (default 5): per level wins, time to win, health left; idle time to lose";
+    public string Description => "[N [FIRST]]: autoplay from a fresh store over N seeds (default 5, from 1): per level wins, time to win, health left; idle time to lose";
 
     public int Run(string[] args)
     {
         var ci = CultureInfo.InvariantCulture;
         var seeds = args.Length > 0 && int.TryParse(args[0], ci, out var n) ? Math.Max(1, n) : 5;
-        var runs = Enumerable.Range(1, seeds).Select(Campaign).ToList();
+        var first = args.Length > 1 && int.TryParse(args[1], ci, out var f) ? f : 1;
+        var runs = Enumerable.Range(first, seeds).Select(Campaign).ToList();
 
         Console.WriteLine("level  first-try wins  tries  win_s (mean)  hp left (mean)  idle_s   gear at the fight (seed 1)");
         var rc = 0;
@@ -92,23 +93,22 @@ public sealed class BalanceBench : IBenchmark
         var level = 0;
         var tries = 0;
         var started = 0f;
-        var inFight = false;
+        GamePlayScript? counted = null;
+        GamePlayScript? recorded = null;
         var limit = 60f * 60f;
         while (Time.GameTime < limit)
         {
             host.Step();
             var fighting = host.Scenes.ActiveScene.Name == GameplayScene.SceneName && GamePlayScript.Static != null;
-            if (fighting && !inFight)
+            if (fighting && GamePlayScript.Static != counted)
             {
+                counted = GamePlayScript.Static;
                 var now = _GamePrefs.GetCurrentLevelNumber();
                 tries = now == level ? tries + 1 : 1;
                 level = now;
                 started = Time.GameTime;
             }
 
-            inFight = fighting && GamePlayScript.Static!.popups.Length > 4
-                && !GamePlayScript.Static.popups[1].ActiveInHierarchy && !GamePlayScript.Static.popups[2].ActiveInHierarchy
-                && !GamePlayScript.Static.popups[3].ActiveInHierarchy && !GamePlayScript.Static.popups[4].ActiveInHierarchy;
             if (!fighting)
             {
                 continue;
@@ -117,10 +117,12 @@ public sealed class BalanceBench : IBenchmark
             var flow = GamePlayScript.Static!;
             var won = flow.popups[3].ActiveInHierarchy || flow.popups[4].ActiveInHierarchy;
             var lost = flow.popups[1].ActiveInHierarchy || flow.popups[2].ActiveInHierarchy;
-            if (!won && !lost)
+            if ((!won && !lost) || recorded == flow)
             {
                 continue;
             }
+
+            recorded = flow;
 
             var me = Game_Controller.Static?.player?.GetComponent<MeleeCharacter>();
             var gm = GameManager.Instance;
@@ -133,9 +135,6 @@ public sealed class BalanceBench : IBenchmark
                 break;
             }
 
-            // Let the popup go before the next outcome is read.
-            host.StepUntil(() => GamePlayScript.Static == null || !(GamePlayScript.Static.popups[1].ActiveInHierarchy || GamePlayScript.Static.popups[2].ActiveInHierarchy
-                || GamePlayScript.Static.popups[3].ActiveInHierarchy), 30f);
             if (lost && tries >= TriesPerLevel)
             {
                 break;

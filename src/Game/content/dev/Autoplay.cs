@@ -38,6 +38,10 @@ public sealed class Autoplay
     private int _chosenLevel;
     private int _lessonFrames;
     private int _lookFrames;
+    private bool _shopDue;
+    private bool _click;
+    private Key _roll;
+    private int _levelWait;
     private const int LookEvery = 10;
     private List<Selectable> _buttons = new();
     private FightView? _lookedFight;
@@ -126,6 +130,7 @@ public sealed class Autoplay
             if (!ReferenceEquals(fight.Player, _fight?.Player))
             {
                 _fight = fight;
+                _shopDue = true;
                 _duellist = new PatientDuellist(fight) { ReactionFrames = _rng?.Next(8, 17) ?? ReactionFrames };
             }
 
@@ -145,6 +150,13 @@ public sealed class Autoplay
         }
 
         var aim = Choose(buttons);
+        if (_roll != Key.None)
+        {
+            Tap(input, _roll, PressGap * 4);
+            _roll = Key.None;
+            return;
+        }
+
         if (aim == null)
         {
             return;
@@ -157,7 +169,8 @@ public sealed class Autoplay
     private void Press(InputState input, Selectable aim)
     {
         var ui = _runtime.GetSystem<UiSystem>();
-        var click = !aim.Navigable || _tabs > 40;
+        var click = _click || !aim.Navigable || _tabs > 40;
+        _click = false;
         if (ui?.Focused == aim || click)
         {
             if (click)
@@ -181,6 +194,8 @@ public sealed class Autoplay
             {
                 _chosenLevel = LevelOf(aim);
             }
+
+            _chosenLevel = Label(aim) == "Start" ? 0 : _chosenLevel;
 
             return;
         }
@@ -360,6 +375,7 @@ public sealed class Autoplay
                 _shopTab = tab;
                 _bought.AddRange(_shopper?.Bought ?? []);
                 _shopper = new Shopper(_runtime);
+                _shopDue = false;
             }
 
             // Until it is done, a button it wants and cannot see yet (a panel still opening) is waited for.
@@ -368,6 +384,29 @@ public sealed class Autoplay
             {
                 return item;
             }
+        }
+
+        // After a fight the way on skips the equipment screen: step back to it once to spend the coins.
+        if (_shopDue && buttons.Find(b => Label(b) == "Back") is { } back && buttons.Exists(b => Label(b) == "Start"))
+        {
+            return back;
+        }
+
+        // The stage selection: the newest open area is rolled to the middle with the arrow keys (the card
+        // in the middle is the one chosen), then Start is clicked (the focus would roll the carousel).
+        var area = buttons.Where(b => AreaOf(b) > 0).MaxBy(AreaOf);
+        if (area != null)
+        {
+            var middle = _runtime.Input.ScreenSize.X / 2f;
+            var centred = buttons.Where(b => Label(b).Contains("Levels ", StringComparison.Ordinal)).MinBy(b => MathF.Abs(b.UiRect!.ScreenRect.Center.X - middle));
+            if (centred != area)
+            {
+                _roll = area.UiRect!.ScreenRect.Center.X > middle ? Key.Right : Key.Left;
+                return null;
+            }
+
+            _click = true;
+            return buttons.Find(b => Label(b) == "Start");
         }
 
         foreach (var label in WayOn)
@@ -395,7 +434,23 @@ public sealed class Autoplay
             return best;
         }
 
-        return buttons.Find(b => Label(b) == "Fight!") ?? best;
+        var fight = buttons.Find(b => Label(b) == "Fight!");
+        if (fight != null && best == null && ++_levelWait < 120)
+        {
+            // The level buttons are not up yet: Fight! now would start whatever was chosen last time.
+            return null;
+        }
+
+        _levelWait = 0;
+        return fight ?? best;
+    }
+
+    /// <summary>The number of an open area's card ("2 Dusk Keep Levels 3 - 7 ..."), else 0.</summary>
+    private static int AreaOf(Selectable button)
+    {
+        var words = Label(button).Split(' ');
+        return words.Length > 3 && words.Contains("Levels") && !words.Contains("Locked")
+            && int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
     }
 
     /// <summary>The number of an open level's button ("Level 7"), else 0.</summary>

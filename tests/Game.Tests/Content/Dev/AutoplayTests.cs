@@ -32,7 +32,7 @@ public sealed class AutoplayTests
     }
 
     [Fact]
-    public void It_wins_a_level_takes_Next_and_goes_on_to_the_level_it_opened()
+    public void It_wins_a_level_spends_the_coins_and_goes_on_to_the_level_it_opened()
     {
         using var game = new MenuHarness(step: 1f / 60f);
         _GamePrefs.SetPolicy(1);
@@ -45,7 +45,9 @@ public sealed class AutoplayTests
             $"in {game.ActiveScene} on level {_GamePrefs.GetCurrentLevelNumber()} after pressing [{string.Join(", ", player.Pressed)}], seeing [{player.Seen}], health {Game_Controller.Static?.player?.GetComponent<Bladeholm.Melee.MeleeCharacter>()?.Health}, knights {string.Join("/", Bladeholm.Melee.AI.MeleeAI.FindAll(game.Host.Runtime).Select(k => k.Character?.Health))}");
         Assert.Contains("Next", player.Pressed);
         Assert.Equal(3, _GamePrefs.GetLevelNumber());
-        Assert.True(_GamePrefs.GetCoins() >= 300);
+        // The win's coins went on the way back through the equipment screen: the Iron Longsword (200).
+        Assert.Contains("Sword 2", player.Bought);
+        Assert.Equal(2, GameManager.Instance.Sword);
     }
 
     [Fact]
