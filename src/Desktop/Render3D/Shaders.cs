@@ -173,8 +173,9 @@ internal static class Shaders
                 float ndl = max(dot(n, l), 0.0);
                 float lit = 1.0;
                 if (shadowsOn == 1 && surface.y > 0.5 && ndl > 0.0) lit = shadowLight(n, ndl);
-                // Wrapped ambient: sky from above, ground bounce from below.
-                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                // Wrapped ambient: sky from above, ground bounce from below; a wall's face still sees half
+                // the sky dome, so sides out of the sun stay readable instead of going black.
+                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.4 + 0.6);
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 h = normalize(l + v);
                 float gloss = surface.x;

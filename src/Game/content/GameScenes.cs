@@ -81,6 +81,7 @@ public static class GameScenes
         new(AdsTestPanel.SceneName, FirstDevIndex + 21, AdsTestPanel.Build, "the ad test panel, the stand-alone rewarded video and the more-games icons"),
         new(KitShowroom.SceneName, FirstDevIndex + 30, KitShowroom.Build, "every UI kit widget in the game's look"),
         .. ArenaPreview.Entries(FirstDevIndex + 40),
+        .. LookBook.Entries(FirstDevIndex + 60),
     ];
 
     /// <summary>Every scene, in build order.</summary>

@@ -9,6 +9,7 @@ using Bladeholm.Engine.Storage;
 using Bladeholm.Engine.UI;
 using Bladeholm.Game.Services;
 using Bladeholm.Game.State;
+using Bladeholm.Melee.Rig;
 
 namespace Bladeholm.Game.Frontend;
 
@@ -508,6 +509,13 @@ public partial class SwordsSelection : Behaviour
         var renderer = bodyMesh?.GetComponent<SkinnedMeshRenderer>();
         if (renderer == null || number < 1 || number > mats.Length || mats[number - 1] == null)
         {
+            return;
+        }
+
+        // A knight's armours differ in shape too: its outfit changes the pieces along with the material.
+        if (bodyMesh?.GetComponent<KnightOutfit>() is { } outfit)
+        {
+            outfit.SetArmour(number, mats[number - 1]);
             return;
         }
 

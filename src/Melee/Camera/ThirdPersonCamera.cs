@@ -48,11 +48,20 @@ public sealed class ThirdPersonCamera : Behaviour
         }
     }
 
-    /// <summary>Height of the orbit centre above the target's origin (its feet): about the head.</summary>
-    public float PivotHeight { get; set; } = 1.55f;
+    /// <summary>
+    /// Height of the orbit centre above the target's origin (its feet): a little over the helmet, so
+    /// the knight stands in the lower half of the picture and the ground ahead shows above it.
+    /// </summary>
+    public float PivotHeight { get; set; } = 1.9f;
 
     /// <summary>Distance from the orbit centre when nothing is in the way.</summary>
-    public float Distance { get; set; } = 4.2f;
+    public float Distance { get; set; } = 3.9f;
+
+    /// <summary>
+    /// Metres the free camera sits to the right of the orbit centre: over the shoulder, so the
+    /// player's own body stands left of the middle and its sword arm and the way ahead show.
+    /// </summary>
+    public float ShoulderOffset { get; set; } = 0.75f;
 
     /// <summary>Degrees about the world up axis; 0 looks along +Z.</summary>
     public float Yaw { get; set; }
@@ -77,6 +86,9 @@ public sealed class ThirdPersonCamera : Behaviour
 
     /// <summary>Radius of the sweep that keeps the lens out of walls.</summary>
     public float CollisionRadius { get; set; } = 0.25f;
+
+    /// <summary>Metres the lens keeps above the ground under it.</summary>
+    public float GroundClearance { get; set; } = 0.4f;
 
     /// <summary>Layers the camera keeps out of.</summary>
     public int CollisionMask { get; set; } = PhysicsWorld.AllLayers;
@@ -384,7 +396,7 @@ public sealed class ThirdPersonCamera : Behaviour
             _pivot = MathUtil.SmoothDamp(_pivot, head, ref _pivotVelocity, FollowTime, dt);
         }
 
-        var wantSide = _lock != null ? LockSideOffset : 0f;
+        var wantSide = _lock != null ? LockSideOffset : ShoulderOffset;
         _side = snap ? wantSide : MathUtil.SmoothDamp(_side, wantSide, ref _sideVelocity, 0.25f, dt);
         var wanted = _pivot - (Vector3.Transform(Vector3.UnitZ, rotation) * Distance) + (FlatRight * _side);
 
@@ -408,6 +420,7 @@ public sealed class ThirdPersonCamera : Behaviour
         }
 
         var position = length > 1e-4f ? head + (ray / length * Math.Min(_distance, length)) : head;
+        position = KeepAboveGround(position, head.Y);
         Transform.SetPositionAndRotation(position, Aim(position, rotation, dt, snap));
         _placed = true;
     }
@@ -501,6 +514,31 @@ public sealed class ThirdPersonCamera : Behaviour
 
         return length;
     }
+
+    // The sweep grazes a floor at a shallow angle and can stop a hair above it or just under it;
+    // from there the near plane cuts the floor and the player sees under the arena (most often
+    // looking up at a body on the ground). The lens keeps a clearance above whatever is below it.
+    private Vector3 KeepAboveGround(Vector3 position, float headY)
+    {
+        var world = SceneObject.Runtime.GetSystem<PhysicsWorld>();
+        if (world == null || world.IsShutDown || GroundClearance <= 0f)
+        {
+            return position;
+        }
+
+        var top = MathF.Max(headY, position.Y + GroundClearance);
+        var from = new Vector3(position.X, top, position.Z);
+        var reach = top - position.Y + GroundClearance;
+        if (!world.Raycast(from, -Vector3.UnitY, reach, CollisionMask & ~KnightLayers, out var hit, ignoreTriggers: true))
+        {
+            return position;
+        }
+
+        var least = hit.Point.Y + GroundClearance;
+        return position.Y < least ? new Vector3(position.X, least, position.Z) : position;
+    }
+
+    private const int KnightLayers = (1 << MeleeLayers.Knight) | (1 << MeleeLayers.Ragdoll);
 
     private Vector3 Head() => _target!.Position + new Vector3(0f, PivotHeight, 0f);
 

@@ -198,6 +198,60 @@ public static class KnightAnimations
         return clip;
     }
 
+    /// <summary>
+    /// Like <see cref="Make"/>, but each move between two poses eases out of the first and into the
+    /// second (extra keys on a smooth curve), so a swing gathers speed and a body settles with weight
+    /// instead of sliding from pose to pose at one speed.
+    /// </summary>
+    public static AnimationClip MakeEased(string name, float length, bool loop, params (float Time, Pose Pose)[] keys)
+    {
+        var clip = new AnimationClip(name, length, loop);
+        for (var k = 0; k < keys.Length; k++)
+        {
+            var (ta, a) = keys[k];
+            clip.PositionKey(KnightRig.Hips, ta, a.HipsPosition);
+            var ra = Rotations(a);
+            foreach (var joint in KnightRig.AnimatedJoints)
+            {
+                clip.RotationKey(joint, ta, ra[joint]);
+            }
+
+            if (k + 1 >= keys.Length)
+            {
+                continue;
+            }
+
+            var (tb, b) = keys[k + 1];
+            var rb = Rotations(b);
+            for (var step = 1; step < EaseSteps; step++)
+            {
+                var u = step / (float)EaseSteps;
+                var e = u * u * (3f - (2f * u));
+                var t = ta + ((tb - ta) * u);
+                clip.PositionKey(KnightRig.Hips, t, Vector3.Lerp(a.HipsPosition, b.HipsPosition, e));
+                foreach (var joint in KnightRig.AnimatedJoints)
+                {
+                    clip.RotationKey(joint, t, Quaternion.Slerp(ra[joint], rb[joint], e));
+                }
+            }
+        }
+
+        return clip;
+    }
+
+    private const int EaseSteps = 4;
+
+    private static Dictionary<string, Quaternion> Rotations(Pose pose)
+    {
+        var r = new Dictionary<string, Quaternion>(StringComparer.Ordinal);
+        foreach (var joint in KnightRig.AnimatedJoints)
+        {
+            r[joint] = LocalRotation(pose, joint);
+        }
+
+        return r;
+    }
+
     /// <summary>A joint's local rotation in a pose, with the wrists turned to meet the pose's aims.</summary>
     public static Quaternion LocalRotation(Pose pose, string joint)
     {
@@ -348,8 +402,10 @@ public static class KnightAnimations
             .With(KnightRig.RightUpperArm, -80f, -45f, -5f)
             .With(KnightRig.LeftUpperLeg, -30f, 0f, -4f).With(KnightRig.LeftLowerLeg, 30f)
             .Sword(new Vector3(-0.95f, 0.05f, 0.3f), new Vector3(-0.3f, 0f, -1f));
-        return Make(WeakAttack, w.Duration, false,
-            (0f, Guard), (t1 * 0.6f, wound.Add(KnightRig.RightUpperArm, 10f)), (t1, wound),
+        // A small gather first (weight onto the back foot, the blade dipping), so the cut reads before it comes.
+        var gather = Guard.Hips(0.95f, -0.03f).Add(KnightRig.Spine, -4f, 10f).Add(KnightRig.RightUpperArm, 8f, 10f);
+        return MakeEased(WeakAttack, w.Duration, false,
+            (0f, Guard), (t1 * 0.3f, gather), (t1 * 0.7f, wound.Add(KnightRig.RightUpperArm, 10f)), (t1, wound),
             (t1 + (w.Active * 0.5f), middle), (t2, through), (t2 + (w.Recovery * 0.5f), through.Add(KnightRig.Spine, 0f, 15f)), (w.Duration, Guard));
     }
 
@@ -389,9 +445,14 @@ public static class KnightAnimations
             .With(KnightRig.LeftUpperLeg, -40f, 0f, -4f).With(KnightRig.LeftLowerLeg, 40f)
             .With(KnightRig.RightUpperLeg, 14f, -25f, 4f).With(KnightRig.RightLowerLeg, 20f)
             .Sword(new Vector3(0f, -0.35f, 0.94f), new Vector3(0f, -1f, -0.3f));
-        return Make(StrongAttack, s.Duration, false,
-            (0f, Guard), (t1 * 0.7f, raised.Add(KnightRig.RightUpperArm, -8f)), (t1, raised),
-            (t1 + (s.Active * 0.45f), mid), (t2, down), (t2 + (s.Recovery * 0.45f), down.Hips(0.9f, 0.08f)), (s.Duration, Guard));
+        // Knees bend and the blade sinks before the lift; after the chop the body carries on down
+        // (follow-through) and only then climbs back to guard.
+        var crouch = Guard.Hips(0.92f, -0.02f).Add(KnightRig.Spine, 6f).Add(KnightRig.RightUpperArm, 15f)
+            .Add(KnightRig.LeftLowerLeg, 12f).Add(KnightRig.RightLowerLeg, 12f);
+        var carry = down.Hips(0.84f, 0.14f).Add(KnightRig.Spine, 6f).Add(KnightRig.RightUpperArm, 12f);
+        return MakeEased(StrongAttack, s.Duration, false,
+            (0f, Guard), (t1 * 0.2f, crouch), (t1 * 0.75f, raised.Add(KnightRig.RightUpperArm, -8f)), (t1, raised),
+            (t1 + (s.Active * 0.45f), mid), (t2, down), (t2 + (s.Recovery * 0.3f), carry), (t2 + (s.Recovery * 0.65f), down.Hips(0.9f, 0.08f)), (s.Duration, Guard));
     }
 
     private static AnimationClip BuildBlock()
@@ -409,7 +470,7 @@ public static class KnightAnimations
             .With(KnightRig.LeftUpperArm, -80f, -25f, -45f)
             .With(KnightRig.LeftLowerArm, -15f, 0f, 60f)
             .Shield(new Vector3(-0.6f, 0.1f, 0.8f), Vector3.UnitY);
-        return Make(Parry, 0.35f, false, (0f, BlockPose), (0.1f, bash), (0.35f, BlockPose));
+        return MakeEased(Parry, 0.35f, false, (0f, BlockPose), (0.1f, bash), (0.35f, BlockPose));
     }
 
     private static AnimationClip BuildDodge()
@@ -437,7 +498,7 @@ public static class KnightAnimations
             .With(KnightRig.Head, -22f, 10f)
             .With(KnightRig.RightUpperArm, -5f, 0f, 35f)
             .With(KnightRig.LeftUpperArm, -15f, 0f, -35f);
-        return Make(Hit, 0.35f, false, (0f, Guard), (0.08f, flinch), (0.35f, Guard));
+        return MakeEased(Hit, 0.35f, false, (0f, Guard), (0.07f, flinch), (0.16f, flinch.Add(KnightRig.Spine, 4f)), (0.35f, Guard));
     }
 
     private static AnimationClip BuildStagger()
@@ -454,7 +515,11 @@ public static class KnightAnimations
             .With(KnightRig.Spine, 5f, -10f)
             .With(KnightRig.Chest, 8f, 0f, 6f)
             .With(KnightRig.Head, 10f, 5f);
-        return Make(Stagger, 0.8f, false, (0f, Guard), (0.15f, reel), (0.45f, catchBalance), (0.8f, Guard));
+        // Thrown back, a stumbling step to catch the weight, a moment hunched, then the guard comes up.
+        var stumble = catchBalance.Hips(0.86f, -0.1f)
+            .With(KnightRig.RightUpperLeg, 22f, -25f, 8f).With(KnightRig.RightLowerLeg, 40f)
+            .With(KnightRig.LeftUpperLeg, -36f, 0f, -8f).With(KnightRig.LeftLowerLeg, 50f);
+        return MakeEased(Stagger, 0.8f, false, (0f, Guard), (0.12f, reel), (0.3f, stumble), (0.5f, catchBalance), (0.8f, Guard));
     }
 
     private static AnimationClip BuildDeath()
@@ -482,7 +547,7 @@ public static class KnightAnimations
             .Sword(new Vector3(0.9f, -0.08f, 0.45f), Vector3.UnitY)
             .Shield(new Vector3(-0.2f, 1f, 0f), Vector3.UnitZ);
         var settled = flat.Hips(0.14f, -0.52f);
-        return Make(Death, 1.4f, false, (0f, Guard), (0.3f, buckle), (0.75f, tip), (1.15f, flat), (1.4f, settled));
+        return MakeEased(Death, 1.4f, false, (0f, Guard), (0.3f, buckle), (0.75f, tip), (1.15f, flat), (1.4f, settled));
     }
 
     /// <summary>The same motion played backwards (stepping back in guard).</summary>

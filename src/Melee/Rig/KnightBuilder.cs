@@ -73,10 +73,7 @@ public static class KnightBuilder
         var body = bodyObj.AddComponent<SkinnedMeshRenderer>();
         body.SharedMaterials = [KnightMaterials.Armour(look.Armour), KnightMaterials.Cloth(), KnightMaterials.Dark()];
         body.RootBone = joints[KnightRig.Hips];
-        foreach (var piece in KnightMeshes.Body(look))
-        {
-            body.AddPart(joints[piece.Joint], piece.Mesh, Matrix4x4.Identity, piece.Slot);
-        }
+        bodyObj.AddComponent<KnightOutfit>().Dress(body, look, joints);
 
         knight.BodyRenderer = body;
 
@@ -127,6 +124,7 @@ public static class KnightBuilder
         knight.Feedback = root.AddComponent<KnightFeedback>();
         knight.Feedback.SetBody(body, KnightMaterials.ArmourSlot, KnightMaterials.ClothSlot);
         knight.Feedback.FlashColor = look.IsPlayer ? KnightFeedback.HurtFlash : KnightFeedback.StruckFlash;
+        root.AddComponent<KnightRecoil>();
 
         if (look.Trails)
         {
@@ -145,6 +143,10 @@ public static class KnightBuilder
     public static SceneObject BuildSword(Transform socket, int number, bool trail = true, bool active = true)
     {
         var obj = new SceneObject($"Sword {number}", socket, active);
+
+        // Turned a quarter about the blade, so a knight on guard shows the flat to a camera behind it
+        // rather than the edge; the hitting volume and trail run along the blade and do not change.
+        obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.5f);
         var mr = obj.AddComponent<MeshRenderer>();
         mr.Mesh = KnightMeshes.Sword(number);
         mr.SharedMaterial = KnightMaterials.Weapon(number);

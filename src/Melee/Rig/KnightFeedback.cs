@@ -34,17 +34,17 @@ public sealed class KnightFeedback : Behaviour
 
     public static readonly Color StrongGlow = new(1.2f, 0.3f, 0.02f);
 
-    /// <summary>A foe's flash when struck: warm white, "that one landed".</summary>
-    public static readonly Color StruckFlash = new(0.55f, 0.45f, 0.38f);
+    /// <summary>A foe's flash when struck: a faint warm white, "that one landed", not a repaint.</summary>
+    public static readonly Color StruckFlash = new(0.2f, 0.17f, 0.14f);
 
-    /// <summary>The player's own flash when hurt: red, "that was me".</summary>
-    public static readonly Color HurtFlash = new(0.75f, 0.12f, 0.06f);
+    /// <summary>The player's own flash when hurt: a faint red, "that was me".</summary>
+    public static readonly Color HurtFlash = new(0.26f, 0.05f, 0.03f);
 
     /// <summary>The colour the body flashes when a hit gets through.</summary>
     public Color FlashColor { get; set; } = StruckFlash;
 
     /// <summary>How long a hit's flash lasts, on the knight's own clock (a hit-stop holds it).</summary>
-    public float FlashSeconds { get; set; } = 0.14f;
+    public float FlashSeconds { get; set; } = 0.1f;
 
     /// <summary>How long the blade takes to cool after its live part.</summary>
     public float CoolSeconds { get; set; } = 0.18f;

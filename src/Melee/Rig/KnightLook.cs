@@ -26,6 +26,14 @@ public sealed record KnightLook
     /// <summary>The cross on the tabard and the shield's rim; null picks the team's.</summary>
     public Color? TrimColor { get; init; }
 
+    /// <summary>
+    /// Chevrons under the cross on the tabard, 0 to <see cref="MaxRank"/>: how hard a foe is, readable
+    /// at a glance across the arena.
+    /// </summary>
+    public int Rank { get; init; }
+
+    public const int MaxRank = 3;
+
     /// <summary>A crest on top of the helmet.</summary>
     public bool Plume { get; init; } = true;
 

@@ -17,17 +17,22 @@ public static class KnightMaterials
     /// <summary>The armour look for armour 1 (leather), 2 (chainmail) or 3 (plate).</summary>
     public static Material Armour(int armour)
     {
-        switch (Math.Clamp(armour, 1, 3))
+        var n = Math.Clamp(armour, 1, 3);
+        var m = n switch
         {
-            case 1:
-                return new Material(new Color(0.4f, 0.26f, 0.15f), "Armour 1 Leather") { Smoothness = 0.15f };
-            case 2:
-                return new Material(new Color(0.38f, 0.40f, 0.43f), "Armour 2 Chainmail") { Smoothness = 0.4f };
-            default:
-                // Polished plate: lighter and glossier than mail, but mid-grey, so the sun's highlight
-                // shows it is metal instead of washing the whole knight out to white.
-                return new Material(new Color(0.48f, 0.5f, 0.55f), "Armour 3 Plate") { Smoothness = 0.85f };
-        }
+            // Oiled leather: dark and warm with a soft sheen, so it reads as hide rather than wood.
+            1 => new Material(new Color(0.42f, 0.26f, 0.15f), "Armour 1 Leather") { Smoothness = 0.3f },
+            2 => new Material(new Color(0.5f, 0.52f, 0.56f), "Armour 2 Chainmail") { Smoothness = 0.45f },
+
+            // Polished plate: lighter and glossier than mail, but mid-grey, so the sun's highlight
+            // shows it is metal instead of washing the whole knight out to white.
+            _ => new Material(new Color(0.5f, 0.52f, 0.57f), "Armour 3 Plate") { Smoothness = 0.85f },
+        };
+        m.MainTexture = KnightTextures.For(n);
+
+        // Rings read as rings only when small: mail repeats its picture twice across each piece.
+        m.MainTextureScale = n == 2 ? new System.Numerics.Vector2(2f, 2f) : System.Numerics.Vector2.One;
+        return m;
     }
 
     /// <summary>The three armour materials in order, for the game's armour switch.</summary>

@@ -9,7 +9,7 @@ namespace Bladeholm.Melee.Rig;
 /// The knight's procedural meshes: body pieces per joint and material slot, seven swords and four
 /// shields. Meshes are plain data shared by every knight of the same look, so a crowd costs one set.
 /// </summary>
-public static class KnightMeshes
+public static partial class KnightMeshes
 {
     private const int Seg = 14;
 
@@ -29,8 +29,9 @@ public static class KnightMeshes
     public static IReadOnlyList<BodyPiece> Body(KnightLook look)
     {
         var armour = Math.Clamp(look.Armour, 1, 3);
-        var key = $"{armour}|{look.Tabard}|{look.Trim}|{look.Plume}";
-        return BodyCache.GetOrAdd(key, _ => BuildBody(armour, look.Tabard, look.Trim, look.Plume));
+        var rank = Math.Clamp(look.Rank, 0, KnightLook.MaxRank);
+        var key = $"{armour}|{look.Tabard}|{look.Trim}|{look.Plume}|{rank}";
+        return BodyCache.GetOrAdd(key, _ => BuildBody(armour, look.Tabard, look.Trim, look.Plume, rank));
     }
 
     /// <summary>Sword 1..7: longer and more ornate with each number. Blade along +Y from the grip at the origin.</summary>
@@ -49,127 +50,6 @@ public static class KnightMeshes
 
     private const float GuardY = 0.115f;
 
-    // ---- body ----
-
-    private static List<BodyPiece> BuildBody(int armour, Color tabard, Color trim, bool plume)
-    {
-        var p = new PieceSet();
-        var a = KnightMaterials.ArmourSlot;
-        var c = KnightMaterials.ClothSlot;
-        var d = KnightMaterials.DarkSlot;
-        var plate = armour >= 3;
-        var mail = armour >= 2;
-        var shade = new Color(0.82f, 0.82f, 0.84f);
-
-        // Hips: pelvis, belt with a brass buckle, the tabard's skirt front and back.
-        p.Box(KnightRig.Hips, a, new(0f, -0.01f, 0f), new(0.32f, 0.18f, 0.22f));
-        p.Box(KnightRig.Hips, d, new(0f, 0.07f, 0f), new(0.35f, 0.055f, 0.25f));
-        p.Box(KnightRig.Hips, c, new(0f, 0.07f, 0.128f), new(0.07f, 0.055f, 0.02f), tint: KnightPalette.Brass);
-        p.Box(KnightRig.Hips, c, new(0f, -0.19f, 0.13f), new(0.27f, 0.32f, 0.018f), new(-4f, 0f, 0f), tint: tabard);
-        p.Box(KnightRig.Hips, c, new(0f, -0.19f, -0.13f), new(0.27f, 0.32f, 0.018f), new(4f, 0f, 0f), tint: tabard);
-        p.Box(KnightRig.Hips, c, new(0f, -0.345f, 0.128f), new(0.27f, 0.025f, 0.022f), tint: trim);
-        if (mail)
-        {
-            foreach (var s in Sides)
-            {
-                p.Box(KnightRig.Hips, a, new(0.135f * s, -0.12f, 0.02f), new(0.09f, 0.17f, 0.22f), new(0f, 0f, 8f * s), tint: shade);
-            }
-        }
-
-        // Spine: the belly, banded in leather armour.
-        p.Box(KnightRig.Spine, a, new(0f, 0.09f, 0f), new(0.29f, 0.2f, 0.2f));
-        if (!plate)
-        {
-            p.Box(KnightRig.Spine, d, new(0f, 0.04f, 0f), new(0.3f, 0.022f, 0.21f));
-            p.Box(KnightRig.Spine, d, new(0f, 0.14f, 0f), new(0.3f, 0.022f, 0.21f));
-        }
-
-        // Chest: a rounded breastplate under a tabard with a cross.
-        p.Box(KnightRig.Chest, a, new(0f, 0.12f, -0.01f), new(0.4f, 0.3f, 0.22f));
-        p.Sphere(KnightRig.Chest, a, new(0f, 0.13f, 0.05f), new(0.4f, 0.32f, 0.18f));
-        p.Sphere(KnightRig.Chest, a, new(0f, 0.13f, -0.05f), new(0.4f, 0.3f, 0.14f));
-        p.Box(KnightRig.Chest, c, new(0f, 0.05f, 0.152f), new(0.28f, 0.34f, 0.02f), new(-6f, 0f, 0f), tint: tabard);
-        p.Box(KnightRig.Chest, c, new(0f, 0.05f, -0.14f), new(0.28f, 0.34f, 0.02f), new(4f, 0f, 0f), tint: tabard);
-        p.Box(KnightRig.Chest, c, new(0f, 0.07f, 0.168f), new(0.045f, 0.24f, 0.012f), new(-6f, 0f, 0f), tint: trim);
-        p.Box(KnightRig.Chest, c, new(0f, 0.1f, 0.166f), new(0.19f, 0.045f, 0.012f), new(-6f, 0f, 0f), tint: trim);
-        p.Cylinder(KnightRig.Chest, a, new(0f, 0.27f, 0f), new(0.2f, 0.05f, 0.18f), tint: shade);
-
-        // Neck and helmet: a great helm with a dark visor slit, a brow band, breaths and a crest.
-        p.Cylinder(KnightRig.Neck, a, new(0f, 0.04f, 0f), new(0.13f, 0.1f, 0.13f));
-        p.Cylinder(KnightRig.Head, a, new(0f, 0.09f, 0.005f), new(0.25f, 0.2f, 0.25f));
-        p.Sphere(KnightRig.Head, a, new(0f, 0.19f, 0.005f), new(0.25f, 0.19f, 0.25f));
-        p.Cylinder(KnightRig.Head, a, new(0f, 0.148f, 0.005f), new(0.262f, 0.03f, 0.262f), tint: shade);
-        p.Box(KnightRig.Head, d, new(0f, 0.12f, 0.12f), new(0.2f, 0.024f, 0.03f));
-        p.Box(KnightRig.Head, a, new(0f, 0.075f, 0.125f), new(0.022f, 0.09f, 0.02f), tint: shade);
-        foreach (var s in Sides)
-        {
-            p.Box(KnightRig.Head, d, new(0.045f * s, 0.05f, 0.122f), new(0.014f, 0.014f, 0.02f));
-            p.Box(KnightRig.Head, d, new(0.07f * s, 0.05f, 0.11f), new(0.014f, 0.014f, 0.02f), new(0f, 30f * s, 0f));
-            p.Box(KnightRig.Head, d, new(0.045f * s, 0.025f, 0.122f), new(0.014f, 0.014f, 0.02f));
-        }
-
-        p.Box(KnightRig.Head, a, new(0f, 0.265f, 0f), new(0.024f, 0.04f, 0.24f), tint: shade);
-        if (plume)
-        {
-            p.Box(KnightRig.Head, c, new(0f, 0.31f, -0.01f), new(0.035f, 0.09f, 0.24f), tint: tabard);
-            p.Box(KnightRig.Head, c, new(0f, 0.22f, -0.16f), new(0.035f, 0.22f, 0.06f), new(-20f, 0f, 0f), tint: tabard);
-        }
-
-        // Shoulders, arms and hands.
-        foreach (var s in Sides)
-        {
-            var shoulder = s < 0f ? KnightRig.LeftShoulder : KnightRig.RightShoulder;
-            var upper = s < 0f ? KnightRig.LeftUpperArm : KnightRig.RightUpperArm;
-            var lower = s < 0f ? KnightRig.LeftLowerArm : KnightRig.RightLowerArm;
-            var hand = s < 0f ? KnightRig.LeftHand : KnightRig.RightHand;
-
-            p.Sphere(shoulder, a, new(0.1f * s, 0.0f, 0f), new(0.25f, 0.17f, 0.25f), new(0f, 0f, -12f * s));
-            if (mail)
-            {
-                p.Sphere(shoulder, a, new(0.12f * s, -0.06f, 0f), new(0.22f, 0.12f, 0.22f), new(0f, 0f, -18f * s), tint: shade);
-            }
-
-            if (plate)
-            {
-                p.Sphere(shoulder, a, new(0.09f * s, 0.025f, 0f), new(0.29f, 0.18f, 0.29f), new(0f, 0f, -10f * s));
-                p.Cylinder(shoulder, c, new(0.1f * s, -0.02f, 0f), new(0.29f, 0.015f, 0.29f), new(0f, 0f, -12f * s), tint: trim);
-            }
-
-            p.Capsule(upper, a, new(0f, -0.14f, 0f), 0.056f, 0.32f, tint: shade);
-            if (plate)
-            {
-                p.Cylinder(upper, a, new(0f, -0.16f, 0f), new(0.125f, 0.16f, 0.125f));
-            }
-
-            p.Sphere(lower, a, Vector3.Zero, new(0.12f, 0.12f, 0.12f));
-            p.Cylinder(lower, a, new(0f, -0.13f, 0f), new(0.1f, 0.22f, 0.1f), tint: armour == 1 ? shade : null);
-            p.Cylinder(hand, a, Vector3.Zero, new(0.11f, 0.05f, 0.11f), tint: shade);
-            p.Box(hand, d, new(0f, -0.045f, 0.005f), new(0.075f, 0.1f, 0.085f));
-            p.Box(hand, d, new(0f, -0.09f, 0.012f), new(0.08f, 0.035f, 0.09f));
-        }
-
-        // Legs and feet.
-        foreach (var s in Sides)
-        {
-            var thigh = s < 0f ? KnightRig.LeftUpperLeg : KnightRig.RightUpperLeg;
-            var shin = s < 0f ? KnightRig.LeftLowerLeg : KnightRig.RightLowerLeg;
-            var foot = s < 0f ? KnightRig.LeftFoot : KnightRig.RightFoot;
-
-            p.Capsule(thigh, a, new(0f, -0.2f, 0f), 0.078f, 0.46f, tint: shade);
-            if (mail)
-            {
-                p.Box(thigh, a, new(0f, -0.2f, 0.06f), new(0.13f, 0.26f, 0.05f));
-            }
-
-            p.Sphere(shin, a, new(0f, 0f, 0.03f), new(0.14f, 0.13f, 0.13f));
-            p.Cylinder(shin, a, new(0f, -0.21f, 0f), new(0.118f, 0.36f, 0.118f));
-            p.Box(foot, a, new(0f, -0.01f, 0.055f), new(0.1f, 0.08f, 0.24f));
-            p.Box(foot, d, new(0f, -0.045f, 0.055f), new(0.11f, 0.02f, 0.26f));
-        }
-
-        return p.Merge("Knight");
-    }
-
     private static readonly float[] Sides = [-1f, 1f];
 
     // ---- swords ----
@@ -180,8 +60,9 @@ public static class KnightMeshes
         var parts = new List<MeshPart>();
         var (bladeBase, tip) = BladeSpan(n);
         var len = stats.BladeLength;
-        var w = 0.075f + (0.007f * n);
-        var steel = n == 7 ? new Color(0.85f, 0.9f, 1f) : KnightPalette.Steel;
+        var w = 0.085f + (0.008f * n);
+        // Mid-grey steel: under a bright sun a lighter blade washes out to a white bar with no shape.
+        var steel = n == 7 ? new Color(0.66f, 0.74f, 0.88f) : new Color(0.58f, 0.6f, 0.64f);
         var guardColor = n >= 4 ? KnightPalette.Brass : KnightPalette.DarkSteel;
         if (n == 7)
         {
@@ -189,15 +70,18 @@ public static class KnightMeshes
         }
 
         // Blade: a flat extrusion tapering to a point, with a darker fuller down its middle.
-        var outline = new List<Vector2>
+        var outline = BladeOutline(n, w, bladeBase, len, tip);
+        parts.Add(new MeshPart(MeshBuilder.Extrude(outline, 0.014f, name: "Blade"), Matrix4x4.Identity, steel));
+
+        // A ridge across the flat gives the blade a diamond section: seen edge-on it is still a blade,
+        // not a one-pixel line.
+        var ridge = new List<Vector2>(outline.Count);
+        foreach (var q in outline)
         {
-            new(-w * 0.5f, bladeBase),
-            new(w * 0.5f, bladeBase),
-            new(w * 0.42f, bladeBase + (len * 0.82f)),
-            new(0f, tip),
-            new(-w * 0.42f, bladeBase + (len * 0.82f)),
-        };
-        parts.Add(new MeshPart(MeshBuilder.Extrude(outline, 0.012f, name: "Blade"), Matrix4x4.Identity, steel));
+            ridge.Add(new Vector2(q.X * 0.4f, q.Y));
+        }
+
+        parts.Add(new MeshPart(MeshBuilder.Extrude(ridge, 0.012f, name: "Ridge"), Matrix4x4.CreateRotationY(MathF.PI * 0.5f), new Color(steel.R * 0.92f, steel.G * 0.92f, steel.B * 0.92f)));
         if (n >= 2)
         {
             parts.Add(Part(UnitBox.Value, new(0f, bladeBase + (len * 0.36f), 0f), Vector3.Zero, new(w * 0.22f, len * 0.6f, 0.0135f), KnightPalette.DarkSteel));
@@ -248,6 +132,52 @@ public static class KnightMeshes
         var pommel = 0.065f + (0.006f * n);
         parts.Add(Part(UnitSphere.Value, new(0f, -0.12f, 0f), Vector3.Zero, new(pommel, pommel * (n >= 5 ? 1.3f : 1f), pommel), n >= 4 ? guardColor : KnightPalette.Steel));
         return MeshBuilder.Merge(parts, $"Sword {n}");
+    }
+
+    // The blade's shape climbs with the price: a plain tapering blade, then parallel edges to a short
+    // sharp point, then a narrow ricasso above the guard, and for the two best a leaf that swells
+    // before the point. Right half from the base to the tip; mirrored for the left.
+    private static List<Vector2> BladeOutline(int n, float w, float bladeBase, float len, float tip)
+    {
+        var right = new List<(float X, float Y)>();
+        switch (n)
+        {
+            case <= 2:
+                right.Add((0.5f, 0f));
+                right.Add((0.42f, 0.82f));
+                break;
+            case <= 4:
+                right.Add((0.5f, 0f));
+                right.Add((0.47f, 0.88f));
+                break;
+            case 5:
+                right.Add((0.32f, 0f));
+                right.Add((0.32f, 0.09f));
+                right.Add((0.5f, 0.12f));
+                right.Add((0.45f, 0.84f));
+                break;
+            default:
+                right.Add((0.32f, 0f));
+                right.Add((0.32f, 0.09f));
+                right.Add((0.5f, 0.12f));
+                right.Add((0.56f, 0.62f));
+                right.Add((0.38f, 0.88f));
+                break;
+        }
+
+        var outline = new List<Vector2>(right.Count * 2 + 1);
+        foreach (var (x, y) in right)
+        {
+            outline.Add(new Vector2(w * x, bladeBase + (len * y)));
+        }
+
+        outline.Add(new Vector2(0f, tip));
+        for (var i = right.Count - 1; i >= 0; i--)
+        {
+            outline.Add(new Vector2(-w * right[i].X, bladeBase + (len * right[i].Y)));
+        }
+
+        return outline;
     }
 
     // ---- shields ----
@@ -386,6 +316,10 @@ public static class KnightMeshes
         /// <summary>A cylinder along Y; size is (diameter X, height, diameter Z).</summary>
         public void Cylinder(string joint, int slot, Vector3 pos, Vector3 size, Vector3 euler = default, Color? tint = null) =>
             Add(joint, slot, UnitCylinder.Value, pos, euler, size, tint);
+
+        /// <summary>A cone along +Y; size is (base diameter X, height, base diameter Z).</summary>
+        public void Cone(string joint, int slot, Vector3 pos, Vector3 size, Vector3 euler = default, Color? tint = null) =>
+            Add(joint, slot, UnitCone.Value, pos, euler, size, tint);
 
         public void Capsule(string joint, int slot, Vector3 pos, float radius, float height, Color? tint = null) =>
             Add(joint, slot, MeshBuilder.Capsule(radius, height, Seg, 4, "Capsule"), pos, Vector3.Zero, Vector3.One, tint);

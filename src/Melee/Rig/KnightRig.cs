@@ -57,9 +57,9 @@ public static class KnightRig
     public static Dictionary<string, Transform> Build(Transform root)
     {
         var j = new Dictionary<string, Transform>(StringComparer.Ordinal);
-        Transform Add(string name, Transform parent, Vector3 local, Quaternion? rot = null)
+        foreach (var (name, parent, local, rot) in Layout())
         {
-            var t = new SceneObject(name, parent).Transform;
+            var t = new SceneObject(name, parent == null ? root : j[parent]).Transform;
             t.LocalPosition = local;
             if (rot is { } r)
             {
@@ -67,39 +67,61 @@ public static class KnightRig
             }
 
             j[name] = t;
-            return t;
         }
 
-        var hips = Add(Hips, root, new Vector3(0f, HipsHeight, 0f));
-        var spine = Add(Spine, hips, new Vector3(0f, 0.12f, 0f));
-        var chest = Add(Chest, spine, new Vector3(0f, 0.2f, 0f));
-        var neck = Add(Neck, chest, new Vector3(0f, 0.24f, 0f));
-        Add(Head, neck, new Vector3(0f, 0.1f, 0f));
+        return j;
+    }
+
+    /// <summary>Each joint's place at rest relative to the knight's root, with no scene objects made (for icons).</summary>
+    public static Dictionary<string, Matrix4x4> RestPose()
+    {
+        var pose = new Dictionary<string, Matrix4x4>(StringComparer.Ordinal);
+        foreach (var (name, parent, local, rot) in Layout())
+        {
+            var m = Matrix4x4.CreateFromQuaternion(rot ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(local);
+            pose[name] = parent == null ? m : m * pose[parent];
+        }
+
+        return pose;
+    }
+
+    // Every joint with its parent (null: the root), in an order where parents come first.
+    private static IEnumerable<(string Name, string? Parent, Vector3 Local, Quaternion? Rotation)> Layout()
+    {
+        yield return (Hips, null, new Vector3(0f, HipsHeight, 0f), null);
+        yield return (Spine, Hips, new Vector3(0f, 0.12f, 0f), null);
+        yield return (Chest, Spine, new Vector3(0f, 0.2f, 0f), null);
+        yield return (Neck, Chest, new Vector3(0f, 0.24f, 0f), null);
+        yield return (Head, Neck, new Vector3(0f, 0.1f, 0f), null);
 
         foreach (var side in new[] { -1f, 1f })
         {
             var left = side < 0f;
-            var shoulder = Add(left ? LeftShoulder : RightShoulder, chest, new Vector3(0.12f * side, 0.19f, 0f));
-            var upper = Add(left ? LeftUpperArm : RightUpperArm, shoulder, new Vector3(0.1f * side, 0f, 0f));
-            var lower = Add(left ? LeftLowerArm : RightLowerArm, upper, new Vector3(0f, -UpperArmLength, 0f));
-            var hand = Add(left ? LeftHand : RightHand, lower, new Vector3(0f, -LowerArmLength, 0f));
+            var shoulder = left ? LeftShoulder : RightShoulder;
+            var upper = left ? LeftUpperArm : RightUpperArm;
+            var lower = left ? LeftLowerArm : RightLowerArm;
+            var hand = left ? LeftHand : RightHand;
+            yield return (shoulder, Chest, new Vector3(0.12f * side, 0.19f, 0f), null);
+            yield return (upper, shoulder, new Vector3(0.1f * side, 0f, 0f), null);
+            yield return (lower, upper, new Vector3(0f, -UpperArmLength, 0f), null);
+            yield return (hand, lower, new Vector3(0f, -LowerArmLength, 0f), null);
 
             // The sword's blade axis (+Y) runs along the fist's forward. The shield lies along the forearm,
             // its face (+Z) out of the back of the arm and its top (+Y) toward the thumb side.
             if (left)
             {
-                Add(ShieldSocket, hand, ShieldSocketPosition, ShieldSocketRotation);
+                yield return (ShieldSocket, hand, ShieldSocketPosition, ShieldSocketRotation);
             }
             else
             {
-                Add(SwordSocket, hand, new Vector3(0f, -0.05f, 0f), SwordSocketRotation);
+                yield return (SwordSocket, hand, new Vector3(0f, -0.05f, 0f), SwordSocketRotation);
             }
 
-            var thigh = Add(left ? LeftUpperLeg : RightUpperLeg, hips, new Vector3(0.1f * side, -0.05f, 0f));
-            var shin = Add(left ? LeftLowerLeg : RightLowerLeg, thigh, new Vector3(0f, -UpperLegLength, 0f));
-            Add(left ? LeftFoot : RightFoot, shin, new Vector3(0f, -LowerLegLength, 0f));
+            var thigh = left ? LeftUpperLeg : RightUpperLeg;
+            var shin = left ? LeftLowerLeg : RightLowerLeg;
+            yield return (thigh, Hips, new Vector3(0.1f * side, -0.05f, 0f), null);
+            yield return (shin, thigh, new Vector3(0f, -UpperLegLength, 0f), null);
+            yield return (left ? LeftFoot : RightFoot, shin, new Vector3(0f, -LowerLegLength, 0f), null);
         }
-
-        return j;
     }
 }

@@ -28,6 +28,21 @@ public sealed class SoundAndTimerTests
         Assert.Equal(2, Plays());
     }
 
+    [Fact]
+    public void The_sounds_slider_leaves_the_fight_music_alone_and_quiets_the_rest()
+    {
+        using var w = new GameplayWorld(4, calmKnights: true, musicVolume: 0.8f);
+        var audio = w.Host.Runtime.Audio;
+        audio.SoundVolume = 0f;
+        var bank = SoundController.Static!;
+        bank.playerHit!.Play();
+        w.Host.Step();
+
+        float Heard(AudioSource s) => audio.HeardVolume(audio.Voices.First(v => v.Source == s));
+        Assert.Equal(0.8f, Heard(bank.GameplaySound!), 3);
+        Assert.Equal(0f, Heard(bank.playerHit));
+    }
+
     [Theory]
     [InlineData(0.8f, 0.8f)]
     [InlineData(0f, 0f)]

@@ -62,7 +62,8 @@ public sealed class FeedbackTests
         victim.ApplyDamage(new DamageRecord(10f, HitReaction.None), attacker.Position, attacker);
         ring.Host.Step();
         var armour = body.GetSharedMaterial(KnightMaterials.ArmourSlot)!;
-        Assert.True(armour.ActiveEmission.R > 0.3f, "the hit shows on the body");
+        // A tint that shows, not a repaint of the whole knight in one loud colour.
+        Assert.InRange(armour.ActiveEmission.R, 0.05f, 0.3f);
         Assert.Equal(Color.Black, bystander.GetSharedMaterial(KnightMaterials.ArmourSlot)!.ActiveEmission);
         ring.Host.StepSeconds(0.3f);
         Assert.Equal(Color.Black, armour.ActiveEmission);

@@ -78,8 +78,8 @@ public static class ArenaBuilder
         1 => new ArenaLook(
             Sky: new Color(0.42f, 0.62f, 0.90f),
             AmbientSky: new Color(0.58f, 0.66f, 0.78f),
-            AmbientGround: new Color(0.30f, 0.32f, 0.20f),
-            AmbientIntensity: 1.0f,
+            AmbientGround: new Color(0.42f, 0.42f, 0.32f),
+            AmbientIntensity: 1.2f,
             Fog: new Color(0.70f, 0.80f, 0.90f),
             FogStart: 40f,
             FogEnd: 160f,
@@ -89,8 +89,8 @@ public static class ArenaBuilder
         2 => new ArenaLook(
             Sky: new Color(0.78f, 0.52f, 0.40f),
             AmbientSky: new Color(0.62f, 0.52f, 0.50f),
-            AmbientGround: new Color(0.26f, 0.20f, 0.18f),
-            AmbientIntensity: 0.95f,
+            AmbientGround: new Color(0.40f, 0.32f, 0.28f),
+            AmbientIntensity: 1.15f,
             Fog: new Color(0.80f, 0.58f, 0.46f),
             FogStart: 30f,
             FogEnd: 120f,
@@ -100,8 +100,8 @@ public static class ArenaBuilder
         _ => new ArenaLook(
             Sky: new Color(0.24f, 0.12f, 0.18f),
             AmbientSky: new Color(0.56f, 0.44f, 0.50f),
-            AmbientGround: new Color(0.50f, 0.24f, 0.12f),
-            AmbientIntensity: 1.1f,
+            AmbientGround: new Color(0.56f, 0.32f, 0.20f),
+            AmbientIntensity: 1.25f,
             Fog: new Color(0.38f, 0.16f, 0.14f),
             FogStart: 25f,
             FogEnd: 95f,

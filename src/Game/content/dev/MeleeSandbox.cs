@@ -80,7 +80,7 @@ public static class MeleeSandbox
         {
             var angle = (i - ((enemies - 1) * 0.5f)) * 0.55f;
             var pos = new Vector3(MathF.Sin(angle) * 6f, DeckTop, 3f + (MathF.Cos(angle) * 2f));
-            var knight = KnightBuilder.Build(null, KnightLook.Enemy(1 + (i % 4), 1 + (i % 3), 1 + (i % 3), $"Enemy Knight {i + 1}"));
+            var knight = KnightBuilder.Build(null, KnightLook.Enemy(1 + (i % 4), 1 + (i % 3), 1 + (i % 3), $"Enemy Knight {i + 1}") with { Rank = i % 4 });
             knight.Root.Transform.Position = pos;
             knight.Root.Transform.Rotation = MathUtil.FromEulerDegrees(0f, 180f, 0f);
             var ai = knight.Root.AddComponent<MeleeAI>();
@@ -116,8 +116,8 @@ public static class MeleeSandbox
         if (settings != null)
         {
             settings.AmbientSkyColor = new Color(0.50f, 0.56f, 0.68f);
-            settings.AmbientGroundColor = new Color(0.22f, 0.20f, 0.18f);
-            settings.AmbientIntensity = 0.9f;
+            settings.AmbientGroundColor = new Color(0.38f, 0.35f, 0.32f);
+            settings.AmbientIntensity = 1.15f;
             settings.SkyColor = new Color(0.30f, 0.46f, 0.74f);
             settings.Fog = true;
             settings.FogColor = new Color(0.58f, 0.64f, 0.74f);

@@ -262,6 +262,8 @@ public static class GameplayScene
         var bank = obj.AddComponent<SoundController>();
         bank.GameplaySound = Source(obj, "Gameplay Music", GameAudio.AreaMusic(area), loop: true);
         bank.GameplaySound.Duckable = true;
+        // Music: the sounds slider leaves it alone, the music volume alone sets it.
+        bank.GameplaySound.IsMusic = true;
         bank.playerDead = Sting(obj, "Player Dead", GameAudio.PlayerDeath);
         bank.enemyDead = Source(obj, "Enemy Dead", GameAudio.EnemyDeath);
         bank.levelWin = Sting(obj, "Level Win", GameAudio.WinSting);

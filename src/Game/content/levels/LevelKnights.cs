@@ -26,6 +26,7 @@ public static class LevelKnights
             var look = KnightLook.Enemy(spawn.Sword, spawn.Shield, spawn.Armour, $"Enemy Knight {level.Number}-{i + 1}") with
             {
                 TabardColor = Tabard(level.Area, spawn.Difficulty),
+                Rank = RankOf(spawn.Difficulty),
                 Trails = trails,
             };
             var knight = KnightBuilder.Build(parent, look);
@@ -43,6 +44,15 @@ public static class LevelKnights
 
         return made;
     }
+
+    /// <summary>Chevrons on a knight's tabard: none for the weakest, three for the ladder's top rungs.</summary>
+    public static int RankOf(float difficulty) => difficulty switch
+    {
+        < 0.25f => 0,
+        < 0.5f => 1,
+        < 0.8f => 2,
+        _ => KnightLook.MaxRank,
+    };
 
     // Red for the keep's guards, black for the citadel's; the hardest knight of a level wears gold trim.
     private static Color Tabard(int area, float difficulty) => area switch

@@ -126,9 +126,14 @@ public static class SwordSelectionScene
             cards[i] = card.SceneObject;
             MenuKit.Label(card.SceneObject, "Number", MenuKit.Top, Vector2.Zero, new Vector2(440f, 60f),
                 $"{kind} {id} of {count}", 34f, color: MenuTheme.TextSoft);
-            var name = MenuKit.Label(card.SceneObject, "Name", MenuKit.Centre, new Vector2(0f, -10f), new Vector2(440f, 120f), items[i].Name, 46f, bold: true);
+            var name = MenuKit.Label(card.SceneObject, "Name", MenuKit.Centre, new Vector2(0f, 25f), new Vector2(440f, 110f), items[i].Name, 46f, bold: true);
             name.Wrap = true;
             nameObjects[i] = name.SceneObject;
+
+            // The item drawn from its own model, under its name.
+            var icon = MenuKit.Rect(card.SceneObject, "Icon", MenuKit.Bottom, new Vector2(0f, -14f), new Vector2(150f, 150f)).SceneObject.AddComponent<Image>();
+            icon.Sprite = EquipmentIcons.Sprite((EquipmentCategory)category, id);
+            icon.RaycastTarget = false;
 
             var lockRect = MenuKit.Rect(card.SceneObject, "Lock", MenuKit.Centre, new Vector2(0f, -30f), new Vector2(440f, 220f));
             MenuKit.Paint(lockRect, MenuTheme.Lock, blocks: false);

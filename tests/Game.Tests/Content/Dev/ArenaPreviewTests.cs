@@ -57,7 +57,7 @@ public sealed class ArenaPreviewTests
         Assert.True(Vector3.Distance(player.Position, start) < 0.5f, $"player at {player.Position}, start {start}");
     }
 
-    private static void Tap(HeadlessHost host, Key key)
+    internal static void Tap(HeadlessHost host, Key key)
     {
         var before = host.BeforeFrame;
         host.BeforeFrame = input =>
