@@ -28,6 +28,12 @@ internal sealed class Shopper
     /// <summary>The button to press next, or null once every category was seen to.</summary>
     public Selectable? Aim(List<Selectable> buttons, Func<Selectable, string> label)
     {
+        if (_category == 0 && !_tabOpen && Coins() == 0)
+        {
+            // Nothing to spend: no need to look.
+            _category = Categories.Length;
+        }
+
         while (!Done)
         {
             var (tab, kind) = Categories[_category];
