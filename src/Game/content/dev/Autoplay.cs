@@ -237,11 +237,13 @@ public sealed class Autoplay
             input.SetKey(Key.A, false);
             input.SetKey(Key.S, false);
             input.SetKey(Key.D, false);
+            input.SetGamepadAxis(GamepadAxis.RightX, 0f);
             return false;
         }
 
         ReleaseFight(input);
         input.SetKey(Key.K, false);
+        input.SetGamepadAxis(GamepadAxis.RightX, 0f);
         _lessonFrames++;
         var tap = _lessonFrames % 20 == 0;
         switch (Array.IndexOf(Lessons, heading))
@@ -255,8 +257,10 @@ public sealed class Autoplay
 
                 break;
             case 1:
+                // The mouse looks only while the cursor is captured; the right stick always does.
                 WalkTowards(input, fight, null);
                 input.SetPointer(input.PointerPosition + new Vector2(12f, 0f));
+                input.SetGamepadAxis(GamepadAxis.RightX, 0.6f);
                 break;
             case 2:
                 input.SetKey(Key.J, tap);

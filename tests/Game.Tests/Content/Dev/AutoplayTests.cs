@@ -13,6 +13,8 @@ public sealed class AutoplayTests
     public void From_a_fresh_store_it_accepts_the_policy_and_walks_the_menus_into_the_first_fight()
     {
         using var game = new MenuHarness(step: 1f / 60f);
+        // As the other headless fights have it: the cursor free, so the look lesson needs the stick.
+        GameplayScene.Options.CaptureMouse = false;
         var player = new Autoplay(game.Host.Runtime);
         game.Host.LoadScene("0_MainMenu");
         game.Host.BeforeFrame = player.Act;
