@@ -73,9 +73,9 @@ public static class LevelTable
             "Five wardens and a burning sky. Watch the spikes as you give ground.", 0.5f);
         levels[10] = Level(11, 3, [(0.6f, 5, 3, 3), (0.6f, 6, 3, 2), (0.6f, 5, 4, 2), (0.6f, 6, 2, 3), (0.6f, 5, 3, 1)], 2,
             "The Ember Guard roll away from your swings. Wait for them to come back to you.", 1.3f);
-        levels[11] = Level(12, 3, [(0.64f, 6, 3, 3), (0.64f, 6, 4, 2), (0.64f, 5, 4, 3), (0.64f, 6, 3, 2), (0.64f, 7, 2, 2), (0.64f, 5, 3, 3)], 2,
+        levels[11] = Level(12, 3, [(0.6f, 6, 3, 3), (0.6f, 6, 4, 2), (0.6f, 5, 4, 3), (0.6f, 6, 3, 2), (0.6f, 7, 2, 2), (0.6f, 5, 3, 3)], 2,
             "Six of the Ember Guard. Fight near the walls, never near the drop.", 0.8f);
-        levels[12] = Level(13, 3, [(0.7f, 6, 4, 3), (0.7f, 6, 3, 3), (0.7f, 7, 3, 2), (0.7f, 6, 4, 2), (0.7f, 7, 4, 3), (0.9f, 7, 4, 3)], 2,
+        levels[12] = Level(13, 3, [(0.82f, 6, 4, 3), (0.82f, 6, 3, 3), (0.82f, 7, 3, 2), (0.82f, 6, 4, 2), (0.82f, 7, 4, 3), (1f, 7, 4, 3)], 2,
             "The Ember Lord and his guard: they parry now. This is the last fight.", 0.1f);
         return levels;
     }
