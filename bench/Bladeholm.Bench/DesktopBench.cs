@@ -31,7 +31,7 @@ public sealed class DesktopBench : IBenchmark
 
     public string Description => "busy sandbox frame time and start-up against a plain raylib program (needs Xvfb)";
 
-    private static string Meta(string key) => typeof(DesktopBench).Assembly
+    internal static string Meta(string key) => typeof(DesktopBench).Assembly
         .GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == key).Value!;
 
     public int Run(string[] args)
@@ -131,7 +131,10 @@ public sealed class DesktopBench : IBenchmark
     /// Runs one program on the virtual screen. Returns milliseconds from start to each marker line on stderr
     /// (in order), or to its exit when no marker is given.
     /// </summary>
-    private static double[] RunChild(string display, string dll, string[] args, params string[] markers)
+    internal static double[] RunChild(string display, string dll, string[] args, params string[] markers) => RunChild(display, dll, args, null, markers);
+
+    /// <summary>As above; when <paramref name="rss"/> is given, the child's resident set (bytes) is added to it every 100 ms while it runs.</summary>
+    internal static double[] RunChild(string display, string dll, string[] args, List<long>? rss, params string[] markers)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -164,6 +167,21 @@ public sealed class DesktopBench : IBenchmark
         p.Start();
         p.BeginErrorReadLine();
         p.BeginOutputReadLine();
+        while (rss != null && !p.HasExited && clock.Elapsed < TimeSpan.FromMinutes(3))
+        {
+            try
+            {
+                p.Refresh();
+                rss.Add(p.WorkingSet64);
+            }
+            catch (InvalidOperationException)
+            {
+                break;
+            }
+
+            p.WaitForExit(100);
+        }
+
         if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
         {
             p.Kill(entireProcessTree: true);
@@ -184,11 +202,11 @@ public sealed class DesktopBench : IBenchmark
         return markers.Length == 0 ? [clock.Elapsed.TotalMilliseconds] : seen;
     }
 
-    private static List<double> ReadTimes(string path) =>
+    internal static List<double> ReadTimes(string path) =>
         File.ReadAllLines(path).Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToList();
 
     /// <summary>Builds the busy sandbox without a window and writes what one frame of it draws.</summary>
-    private static (int Items, int Meshes, int Effects, int Boxes, int Labels) WriteDump(string path)
+    internal static (int Items, int Meshes, int Effects, int Boxes, int Labels) WriteDump(string path, int shadowSize = ShadowSize, float shadowDistanceScale = 1f)
     {
         using var host = new HeadlessHost();
         host.Input.ScreenSize = new Vector2(Width, Height);
@@ -217,11 +235,11 @@ public sealed class DesktopBench : IBenchmark
         d.AmbientGround = new Vector3(s.AmbientGroundColor.R, s.AmbientGroundColor.G, s.AmbientGroundColor.B) * s.AmbientIntensity;
         d.FogColor = s.FogColor.ToVector4();
         d.FogParams = new Vector4(s.FogStart, s.FogEnd, s.FogDensity, !s.Fog ? 0f : s.FogMode == FogMode.Linear ? 1f : 2f);
-        d.LightViewProjection = LightBox(d.LightDir, cam, s.ShadowDistance, light.ShadowBias, out var depthBias, out var normalOffset);
-        d.ShadowParams = new Vector4(ShadowSize, Math.Clamp(light.ShadowStrength, 0f, 1f), depthBias, normalOffset);
+        var reach = Math.Max(1f, s.ShadowDistance * shadowDistanceScale);
+        d.LightViewProjection = LightBox(d.LightDir, cam, reach, light.ShadowBias, shadowSize, out var depthBias, out var normalOffset);
+        d.ShadowParams = new Vector4(shadowSize, Math.Clamp(light.ShadowStrength, 0f, 1f), depthBias, normalOffset);
         d.ShadowSoft = light.Shadows == LightShadows.Hard ? 0f : 1f;
-        var shadowDistance = Math.Max(1f, s.ShadowDistance);
-        d.ShadowRange = new Vector2(shadowDistance, shadowDistance * 0.15f);
+        d.ShadowRange = new Vector2(reach, reach * 0.15f);
         AddEffects(d, world, cam);
 
         var meshIndex = new Dictionary<Mesh, int>(ReferenceEqualityComparer.Instance);
@@ -330,7 +348,7 @@ public sealed class DesktopBench : IBenchmark
     /// slice out to the shadow distance, moved in whole texels. Same maths, so the same share of the screen is
     /// shadow-tested in both programs.
     /// </summary>
-    private static Matrix4x4 LightBox(Vector3 dir, Camera cam, float distance, float bias, out float depthBias, out float normalOffset)
+    private static Matrix4x4 LightBox(Vector3 dir, Camera cam, float distance, float bias, int shadowSize, out float depthBias, out float normalOffset)
     {
         var d = Math.Max(1f, Math.Min(distance, cam.FarClipPlane));
         var ty = MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad);
@@ -340,7 +358,7 @@ public sealed class DesktopBench : IBenchmark
         var radius = MathF.Max(c, MathF.Sqrt(((d - c) * (d - c)) + (d * d * k)));
         var centre = cam.Transform.Position + (cam.Transform.Forward * c);
         var rot = MathUtil.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
-        var texel = 2f * radius / ShadowSize;
+        var texel = 2f * radius / shadowSize;
         var ls = Vector3.Transform(centre, Quaternion.Inverse(rot));
         ls.X = MathF.Floor(ls.X / texel) * texel;
         ls.Y = MathF.Floor(ls.Y / texel) * texel;

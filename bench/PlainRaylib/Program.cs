@@ -17,7 +17,6 @@ public static unsafe class Program
 {
     private const int Width = 1280;
     private const int Height = 720;
-    private const int ShadowSize = 2048;
     private const int ShadowSlot = 10;
     private const int InstanceAttribute = 12;
 
@@ -39,22 +38,26 @@ public static unsafe class Program
 
         if (args.Length >= 4 && args[0] == "frames")
         {
-            return Frames(SceneDump.Read(args[1]), int.Parse(args[2], CultureInfo.InvariantCulture), args[3]);
+            // Optional: the soft-shadow filter width (1..3 taps a side) and the fraction of the window the 3D scene is drawn at.
+            var taps = args.Length >= 5 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 3;
+            var scale = args.Length >= 6 ? float.Parse(args[5], CultureInfo.InvariantCulture) : 1f;
+            return Frames(SceneDump.Read(args[1]), int.Parse(args[2], CultureInfo.InvariantCulture), args[3], taps, scale);
         }
 
-        Console.Error.WriteLine("usage: PlainRaylib startup | frames DUMP N TIMES_FILE");
+        Console.Error.WriteLine("usage: PlainRaylib startup | frames DUMP N TIMES_FILE [TAPS SCALE]");
         return 2;
     }
 
-    private static int Frames(SceneDump d, int frames, string timesFile)
+    private static int Frames(SceneDump d, int frames, string timesFile, int taps, float scale)
     {
+        var shadowSize = (int)d.ShadowParams.X;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, "Plain");
         Raylib.SetTargetFPS(0);
 
-        var lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        var litInst = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex, Shaders.LitFragment);
+        var lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(taps));
+        var litInst = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex, Shaders.LitFragmentFor(taps));
         var depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         var depthInst = Raylib.LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
         var effect = Raylib.LoadShaderFromMemory(Shaders.EffectVertex, Shaders.EffectFragment);
@@ -84,14 +87,14 @@ public static unsafe class Program
         // Shadow map: a depth texture in a framebuffer.
         var fbo = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(fbo);
-        var depthTex = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+        var depthTex = Rlgl.LoadTextureDepth(shadowSize, shadowSize, false);
         Rlgl.FramebufferAttach(fbo, depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.DisableFramebuffer();
         var shadowTarget = new RenderTexture2D
         {
             Id = fbo,
-            Texture = new Texture2D { Id = 0, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-            Depth = new Texture2D { Id = depthTex, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 },
+            Texture = new Texture2D { Id = 0, Width = shadowSize, Height = shadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Depth = new Texture2D { Id = depthTex, Width = shadowSize, Height = shadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 },
         };
 
         var meshes = d.Meshes.Select(Upload).ToArray();
@@ -126,6 +129,14 @@ public static unsafe class Program
         var proj = Matrix4x4.Transpose(d.Projection);
         var lightVP = Matrix4x4.Transpose(d.LightViewProjection);
         var clear = ToColor(d.Clear);
+        // The 3D scene in a smaller picture stretched over the window, when scaled.
+        var scaled = scale < 0.999f;
+        var picture = scaled ? Raylib.LoadRenderTexture((int)MathF.Round(Width * scale), (int)MathF.Round(Height * scale)) : default;
+        if (scaled)
+        {
+            Raylib.SetTextureFilter(picture.Texture, TextureFilter.Bilinear);
+        }
+
         var dummy = new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
 
         var times = new List<double>(frames);
@@ -134,7 +145,6 @@ public static unsafe class Program
         for (var frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
         {
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(clear);
 
             // Shadow pass.
             Raylib.BeginTextureMode(shadowTarget);
@@ -154,6 +164,12 @@ public static unsafe class Program
             Raylib.EndTextureMode();
 
             // Lit pass.
+            if (scaled)
+            {
+                Raylib.BeginTextureMode(picture);
+            }
+
+            Raylib.ClearBackground(clear);
             Raylib.BeginMode3D(dummy);
             Rlgl.SetMatrixProjection(proj);
             Rlgl.SetMatrixModelView(view);
@@ -199,6 +215,15 @@ public static unsafe class Program
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
             Raylib.EndMode3D();
+            if (scaled)
+            {
+                Raylib.EndTextureMode();
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+                Raylib.DrawTexturePro(picture.Texture, new Rectangle(0, 0, picture.Texture.Width, -picture.Texture.Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0f, Color.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
 
             // UI.
             foreach (var b in d.Boxes)
@@ -254,6 +279,11 @@ public static unsafe class Program
         foreach (var m in meshes)
         {
             Raylib.UnloadMesh(m);
+        }
+
+        if (scaled)
+        {
+            Raylib.UnloadRenderTexture(picture);
         }
 
         Raylib.UnloadTexture(dot);

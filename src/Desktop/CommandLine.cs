@@ -16,6 +16,9 @@ public sealed class DesktopOptions
 
     public int? Level { get; set; }
 
+    /// <summary>Graphics preset for this run: 0 low, 1 medium, 2 high.</summary>
+    public int? Quality { get; set; }
+
     public bool? Fullscreen { get; set; }
 
     public int? Width { get; set; }
@@ -61,6 +64,7 @@ public static class CommandLine
         ("--windowed", null, "start in a window"),
         ("--fullscreen", null, "start full screen (F11 or Alt+Enter toggles)"),
         ("--size", "WxH", "window size in pixels, for example 1280x720"),
+        ("--quality", "PRESET", "graphics preset low, medium or high (F8 in the game shows frame times)"),
         ("--offline", null, "treat the internet as unreachable"),
         ("--mute", null, "no sound (master volume 0)"),
         ("--frames", "N", "quit after N frames"),
@@ -191,6 +195,15 @@ public static class CommandLine
                         error = $"--size wants WxH with each side 64..16384, got '{value}'";
                     }
 
+                    break;
+                case "--quality":
+                    var preset = value!.ToLowerInvariant() switch { "low" or "0" => 0, "medium" or "1" => 1, "high" or "2" => 2, _ => -1 };
+                    if (preset < 0)
+                    {
+                        error = $"--quality wants low, medium or high, got '{value}'";
+                    }
+
+                    o.Quality = preset;
                     break;
                 case "--offline":
                     o.Offline = true;

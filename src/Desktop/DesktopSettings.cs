@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Platform;
+using Bladeholm.Desktop.Render3D;
 
 namespace Bladeholm.Desktop;
 
@@ -42,6 +43,12 @@ public sealed class DesktopSettings
 
     /// <summary>0 low, 1 medium, 2 high: what the renderer spends on shadows and edges.</summary>
     public int Quality { get; set; } = 1;
+
+    /// <summary>Items of the graphics preset set on their own; what is left out comes from the preset.</summary>
+    public GraphicsOverrides Graphics { get; set; } = new();
+
+    /// <summary>What the renderer spends: the preset of <see cref="Quality"/> with the items of <see cref="Graphics"/> over it.</summary>
+    public RenderQuality GraphicsQuality() => (Graphics ?? new GraphicsOverrides()).ApplyTo(Render3D.RenderQuality.Preset(Quality));
 
     /// <summary>Multisampled edges on the 3D scene; costs frame time on software GL.</summary>
     public bool Antialiasing { get; set; }
@@ -138,10 +145,46 @@ public sealed class DesktopSettings
         }
 
         Ads ??= new Dictionary<string, string>();
+        Graphics ??= new GraphicsOverrides();
         PackageId ??= d.PackageId;
         StoreWebUrlFormat ??= d.StoreWebUrlFormat;
         DeveloperPageUrl ??= d.DeveloperPageUrl;
         PrivacyPolicyUrl ??= d.PrivacyPolicyUrl;
         CrossPromotionServerUrl ??= d.CrossPromotionServerUrl;
+    }
+}
+
+/// <summary>
+/// The graphics items a player can set apart from the preset in the settings file, for example
+/// <c>"graphics": { "renderScale": 0.7, "shadowMapSize": 2048 }</c>. Each left out (null) follows the preset;
+/// values out of range are brought into range.
+/// </summary>
+public sealed class GraphicsOverrides
+{
+    public int? ShadowMapSize { get; set; }
+
+    /// <summary>1 hard, 2 soft, 3 softest.</summary>
+    public int? ShadowFilterTaps { get; set; }
+
+    public float? ShadowDistanceScale { get; set; }
+
+    public float? RenderScale { get; set; }
+
+    public float? EffectDensity { get; set; }
+
+    public float? DetailCull { get; set; }
+
+    public RenderQuality ApplyTo(RenderQuality preset)
+    {
+        ArgumentNullException.ThrowIfNull(preset);
+        return (preset with
+        {
+            ShadowMapSize = ShadowMapSize ?? preset.ShadowMapSize,
+            Filter = ShadowFilterTaps is { } taps ? (ShadowFilter)(Math.Clamp(taps, 1, 3) - 1) : preset.Filter,
+            ShadowDistanceScale = ShadowDistanceScale ?? preset.ShadowDistanceScale,
+            RenderScale = RenderScale ?? preset.RenderScale,
+            EffectDensity = EffectDensity ?? preset.EffectDensity,
+            DetailCull = DetailCull ?? preset.DetailCull,
+        }).Clamped();
     }
 }

@@ -82,6 +82,32 @@ internal sealed class Screenshot
         return count;
     }
 
+    /// <summary>One pixel, 0..255 per channel.</summary>
+    public Vector3 Pixel(int x, int y)
+    {
+        var c = _t.GetPixel(Math.Clamp(x, 0, Width - 1), Math.Clamp(y, 0, Height - 1));
+        return new Vector3(c.R, c.G, c.B) * 255f;
+    }
+
+    /// <summary>How sharp a region is: the mean brightness step between horizontal and vertical neighbours.</summary>
+    public float Sharpness(int x0, int y0, int x1, int y1)
+    {
+        static float Lum(Vector3 c) => (0.3f * c.X) + (0.59f * c.Y) + (0.11f * c.Z);
+        double sum = 0;
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var here = Lum(Pixel(x, y));
+                sum += MathF.Abs(Lum(Pixel(x + 1, y)) - here) + MathF.Abs(Lum(Pixel(x, y + 1)) - here);
+                n++;
+            }
+        }
+
+        return (float)(sum / Math.Max(1, n));
+    }
+
     public static Vector3 Rgb(Bladeholm.Engine.Color c) => new Vector3(c.R, c.G, c.B) * 255f;
 
     public static bool Near(Vector3 a, Vector3 b, float tolerance) => Vector3.Distance(a, b) <= tolerance;

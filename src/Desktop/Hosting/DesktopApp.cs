@@ -116,12 +116,25 @@ public static class DesktopApp
                 Raylib.ToggleBorderlessWindowed();
             }
 
-            renderer = new DesktopRenderer(Path.Combine(AppContext.BaseDirectory, "Assets", "fonts"))
+            renderer = new DesktopRenderer(Path.Combine(AppContext.BaseDirectory, "Assets", "fonts"), settings.GraphicsQuality())
             {
+                QualityName = QualityName(settings),
                 FirstFramePresented = () => Log.Info($"First frame presented {started.Elapsed.TotalMilliseconds:0} ms after start"),
                 FirstScenePresented = () => Log.Info($"First scene frame presented {started.Elapsed.TotalMilliseconds:0} ms after start"),
             };
             renderer.PresentSplash();
+
+            // The shaders compile and the shadow map is made while the splash shows and the world is made on
+            // the worker, not on the first frame of the scene.
+            renderer.World.Prepare();
+            Log.Debug($"Start-up: 3D shaders ready at {started.Elapsed.TotalMilliseconds:0} ms");
+            Log.Info($"Graphics: {QualityName(settings)}, {renderer.Quality.Describe()}");
+            var shown = renderer;
+            hostSettings.QualityChanged = () =>
+            {
+                shown.Quality = settings.GraphicsQuality();
+                shown.QualityName = QualityName(settings);
+            };
         }
 
         EngineRuntime runtime;
@@ -179,6 +192,7 @@ public static class DesktopApp
             };
             loop.Run();
             Log.Debug($"Drawing: {renderer.Timings.Summary()}");
+            Log.Debug($"Last frame drawn: {renderer.World.Stats}, scene picture {renderer.SceneSize.Width}x{renderer.SceneSize.Height}");
             if (options.FrameTimesFile != null && !OutputFiles.TryWriteLines(options.FrameTimesFile, loop.FrameTimes.Select(t => t.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture))))
             {
                 exitCode = 1;
@@ -269,6 +283,18 @@ public static class DesktopApp
         {
             settings.Fullscreen = full;
         }
+
+        if (options.Quality is { } quality)
+        {
+            settings.Quality = quality;
+        }
+    }
+
+    /// <summary>The preset's name, or "Custom" when the settings file sets items of it apart.</summary>
+    private static string QualityName(DesktopSettings settings)
+    {
+        var name = Render3D.RenderQuality.PresetNames[Math.Clamp(settings.Quality, 0, 2)];
+        return settings.GraphicsQuality() == Render3D.RenderQuality.Preset(settings.Quality) ? name : $"Custom ({name})";
     }
 
     private static void ConfigurePlatform(DesktopSettings settings, IReadOnlyList<string> args)

@@ -38,6 +38,9 @@ public sealed class DesktopHostSettings : IHostSettings
 
     public DisplayOptions Display { get; private set; }
 
+    /// <summary>Called on the window's thread when a change of the graphics quality is put into effect.</summary>
+    public Action? QualityChanged { get; set; }
+
     public string SavedBindings { get; private set; }
 
     public void ApplyDisplay(DisplayOptions options)
@@ -89,6 +92,7 @@ public sealed class DesktopHostSettings : IHostSettings
         }
 
         _pending = null;
+        QualityChanged?.Invoke();
         var borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (borderless != (d.Mode == WindowMode.Borderless))
         {

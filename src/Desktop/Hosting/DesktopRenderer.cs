@@ -19,12 +19,13 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     private readonly FontLibrary _fonts;
     private readonly UiPainter _ui;
     private readonly SceneRenderer _world;
+    private readonly ScaledScene _scaled = new();
     private bool _scenePresented;
     private bool _disposed;
 
-    public DesktopRenderer(string fontDirectory)
+    public DesktopRenderer(string fontDirectory, RenderQuality? quality = null)
     {
-        _world = new SceneRenderer();
+        _world = new SceneRenderer(quality);
         _textures = new GpuTextures();
         _fonts = new FontLibrary(fontDirectory);
         _ui = new UiPainter(_fonts, _textures);
@@ -61,6 +62,19 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
 
     public UiPainter Ui => _ui;
 
+    /// <summary>What the 3D scene spends per frame; a change shows from the next frame.</summary>
+    public RenderQuality Quality
+    {
+        get => _world.Quality;
+        set => _world.Quality = value;
+    }
+
+    /// <summary>The frame-time readout drawn over everything (F8 toggles it).</summary>
+    public FrameReadout Readout { get; } = new();
+
+    /// <summary>The size the 3D scene was last drawn at (the window's, or less with a render scale).</summary>
+    public (int Width, int Height) SceneSize { get; private set; }
+
     public SceneRenderer World => _world;
 
     public GpuTextures Textures => _textures;
@@ -78,10 +92,14 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         Raylib.BeginDrawing();
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
-        DrawWorld(runtime, width, height);
+        var quality = _world.Quality;
+        SceneSize = _scaled.Begin(width, height, quality.RenderScale);
+        DrawWorld(runtime, SceneSize.Width, SceneSize.Height);
+        _scaled.End(width, height);
         var world = System.Diagnostics.Stopwatch.GetTimestamp();
         _ui.DrawScreen(runtime);
         var ui = System.Diagnostics.Stopwatch.GetTimestamp();
+        Readout.Draw(_ui, height);
         if (!_scenePresented)
         {
             Log.Debug($"First scene frame: world drawn in {Ms(start, world):0} ms, UI in {Ms(world, ui):0} ms");
@@ -94,9 +112,14 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         }
 
         Raylib.EndDrawing();
-        Timings.Add(Ms(start, world), Ms(world, ui), Ms(ui, System.Diagnostics.Stopwatch.GetTimestamp()));
+        var present = Ms(ui, System.Diagnostics.Stopwatch.GetTimestamp());
+        Timings.Add(Ms(start, world), Ms(world, ui), present);
+        Readout.Add(Ms(start, world), Ms(world, ui), present, QualityName ?? "");
         Presented(scene: true);
     }
+
+    /// <summary>The preset's name for the readout ("Medium", "Custom", ...).</summary>
+    public string? QualityName { get; set; }
 
     /// <summary>Where the drawing time of each frame went: handing the world and the UI to the GPU, then presenting.</summary>
     public FrameTimings Timings { get; } = new();
@@ -124,7 +147,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         var camera = Camera.Main;
         var clear = camera?.BackgroundColor ?? new Engine.Color(0.08f, 0.09f, 0.11f);
         Raylib.ClearBackground(UiPainter.ToRl(clear with { A = 1f }));
-        _world.DrawWorld(runtime, width, height);
+        _world.DrawWorld(runtime, width, height, _scaled);
 
         var ui = runtime.GetSystem<UiSystem>();
         if (ui == null)
@@ -203,6 +226,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         }
 
         _disposed = true;
+        _scaled.Dispose();
         _world.Dispose();
         _ui.Dispose();
         _fonts.Dispose();

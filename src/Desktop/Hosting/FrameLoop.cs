@@ -96,6 +96,12 @@ public sealed class FrameLoop
             }
 
             WindowKeys(state);
+            // F8: the frame-time readout.
+            if (state.GetKeyDown(Key.F8))
+            {
+                _renderer.Readout.Visible = !_renderer.Readout.Visible;
+            }
+
             _input.ApplyCursor(state);
             var last = _frameLimit is { } limit && Frames + 1 >= limit;
             if (last && _screenshot != null)

@@ -16,7 +16,7 @@ public sealed unsafe partial class SceneRenderer
     private readonly List<int> _transparent = new();
     private readonly List<Batch> _batches = new();
 
-    private int DrawCamera(Camera cam, RenderWorld world, DirectionalLight? light, bool shadows, in Matrix4x4 lightVP, float depthBias, float normalOffset, int width, int height)
+    private int DrawCamera(Camera cam, RenderWorld world, DirectionalLight? light, bool shadows, in Matrix4x4 lightVP, float depthBias, float normalOffset, float shadowDistance, int width, int height)
     {
         var vr = ViewportOf(cam, width, height);
         bool partial = vr.X != 0 || vr.Y != 0 || vr.Width != width || vr.Height != height;
@@ -52,6 +52,10 @@ public sealed unsafe partial class SceneRenderer
         var frustum = Frustum.From(view * proj);
         var eye = cam.Transform.Position;
         int mask = cam.CullingMask;
+        // Draw distance by size: something whose radius is under this share of its distance covers about that
+        // share of the view's height or less, so leaving it out is hardly seen (fog hides it further out).
+        float cull = _quality.DetailCull;
+        float cullSq = cull * cull;
 
         _opaque.Clear();
         _transparent.Clear();
@@ -60,7 +64,9 @@ public sealed unsafe partial class SceneRenderer
             var it = _items[i];
             if ((it.LayerBit & mask) == 0 || !frustum.Intersects(it.Bounds)) continue;
             it.Distance = Vector3.DistanceSquared(eye, it.Bounds.Center);
+            if (cull > 0f && it.Bounds.Extents.LengthSquared() < cullSq * it.Distance) continue;
             _items[i] = it;
+            _triangles += it.Triangles;
             if (it.Material.Blend == EngineBlend.Opaque) _opaque.Add(i);
             else _transparent.Add(i);
         }
@@ -73,8 +79,8 @@ public sealed unsafe partial class SceneRenderer
         if (partial) Rlgl.Viewport(vr.X, vr.Y, vr.Width, vr.Height);
         Raylib.BeginMode3D(new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
         LoadMatrices(view, proj);
-        _lit.SetFrameUniforms(settings, light, shadows && _haveShadowTarget, lightVP, depthBias, normalOffset, eye, _shadowSize);
-        _litInstanced.SetFrameUniforms(settings, light, shadows && _haveShadowTarget, lightVP, depthBias, normalOffset, eye, _shadowSize);
+        _lit.SetFrameUniforms(settings, light, shadows && _haveShadowTarget, lightVP, depthBias, normalOffset, shadowDistance, eye, _shadowSize);
+        _litInstanced.SetFrameUniforms(settings, light, shadows && _haveShadowTarget, lightVP, depthBias, normalOffset, shadowDistance, eye, _shadowSize);
         SetEffectUniforms(settings, eye);
         if (shadows && _haveShadowTarget)
         {
@@ -114,7 +120,8 @@ public sealed unsafe partial class SceneRenderer
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();
-            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            // Back to the whole target (the window, or the scaled scene picture).
+            Rlgl.Viewport(0, 0, width, height);
         }
 
         return _opaque.Count + _transparent.Count;

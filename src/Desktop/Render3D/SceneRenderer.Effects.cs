@@ -97,7 +97,7 @@ public sealed unsafe partial class SceneRenderer
                     mat = ps.Renderer.Material;
                     tex = mat?.MainTexture != null && _cache.Get(mat.MainTexture) is { } t ? t : _dot;
                     Begin(ref current, blend, tex);
-                    DrawParticles(ps, mat?.Color ?? EngineColor.White, right, up, eye);
+                    DrawParticles(ps, mat?.Color ?? EngineColor.White, right, up, eye, _quality.EffectDensity);
                     break;
                 }
 
@@ -108,7 +108,7 @@ public sealed unsafe partial class SceneRenderer
                     mat = tr.Material;
                     tex = mat?.MainTexture != null && _cache.Get(mat.MainTexture) is { } t ? t : _ribbon;
                     Begin(ref current, blend, tex);
-                    DrawTrail(tr, mat?.Color ?? EngineColor.White);
+                    DrawTrail(tr, mat?.Color ?? EngineColor.White, TrailStride(_quality.EffectDensity));
                     break;
                 }
 
@@ -147,7 +147,14 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.SetTexture(tex.Id);
     }
 
-    private static void DrawParticles(ParticleSystem ps, EngineColor tint, Vector3 right, Vector3 up, Vector3 eye)
+    /// <summary>Whether particle <paramref name="i"/> is among those drawn at this density (spread evenly).</summary>
+    internal static bool KeepParticle(int i, float density) =>
+        density >= 1f || (density > 0f && (int)((i + 1) * density) > (int)(i * density));
+
+    /// <summary>Every how many trail segments one is drawn at this density.</summary>
+    internal static int TrailStride(float density) => density >= 0.75f ? 1 : density >= 0.4f ? 2 : 3;
+
+    private static void DrawParticles(ParticleSystem ps, EngineColor tint, Vector3 right, Vector3 up, Vector3 eye, float density)
     {
         var toWorld = ps.SimulationToWorld;
         bool local = ps.SimulationSpace == ParticleSimulationSpace.Local;
@@ -157,6 +164,7 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i < parts.Length; i++)
         {
+            if (!KeepParticle(i, density)) continue;
             ref readonly var p = ref parts[i];
             var pos = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
             float half = ps.GetCurrentSize(p) * 0.5f;
@@ -192,17 +200,19 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.End();
     }
 
-    private static void DrawTrail(WeaponTrail tr, EngineColor tint)
+    private static void DrawTrail(WeaponTrail tr, EngineColor tint, int stride)
     {
         int n = tr.SegmentCount;
         Rlgl.Begin(DrawMode.Quads);
         var a = tr.GetSegment(0);
         var ca = RaylibSpace.ToRaylib(tr.GetColor(a) * tint);
-        for (int i = 1; i < n; i++)
+        int prev = 0;
+        // Fewer, longer quads at lower densities; the newest segment (the blade's edge) is always the last one.
+        for (int i = Math.Min(stride, n - 1); i < n; i = i == n - 1 ? n : Math.Min(i + stride, n - 1))
         {
             var b = tr.GetSegment(i);
             var cb = RaylibSpace.ToRaylib(tr.GetColor(b) * tint);
-            float ua = (i - 1) / (float)(n - 1), ub = i / (float)(n - 1);
+            float ua = prev / (float)(n - 1), ub = i / (float)(n - 1);
             Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
             Rlgl.TexCoord2f(ua, 1f);
             Rlgl.Vertex3f(a.Base.X, a.Base.Y, a.Base.Z);
@@ -215,6 +225,7 @@ public sealed unsafe partial class SceneRenderer
             Rlgl.Vertex3f(b.Base.X, b.Base.Y, b.Base.Z);
             a = b;
             ca = cb;
+            prev = i;
         }
 
         Rlgl.End();

@@ -45,7 +45,7 @@ public sealed unsafe partial class SceneRenderer
 
         public RlMaterial Material;
 
-        public void SetFrameUniforms(RenderSettings s, DirectionalLight? light, bool shadows, in Matrix4x4 lightVP, float depthBias, float normalOffset, Vector3 eye, int shadowSize)
+        public void SetFrameUniforms(RenderSettings s, DirectionalLight? light, bool shadows, in Matrix4x4 lightVP, float depthBias, float normalOffset, float shadowDistance, Vector3 eye, int shadowSize)
         {
             var dir = light != null && light.Direction.LengthSquared() > 1e-8f ? Vector3.Normalize(light.Direction) : -Vector3.UnitY;
             var lc = light != null ? RaylibSpace.Rgb(light.Color) * light.Intensity : Vector3.Zero;
@@ -60,8 +60,7 @@ public sealed unsafe partial class SceneRenderer
             var strength = light != null ? Math.Clamp(light.ShadowStrength, 0f, 1f) : 0f;
             Raylib.SetShaderValue(Shader, _shadowParams, new Vector4(shadowSize, strength, depthBias, normalOffset), ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(Shader, _shadowSoft, light?.Shadows == LightShadows.Hard ? 0f : 1f, ShaderUniformDataType.Float);
-            float distance = Math.Max(1f, s.ShadowDistance);
-            Raylib.SetShaderValue(Shader, _shadowRange, new Vector2(distance, distance * 0.15f), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(Shader, _shadowRange, new Vector2(shadowDistance, shadowDistance * 0.15f), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(Shader, _shadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
         }
 

@@ -108,15 +108,39 @@ public sealed unsafe partial class SceneRenderer
         return view * proj;
     }
 
-    private void DrawShadowPass(in Matrix4x4 lightVP)
+    /// <summary>
+    /// How far a caster's shadow is taken to reach along the light: its own height plus a little (things stand
+    /// on or just above a floor), over the light's steepness.
+    /// </summary>
+    internal static Bounds ShadowReach(in Bounds b, Vector3 lightDir, float maxLength)
+    {
+        float steep = MathF.Max(MathF.Abs(lightDir.Y), 0.2f);
+        float length = MathF.Min(((b.Extents.Y * 2f) + 3f) / steep, maxLength);
+        var d = lightDir * length;
+        return Bounds.FromMinMax(Vector3.Min(b.Min, b.Min + d), Vector3.Max(b.Max, b.Max + d));
+    }
+
+    private void DrawShadowPass(in Matrix4x4 lightVP, in Frustum seen, Vector3 lightDir, Vector3 eye, float shadowDistance)
     {
         _casters.Clear();
         if (!_haveShadowTarget) return;
         var frustum = Frustum.From(lightVP);
+        lightDir = lightDir.LengthSquared() > 1e-8f ? Vector3.Normalize(lightDir) : -Vector3.UnitY;
+        float cull = _quality.DetailCull;
         for (int i = 0; i < _items.Count; i++)
         {
             var it = _items[i];
-            if (it.Renderer.CastShadows && it.Material.Blend == EngineBlend.Opaque && frustum.Intersects(it.Bounds)) _casters.Add(i);
+            if (!it.Renderer.CastShadows || it.Material.Blend != EngineBlend.Opaque || !frustum.Intersects(it.Bounds)) continue;
+
+            // Only casters whose shadow can land in view, within the shadow distance: most of what is behind
+            // a third-person camera drops out.
+            var reach = ShadowReach(it.Bounds, lightDir, shadowDistance);
+            float near = Vector3.Distance(eye, reach.Center) - reach.Extents.Length();
+            if (near > shadowDistance || !seen.Intersects(reach)) continue;
+            float radiusSq = it.Bounds.Extents.LengthSquared();
+            if (cull > 0f && radiusSq < cull * cull * Vector3.DistanceSquared(eye, it.Bounds.Center)) continue;
+            _casters.Add(i);
+            _shadowTriangles += it.Triangles;
         }
 
         // Depth does not care about colours: every copy of a mesh goes in one draw (two-sided ones apart).

@@ -25,7 +25,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     // Where instanced shaders read their per-copy matrix (four slots); matches the layout in Shaders.
     private const int InstanceAttribute = 12;
 
-    private readonly int _shadowSize;
+    private int _shadowSize;
+    private RenderQuality _quality;
+    private RenderQuality? _pendingQuality;
     private readonly GpuCache _cache = new();
     private readonly List<DrawItem> _items = new();
     private readonly List<Effect> _effects = new();
@@ -50,13 +52,16 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private RlMaterial _depthInstancedMaterial;
     private Matrix4x4[] _instances = new Matrix4x4[64];
     private int _drawCalls;
+    private int _triangles;
+    private int _shadowTriangles;
     private Texture2D _white;
 
     private bool _cullingOff;
 
-    public SceneRenderer(int shadowMapSize = 2048)
+    public SceneRenderer(RenderQuality? quality = null)
     {
-        _shadowSize = Math.Clamp(shadowMapSize, 256, 8192);
+        _quality = (quality ?? RenderQuality.High).Clamped();
+        _shadowSize = _quality.ShadowMapSize;
         _byBatch = CompareForBatching;
         _byCasterBatch = (a, b) =>
         {
@@ -75,25 +80,53 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Figures from the last <see cref="DrawWorld"/>, for the FPS readout and benchmarks.</summary>
     public RenderStats Stats { get; private set; }
 
-    /// <summary>Draws the 3D world into the current frame (between the host's BeginDrawing and its UI drawing).</summary>
-    public void DrawWorld(EngineRuntime rt, int width, int height)
+    /// <summary>
+    /// What the renderer spends per frame. A new value takes effect at the start of the next frame drawn
+    /// (a new shadow map size or filter rebuilds that part then, on the window's thread).
+    /// </summary>
+    public RenderQuality Quality
+    {
+        get => _pendingQuality ?? _quality;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _pendingQuality = value.Clamped();
+        }
+    }
+
+    /// <summary>Compiles the shaders and makes the shadow map now (while a splash shows) rather than on the first scene frame.</summary>
+    public bool Prepare()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return EnsureReady();
+    }
+
+    /// <summary>
+    /// Draws the 3D world into the current frame (between the host's BeginDrawing and its UI drawing), or into
+    /// <paramref name="picture"/> when one was begun (width and height are then its size).
+    /// </summary>
+    public void DrawWorld(EngineRuntime rt, int width, int height, ScaledScene? picture = null)
     {
         ArgumentNullException.ThrowIfNull(rt);
         ObjectDisposedException.ThrowIf(_disposed, this);
         _watch.Restart();
         _frame++;
         _drawCalls = 0;
+        _triangles = 0;
+        _shadowTriangles = 0;
         if (!EnsureReady())
         {
             Raylib.ClearBackground(new RlColor(24, 24, 28, 255));
             return;
         }
 
+        ApplyPendingQuality();
+
         var world = rt.GetSystem<RenderWorld>();
         if (world == null || world.Cameras.Count == 0)
         {
             Raylib.ClearBackground(new RlColor(24, 24, 28, 255));
-            Stats = new RenderStats(0, 0, 0, 0, _cache.MeshUploads, _cache.LiveMeshes, _cache.LiveTextures, _watch.Elapsed.TotalMilliseconds);
+            Stats = new RenderStats(0, 0, 0, 0, _cache.MeshUploads, _cache.LiveMeshes, _cache.LiveTextures, _watch.Elapsed.TotalMilliseconds, 0, 0, 0);
             return;
         }
 
@@ -103,6 +136,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         var light = world.MainLight;
         var settings = world.Settings;
+        float shadowDistance = Math.Max(1f, settings.ShadowDistance * _quality.ShadowDistanceScale);
         // The shadow box follows the main camera (tagged, else the first that draws).
         var shadowCam = world.Cameras[0];
         var cameras = world.Cameras;
@@ -121,18 +155,25 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (light != null && light.Shadows != LightShadows.None && light.ShadowStrength > 0f)
         {
             shadows = true;
-            lightVP = LightViewProjection(light, shadowCam, width, height, settings.ShadowDistance, _shadowSize, out depthBias, out normalOffset);
-            DrawShadowPass(lightVP);
+            lightVP = LightViewProjection(light, shadowCam, width, height, shadowDistance, _shadowSize, out depthBias, out normalOffset);
+            var sv = ViewportOf(shadowCam, width, height);
+            var seen = Frustum.From(shadowCam.ViewMatrix * shadowCam.GetProjectionMatrix(sv.Width / (float)sv.Height));
+            DrawShadowPass(lightVP, seen, light.Direction, shadowCam.Transform.Position, shadowDistance);
+
+            // The shadow map's pass ends on the window: go back to the scaled picture when drawing into one.
+            picture?.Resume();
         }
+
+        double shadowMs = _watch.Elapsed.TotalMilliseconds;
 
         int drawn = 0;
         for (int i = 0; i < cameras.Count; i++)
         {
-            drawn += DrawCamera(cameras[i], world, light, shadows, lightVP, depthBias, normalOffset, width, height);
+            drawn += DrawCamera(cameras[i], world, light, shadows, lightVP, depthBias, normalOffset, shadowDistance, width, height);
         }
 
         if (_frame % 120 == 0) _cache.Sweep();
-        Stats = new RenderStats(drawn, _casters.Count, _effects.Count, _drawCalls, _cache.MeshUploads, _cache.LiveMeshes, _cache.LiveTextures, _watch.Elapsed.TotalMilliseconds);
+        Stats = new RenderStats(drawn, _casters.Count, _effects.Count, _drawCalls, _cache.MeshUploads, _cache.LiveMeshes, _cache.LiveTextures, _watch.Elapsed.TotalMilliseconds, shadowMs, _triangles, _shadowTriangles);
     }
 
     /// <summary>
@@ -186,13 +227,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             return false;
         }
 
-        var lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        var litInstanced = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthInstanced = Raylib.LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
         _effect = Raylib.LoadShaderFromMemory(Shaders.EffectVertex, Shaders.EffectFragment);
-        Shader[] all = [lit, litInstanced, _depth, _depthInstanced, _effect];
-        if (all.Any(x => !Raylib.IsShaderValid(x)))
+        Shader[] all = [_depth, _depthInstanced, _effect];
+        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (all.Any(x => !Raylib.IsShaderValid(x)) || !LoadLit(_quality.Filter))
         {
             Log.Error("SceneRenderer: a 3D shader failed to compile; the world is not drawn");
             foreach (var x in all.Where(x => Raylib.IsShaderValid(x))) Raylib.UnloadShader(x);
@@ -200,14 +240,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             return false;
         }
 
-        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(lit, "matModel");
-        lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(lit, "matNormal");
-        // Instanced draws take the per-copy matrix from the model-matrix slot, as an attribute.
-        litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(litInstanced, "instanceTransform");
         _depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depthInstanced, "instanceTransform");
-        _lit = new LitPass(lit);
-        _litInstanced = new LitPass(litInstanced);
 
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
@@ -218,6 +251,56 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _haveShadowTarget = CreateShadowTarget();
         _ready = true;
         return true;
+    }
+
+    /// <summary>The two lit programs for one shadow filter; on failure the ones in use stay.</summary>
+    private bool LoadLit(ShadowFilter filter)
+    {
+        var fragment = Shaders.LitFragmentFor((int)filter + 1);
+        var lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, fragment);
+        var litInstanced = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex, fragment);
+        if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(litInstanced))
+        {
+            if (Raylib.IsShaderValid(lit)) Raylib.UnloadShader(lit);
+            if (Raylib.IsShaderValid(litInstanced)) Raylib.UnloadShader(litInstanced);
+            return false;
+        }
+
+        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(lit, "matModel");
+        lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(lit, "matNormal");
+        // Instanced draws take the per-copy matrix from the model-matrix slot, as an attribute.
+        litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(litInstanced, "instanceTransform");
+        if (_lit != null)
+        {
+            _lit.Unload(_white);
+            _litInstanced.Unload(_white);
+        }
+
+        _lit = new LitPass(lit);
+        _litInstanced = new LitPass(litInstanced);
+        return true;
+    }
+
+    private void ApplyPendingQuality()
+    {
+        if (_pendingQuality is not { } next) return;
+        _pendingQuality = null;
+        if (next == _quality) return;
+        if (next.Filter != _quality.Filter && !LoadLit(next.Filter))
+        {
+            Log.Warning($"SceneRenderer: the {next.Filter} shadow filter failed to compile; keeping {_quality.Filter}");
+            next = next with { Filter = _quality.Filter };
+        }
+
+        if (next.ShadowMapSize != _shadowSize)
+        {
+            FreeShadowTarget();
+            _shadowSize = next.ShadowMapSize;
+            _haveShadowTarget = CreateShadowTarget();
+        }
+
+        _quality = next;
+        Log.Info($"Graphics: {_quality.Describe()}");
     }
 
     // ---------------------------------------------------------------- gathering
@@ -285,6 +368,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Bounds = mesh.Bounds.Transformed(world),
             Material = material ?? _fallback,
             Renderer = r,
+            Triangles = mesh.TriangleCount,
             LayerBit = layerBit,
         });
     }
@@ -348,6 +432,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public EngineMaterial Material;
         public Renderer Renderer;
         public int LayerBit;
+        public int Triangles;
         public float Distance;
     }
 
@@ -362,4 +447,4 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 }
 
 /// <summary>What the last frame drew.</summary>
-public readonly record struct RenderStats(int DrawnItems, int ShadowCasters, int Effects, int DrawCalls, int MeshUploads, int GpuMeshes, int GpuTextures, double CpuMilliseconds);
+public readonly record struct RenderStats(int DrawnItems, int ShadowCasters, int Effects, int DrawCalls, int MeshUploads, int GpuMeshes, int GpuTextures, double CpuMilliseconds, double ShadowMilliseconds, int Triangles, int ShadowTriangles);

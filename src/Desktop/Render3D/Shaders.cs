@@ -66,7 +66,14 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
+    /// <summary>
+    /// The lit fragment shader with its soft-shadow filter width built in (1 to 3 taps a side), so its loops
+    /// have fixed lengths and unroll.
+    /// </summary>
+    public static string LitFragmentFor(int taps) =>
+        LitFragment.Replace("#version 330\n", $"#version 330\nconst int TAPS = {Math.Clamp(taps, 1, 3)};\n", StringComparison.Ordinal);
+
+    private const string LitFragment = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -96,9 +103,12 @@ internal static class Shaders
 
         out vec4 finalColor;
 
-        // Percentage-closer filtering with bilinear weights: each of the 3x3 (soft) or 1 (hard) taps blends the
-        // comparisons of its four texels by the sample's position between them, so edges come out smooth
-        // instead of in texel steps.
+        // Percentage-closer filtering with bilinear weights: TAPS x TAPS bilinear taps one texel apart (soft), or
+        // one (hard). Each tap blends the comparisons of its four texels by the sample's position between them,
+        // so edges come out smooth instead of in texel steps; neighbouring taps share texels, so the filter reads
+        // (TAPS + 1) squared texels.
+        float edgeWeight(int i, int last, float f) { return i == 0 ? 1.0 - f : (i == last ? f : 1.0); }
+
         float shadowLight(vec3 n, float ndl)
         {
             // Shadows fade out over the last stretch of the shadow distance instead of ending on a line;
@@ -111,36 +121,35 @@ internal static class Shaders
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float ref = p.z - shadowParams.z * (1.0 + 2.0 * (1.0 - ndl));
             float size = shadowParams.x;
-            vec2 st = p.xy * size - 0.5;
-            vec2 cell = floor(st);
-            vec2 f = st - cell;
             ivec2 top = ivec2(int(size) - 1);
             float hidden = 0.0;
-            if (shadowSoft > 0.5)
+            if (shadowSoft > 0.5 && TAPS > 1)
             {
-                vec4 wx = vec4(1.0 - f.x, 1.0, 1.0, f.x);
-                vec4 wy = vec4(1.0 - f.y, 1.0, 1.0, f.y);
-                for (int y = 0; y < 4; y++)
+                vec2 st = p.xy * size - 0.5 - float(TAPS - 1) * 0.5;
+                vec2 cell = floor(st);
+                vec2 f = st - cell;
+                for (int y = 0; y <= TAPS; y++)
                 {
-                    for (int x = 0; x < 4; x++)
+                    float wy = edgeWeight(y, TAPS, f.y);
+                    for (int x = 0; x <= TAPS; x++)
                     {
-                        ivec2 t = clamp(ivec2(cell) + ivec2(x - 1, y - 1), ivec2(0), top);
-                        float d = texelFetch(shadowMap, t, 0).r;
-                        hidden += (ref > d ? 1.0 : 0.0) * wx[x] * wy[y];
+                        ivec2 t = clamp(ivec2(cell) + ivec2(x, y), ivec2(0), top);
+                        hidden += (ref > texelFetch(shadowMap, t, 0).r ? 1.0 : 0.0) * edgeWeight(x, TAPS, f.x) * wy;
                     }
                 }
-                hidden /= 9.0;
+                hidden /= float(TAPS * TAPS);
             }
             else
             {
-                vec4 wx = vec4(1.0 - f.x, f.x, 0.0, 0.0);
-                vec4 wy = vec4(1.0 - f.y, f.y, 0.0, 0.0);
+                vec2 st = p.xy * size - 0.5;
+                vec2 cell = floor(st);
+                vec2 f = st - cell;
                 for (int y = 0; y < 2; y++)
                 {
                     for (int x = 0; x < 2; x++)
                     {
                         ivec2 t = clamp(ivec2(cell) + ivec2(x, y), ivec2(0), top);
-                        hidden += (ref > texelFetch(shadowMap, t, 0).r ? 1.0 : 0.0) * wx[x] * wy[y];
+                        hidden += (ref > texelFetch(shadowMap, t, 0).r ? 1.0 : 0.0) * edgeWeight(x, 1, f.x) * edgeWeight(y, 1, f.y);
                     }
                 }
             }

@@ -30,6 +30,7 @@ public sealed unsafe class FontLibrary : IDisposable
         [
             new FontFace(this, "DejaVuSans.ttf", fontDirectory),
             new FontFace(this, "DejaVuSans-Bold.ttf", fontDirectory),
+            new FontFace(this, DisplayFile, fontDirectory),
         ];
     }
 
@@ -38,7 +39,14 @@ public sealed unsafe class FontLibrary : IDisposable
 
     public int AtlasCount => _faces.Sum(f => f.AtlasCount);
 
+    /// <summary>The titles' serif face; without its file, titles fall back to the bold face.</summary>
+    public const string DisplayFile = "EBGaramond12-Bold.ttf";
+
     public FontFace Face(bool bold) => _faces[bold ? 1 : 0];
+
+    public bool HasDisplayFace => _faces[2].Available;
+
+    public FontFace Face(bool bold, bool display) => display && _faces[2].Available ? _faces[2] : Face(bold);
 
     /// <summary>Start of a frame: frees what was retired while the last frame was drawn.</summary>
     public void BeginFrame()
@@ -100,13 +108,19 @@ public sealed unsafe class FontLibrary : IDisposable
                 }
             }
 
-            if (_ttf == null)
+            if (_ttf == null && fileName == DisplayFile)
+            {
+                Log.Warning($"Font {fileName} not found in {directory}; titles use the bold face");
+            }
+            else if (_ttf == null)
             {
                 Log.Warning($"Font {fileName} not found in {directory}; texts use the built-in pixel font");
             }
         }
 
         public string Name { get; }
+
+        public bool Available => _ttf != null;
 
         public int AtlasCount => _atlases.Count;
 

@@ -196,6 +196,14 @@ public sealed class UiPainter : IDisposable
     {
         var color = ToRl(img.EffectiveColor);
         var sprite = img.Sprite;
+        if (sprite != null && sprite.Texture.Width == 1 && sprite.Texture.Height == 1 && img.FillMethod == ImageFillMethod.None)
+        {
+            // A one-pixel sprite is a colour swatch (a switch's plain and lit looks): drawn as the plain shape
+            // in that colour, so it wears the same skin as every other button.
+            color = ToRl(img.EffectiveColor * sprite.Texture.GetPixel(0, 0));
+            sprite = null;
+        }
+
         // A clear image with a border is a frame: only its edge is drawn.
         var frameOnly = color.A == 0 && sprite == null && img.BorderWidth > 0f && img.BorderColor.A > 0f;
         if (color.A == 0 && !frameOnly)
@@ -218,39 +226,7 @@ public sealed class UiPainter : IDisposable
 
         if (sprite == null)
         {
-            var look = LookOf(img);
-            var r = new Rectangle(screen.X, screen.Y, screen.Width, screen.Height);
-            var scale = rect?.PixelScale.Y ?? 1f;
-            var radius = ShapeRadius(img, look, screen, scale);
-
-            if (!frameOnly && (img.DropShadow || (img.Shape == ImageShape.Auto && look == Look.Button)))
-            {
-                // A soft shadow under buttons lifts them off the background.
-                var shadow = new RlColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.28f));
-                var sr = new Rectangle(r.X, r.Y + Math.Max(2f, 4f * scale), r.Width, r.Height);
-                Raylib.DrawRectangleRounded(sr, Roundness(sr, radius), 8, shadow);
-            }
-
-            if (rect != null && rect.Angle != 0f)
-            {
-                // A turning shape shows its turn; its rounded corners are let go while it turns.
-                DrawRotated(rect, screen, color);
-            }
-            else if (radius >= 1f)
-            {
-                Raylib.DrawRectangleRounded(r, Roundness(r, radius), 10, color);
-            }
-            else
-            {
-                Raylib.DrawRectangleRec(r, color);
-            }
-
-            if (img.BorderWidth > 0f && img.BorderColor.A > 0f)
-            {
-                var edge = ToRl(img.BorderColor with { A = img.BorderColor.A * img.EffectiveAlpha });
-                Raylib.DrawRectangleRoundedLinesEx(r, Roundness(r, radius), 10, Math.Max(1f, img.BorderWidth * scale), edge);
-            }
-
+            DrawPlain(img, color, screen, frameOnly);
             return;
         }
 
@@ -270,6 +246,114 @@ public sealed class UiPainter : IDisposable
         }
 
         Raylib.DrawTexturePro(tex, src, new Rectangle(screen.X, screen.Y, screen.Width, screen.Height), Vector2.Zero, 0f, color);
+    }
+
+    /// <summary>
+    /// A plain-colour shape in the theme's skin: buttons sink when held and show a rim when under the
+    /// pointer or the focus, with light on their upper half; panels carry the theme's grain and an inner edge.
+    /// </summary>
+    private void DrawPlain(Image img, RlColor color, Rect screen, bool frameOnly)
+    {
+        var rect = img.UiRect;
+        var cache = LookOf(img);
+        var look = cache.Look;
+        var r = new Rectangle(screen.X, screen.Y, screen.Width, screen.Height);
+        var scale = rect?.PixelScale.Y ?? 1f;
+        var radius = ShapeRadius(img, look, screen, scale);
+        var theme = rect?.Canvas?.Theme ?? UiTheme.Default;
+        var alpha = Math.Clamp(img.EffectiveAlpha, 0f, 1f);
+        var button = look == Look.Button ? cache.Owner : null;
+        var state = button?.State ?? SelectionState.Normal;
+        var held = state == SelectionState.Pressed;
+        var lifted = !held && (state == SelectionState.Highlighted || button?.IsFocused == true);
+        var shadowDrop = Math.Max(2f, 4f * scale);
+        if (held)
+        {
+            // Sinks into where its shadow was.
+            var sink = Math.Min(theme.ButtonPressDepth * scale, shadowDrop - 1f);
+            r.Y += sink;
+            shadowDrop -= sink;
+        }
+
+        if (!frameOnly && (img.DropShadow || (img.Shape == ImageShape.Auto && look == Look.Button)))
+        {
+            // A soft shadow under buttons lifts them off the background.
+            var shadow = new RlColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.28f));
+            var sr = new Rectangle(r.X, r.Y + shadowDrop, r.Width, r.Height);
+            Raylib.DrawRectangleRounded(sr, Roundness(sr, radius), 8, shadow);
+        }
+
+        if (rect != null && rect.Angle != 0f)
+        {
+            // A turning shape shows its turn; its rounded corners are let go while it turns.
+            DrawRotated(rect, screen, color);
+            return;
+        }
+
+        if (radius >= 1f)
+        {
+            Raylib.DrawRectangleRounded(r, Roundness(r, radius), 10, color);
+        }
+        else if (!frameOnly)
+        {
+            Raylib.DrawRectangleRec(r, color);
+        }
+
+        if (!frameOnly && img.Pattern is { } pattern && img.PatternColor.A > 0f)
+        {
+            // Kept inside the rounded corners: the largest rectangle the curve leaves whole.
+            var inset = radius * 0.3f;
+            var area = new Rectangle(r.X + inset, r.Y + inset, r.Width - (2f * inset), r.Height - (2f * inset));
+            if (area.Width > 0f && area.Height > 0f)
+            {
+                var tex = _textures.Get(pattern);
+                var tint = ToRl(img.PatternColor with { A = img.PatternColor.A * (color.A / 255f) });
+                Raylib.DrawTexturePro(tex, new Rectangle(0f, 0f, area.Width, area.Height), area, Vector2.Zero, 0f, tint);
+            }
+
+            if (theme.PanelInnerEdge.A > 0f && img.BorderWidth > 0f)
+            {
+                var w = Math.Max(1f, img.BorderWidth * scale);
+                var inner = new Rectangle(r.X + w, r.Y + w, r.Width - (2f * w), r.Height - (2f * w));
+                Raylib.DrawRectangleRoundedLinesEx(inner, Roundness(inner, Math.Max(0f, radius - w)), 10, w, ToRl(theme.PanelInnerEdge with { A = theme.PanelInnerEdge.A * alpha }));
+            }
+        }
+
+        if (button != null && !frameOnly && color.A > 0)
+        {
+            DrawButtonSkin(theme, r, radius, scale, color, held, lifted);
+        }
+
+        if (img.BorderWidth > 0f && img.BorderColor.A > 0f)
+        {
+            var edge = ToRl(img.BorderColor with { A = img.BorderColor.A * alpha });
+            Raylib.DrawRectangleRoundedLinesEx(r, Roundness(r, radius), 10, Math.Max(1f, img.BorderWidth * scale), edge);
+        }
+    }
+
+    /// <summary>Light on the upper half (on the lower when held, as if the face tipped in), a darker rim, and a bright rim when hovered or focused.</summary>
+    private static void DrawButtonSkin(UiTheme theme, Rectangle r, float radius, float scale, RlColor face, bool held, bool lifted)
+    {
+        var a = face.A / 255f;
+        var gloss = theme.ButtonGloss * (lifted ? 1.5f : 1f) * a;
+        if (gloss > 0f)
+        {
+            // Stacked bands, brightest at the edge, read as a soft gradient.
+            var g = new RlColor((byte)255, (byte)255, (byte)255, (byte)(255f * gloss / 6f));
+            for (var i = 1; i <= 6; i++)
+            {
+                var h = r.Height * (0.2f + (0.06f * i));
+                var band = new Rectangle(r.X, held ? r.Y + r.Height - h : r.Y, r.Width, h);
+                Raylib.DrawRectangleRounded(band, Roundness(band, radius), 10, g);
+            }
+        }
+
+        var line = Math.Max(1f, 2f * scale);
+        var shade = theme.ButtonEdgeShade;
+        var rim = lifted
+            ? ToRl(theme.ButtonHoverEdge with { A = theme.ButtonHoverEdge.A * a })
+            : new RlColor((byte)(face.R * shade), (byte)(face.G * shade), (byte)(face.B * shade), face.A);
+        Raylib.DrawRectangleRoundedLinesEx(r, Roundness(r, radius), 10, lifted ? line * 1.25f : line, rim);
     }
 
     private static float Roundness(Rectangle r, float radius) =>
@@ -388,6 +472,11 @@ public sealed class UiPainter : IDisposable
 
         var screen = text.ScreenRect;
         var wanted = text.PixelFontSize;
+        if (text.Display && _fonts.HasDisplayFace)
+        {
+            wanted *= (text.Canvas?.Theme ?? UiTheme.Default).DisplayFaceScale;
+        }
+
         if (!(wanted >= 1f))
         {
             return;
@@ -403,7 +492,7 @@ public sealed class UiPainter : IDisposable
         }
 
         var pixelSize = (int)MathF.Round(Math.Clamp(wanted, FontLibrary.MinPixelSize, 4096f));
-        var face = _fonts.Face(text.Bold);
+        var face = _fonts.Face(text.Bold, text.Display);
         var atlas = face.Get(FontLibrary.PixelSizeFor(pixelSize));
         var box = new Vector2(screen.Width / squeeze, screen.Height);
         var align = text.AlignmentFactors;
@@ -476,7 +565,7 @@ public sealed class UiPainter : IDisposable
         var screen = text.ScreenRect;
         var pixelSize = (int)MathF.Round(Math.Max(1f, text.FontSize));
         var seen = text.FontSize * pixelsPerUnit;
-        var face = _fonts.Face(text.Bold);
+        var face = _fonts.Face(text.Bold, text.Display);
         var atlas = face.Get(FontLibrary.PixelSizeFor(float.IsFinite(seen) ? MathF.Round(seen * 0.5f) * 2f : text.FontSize));
         var layout = _layouts.GetValue(text, static _ => new TextLayout());
         var box = new Vector2(screen.Width, screen.Height);
@@ -524,11 +613,15 @@ public sealed class UiPainter : IDisposable
     }
 
     /// <summary>A text that belongs to no widget (the start-up splash), laid out afresh on each call.</summary>
-    public void DrawString(string value, Rect box, float pixelSize, bool bold, EngineColor color, Vector2 align)
+    public void DrawString(string value, Rect box, float pixelSize, bool bold, EngineColor color, Vector2 align) =>
+        DrawString(new TextLayout(), value, box, pixelSize, bold, color, align);
+
+    /// <summary>Draws a text through a layout the caller keeps, so a text drawn every frame is laid out only when it changes.</summary>
+    public void DrawString(TextLayout layout, string value, Rect box, float pixelSize, bool bold, EngineColor color, Vector2 align)
     {
+        ArgumentNullException.ThrowIfNull(layout);
         var size = FontLibrary.PixelSizeFor(pixelSize);
         var atlas = _fonts.Face(bold).Get(size);
-        var layout = new TextLayout();
         layout.Build(atlas, value, size, bold, new Vector2(box.Width, box.Height), align, wrap: true, _fonts.Generation);
         var c = ToRl(color);
         foreach (var g in layout.Glyphs)
@@ -550,20 +643,21 @@ public sealed class UiPainter : IDisposable
     private sealed class LookCache
     {
         public Look Look;
+        public Selectable? Owner;
         public long CheckedAt = -1000;
     }
 
-    private Look LookOf(Image img)
+    private LookCache LookOf(Image img)
     {
         var cache = _looks.GetValue(img, static _ => new LookCache());
         if (_frame - cache.CheckedAt < 60)
         {
-            return cache.Look;
+            return cache;
         }
 
         cache.CheckedAt = _frame;
-        cache.Look = FindLook(img);
-        return cache.Look;
+        cache.Look = FindLook(img, out cache.Owner);
+        return cache;
     }
 
     /// <summary>The corner radius in window pixels: the image's own shape when it has one, else its widget's look.</summary>
@@ -584,12 +678,13 @@ public sealed class UiPainter : IDisposable
 
     /// <summary>The corner radius a plain-colour image is drawn with, in window pixels (0 for square corners).</summary>
     public static float CornerRadius(Image img, Rect screen) =>
-        img.Sprite != null ? 0f : ShapeRadius(img, FindLook(img), screen, img.UiRect?.PixelScale.Y ?? 1f);
+        img.Sprite != null ? 0f : ShapeRadius(img, FindLook(img, out _), screen, img.UiRect?.PixelScale.Y ?? 1f);
 
-    private static Look FindLook(Image img)
+    private static Look FindLook(Image img, out Selectable? owner)
     {
         var obj = img.SceneObject;
         var own = obj.GetComponent<Selectable>();
+        owner = own;
         if (own is Button b && b.TargetGraphic == img)
         {
             return Look.Button;
@@ -607,6 +702,7 @@ public sealed class UiPainter : IDisposable
 
             if (s is Button && depth == 0)
             {
+                owner = s;
                 return Look.Button;
             }
         }

@@ -106,6 +106,12 @@ public sealed class Image : Graphic
     /// <summary>A soft shadow under the shape, lifting it off what lies behind.</summary>
     public bool DropShadow { get; set; }
 
+    /// <summary>Plain-colour images only: a texture tiled over the face at its own size (a panel's grain); null draws none.</summary>
+    public Texture? Pattern { get; set; }
+
+    /// <summary>The tint of <see cref="Pattern"/>; its alpha is how strongly the pattern shows.</summary>
+    public Color PatternColor { get; set; } = Color.Clear;
+
     /// <summary>Fit the sprite inside the rectangle keeping its width-to-height ratio.</summary>
     public bool PreserveAspect { get; set; }
 
@@ -228,6 +234,9 @@ public sealed class Text : Graphic
     public bool Wrap { get; set; } = true;
 
     public bool Bold { get; set; }
+
+    /// <summary>Drawn in the display face of titles (a serif with more character) where the host has one.</summary>
+    public bool Display { get; set; }
 
     /// <summary>
     /// The rectangle's height follows the wrapped text (a popup's message, a description), unless its

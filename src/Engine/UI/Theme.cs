@@ -87,6 +87,37 @@ public sealed record UiTheme
     public float ToggleSize { get; init; } = 56f;
     public float PopupWidth { get; init; } = 900f;
 
+    // ---- surfaces ----
+    /// <summary>Tiled faintly over every panel; null leaves panels plain.</summary>
+    public Rendering.Texture? PanelTexture { get; init; } = UiSkin.PanelGrain;
+
+    /// <summary>The pattern's tint; its alpha is how strongly it shows through the panel colour.</summary>
+    public Color PanelTextureTint { get; init; } = new(1f, 0.93f, 0.82f, 0.06f);
+
+    /// <summary>A thin dark line just inside a panel's edge, so the gold border reads as inlaid.</summary>
+    public Color PanelInnerEdge { get; init; } = new(0f, 0f, 0f, 0.45f);
+
+    /// <summary>The light catching a button's upper half (alpha of white).</summary>
+    public float ButtonGloss { get; init; } = 0.10f;
+
+    /// <summary>The rim round a button's face: a darker shade of it.</summary>
+    public float ButtonEdgeShade { get; init; } = 0.55f;
+
+    /// <summary>The rim of a button under the pointer or the keyboard's focus.</summary>
+    public Color ButtonHoverEdge { get; init; } = new(1f, 0.86f, 0.45f, 0.85f);
+
+    /// <summary>How far a held button sinks, reference pixels (its shadow shrinks by as much).</summary>
+    public float ButtonPressDepth { get; init; } = 3f;
+
+    /// <summary>
+    /// The display face is drawn this much larger than its size says: its small letters are shorter than the
+    /// body face's, and at the same size a title would look a step smaller than the text under it.
+    /// </summary>
+    public float DisplayFaceScale { get; init; } = 1.15f;
+
+    /// <summary>Titles and headings are drawn in the display face.</summary>
+    public bool DisplayFace(TextRole role) => role is TextRole.Title or TextRole.Heading;
+
     // ---- buttons ----
     public ButtonLook PrimaryButton { get; init; } = new(new Color(0.80f, 0.55f, 0.16f), Color.White, StateTints);
     public ButtonLook SecondaryButton { get; init; } = new(new Color(0.22f, 0.25f, 0.32f), new Color(0.95f, 0.94f, 0.90f), StateTints);

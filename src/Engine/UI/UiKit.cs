@@ -158,15 +158,30 @@ public static class UiKit
     /// <summary>The theme's card: rounded, edged, shadowed, stretched over the parent until placed. It takes the pointer, so clicks do not fall through.</summary>
     public static Image Panel(Transform parent, string name)
     {
-        var theme = ThemeOf(parent);
-        var img = Image(parent, name, color: theme.Panel, blocksPointer: true);
+        var img = Image(parent, name, color: ThemeOf(parent).Panel, blocksPointer: true);
         img.Rect().Stretch();
+        return PanelLook(img);
+    }
+
+    /// <summary>Gives an image the theme's card look (corners, edge, grain, shadow), keeping its colour: a panel made by hand matches the kit's.</summary>
+    public static Image PanelLook(Image img, bool shadow = true)
+    {
+        var theme = ThemeOf(img.Transform);
         img.Shape = ImageShape.Rounded;
         img.CornerRadius = theme.CornerRadius * 1.5f;
         img.BorderColor = theme.PanelBorder;
         img.BorderWidth = theme.PanelBorderWidth;
-        img.DropShadow = true;
+        img.DropShadow = shadow;
+        img.Pattern = theme.PanelTexture;
+        img.PatternColor = theme.PanelTextureTint;
         return img;
+    }
+
+    /// <summary>An icon from the interface's atlas, tinted, kept square inside its rectangle.</summary>
+    public static Image Icon(Transform parent, string name, UiIcon icon, Color? color = null, float? size = null)
+    {
+        var s = size ?? ThemeOf(parent).IconSize;
+        return Image(parent, name, UiIcons.Get(icon), color ?? ThemeOf(parent).Text, new Vector2(s, s));
     }
 
     /// <summary>A full-size dimming layer that swallows every press behind it (under a popup).</summary>
@@ -191,6 +206,7 @@ public static class UiKit
         t.Alignment = align;
         t.Color = color ?? (role == TextRole.Small ? theme.TextMuted : theme.Text);
         t.Bold = role is TextRole.Title or TextRole.Heading or TextRole.Button;
+        t.Display = theme.DisplayFace(role);
         return t;
     }
 

@@ -54,6 +54,7 @@ public static class MoreGames
         var card = UiKit.Panel(panel.Transform, "Card");
         card.Rect().Place(Anchors.Center, Vector2.Zero, new Vector2((SlotCount * (SlotSize.X + 30f)) + 90f, 640f));
         card.Color = card.Color with { A = 1f };
+        Motion.MotionKit.SlideIn(card, Effects.SlideType.FromRight);
         var title = UiKit.Label(card.Transform, "Title", "More games", TextRole.Heading, TextAnchor.MiddleCenter);
         title.Rect().Place(Anchors.Top, new Vector2(0f, -70f), new Vector2(800f, 80f));
         UiKit.Label(card.Transform, "Hint", "Opens the game's store page", TextRole.Small, TextAnchor.MiddleCenter)

@@ -100,7 +100,7 @@ internal sealed class ArenaKit
                 var x = (-size.X * 0.5f) + ((i + 0.5f) * size.X / nx);
                 var z = (-size.Y * 0.5f) + ((j + 0.5f) * size.Y / nz);
                 var h = 0.8f + (0.4f * Hash(i, j));
-                Visual(iron, SpikeCone, center + new Vector3(x, 0.12f + (0.25f * h), z), Quaternion.Identity, new Vector3(1f, h, 1f));
+                Visual(Hazard(iron), SpikeCone, center + new Vector3(x, 0.12f + (0.25f * h), z), Quaternion.Identity, new Vector3(1f, h, 1f));
             }
         }
 
@@ -131,7 +131,7 @@ internal sealed class ArenaKit
             var h = 1.1f + (0.5f * Hash(i, 3));
             var tipLength = 0.5f * h;
             var p = center + (along * t) + new Vector3(0f, beamHeight - 0.15f - (tipLength * 0.5f), 0f);
-            Visual(iron, SpikeCone, p, down, new Vector3(1.4f, h, 1.4f));
+            Visual(Hazard(iron), SpikeCone, p, down, new Vector3(1.4f, h, 1.4f));
         }
 
         var bottom = beamHeight - 0.15f - 0.8f;
@@ -152,6 +152,20 @@ internal sealed class ArenaKit
 
     private readonly HashSet<Material> _shadowless = new();
 
+    private readonly Dictionary<Material, Material> _hazards = new();
+
+    // The spikes' own iron, so their warning glow lights nothing else made of the same metal.
+    private Material Hazard(Material iron)
+    {
+        if (!_hazards.TryGetValue(iron, out var m))
+        {
+            m = Motion.MotionKit.HazardMaterial(iron);
+            _hazards[iron] = m;
+        }
+
+        return m;
+    }
+
     /// <summary>Scenery far below or flat on the ground casts no shadow: the shadow map is spent on the deck.</summary>
     public void NoShadows(Material material) => _shadowless.Add(material);
 
@@ -163,6 +177,11 @@ internal sealed class ArenaKit
             if (r.SharedMaterial is { } m && _shadowless.Contains(m))
             {
                 r.CastShadows = false;
+            }
+
+            if (r.SharedMaterial is { } h && _hazards.ContainsValue(h))
+            {
+                Motion.MotionKit.HazardBlink(r);
             }
         }
     }

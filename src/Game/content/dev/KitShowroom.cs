@@ -8,7 +8,7 @@ namespace Bladeholm.Game.Content.Dev;
 
 /// <summary>
 /// A development scene with one of every kit widget in the theme's look: button styles, a toggle, a
-/// slider, a scroll list, a grid, a popup, and widgets moved, turned and scaled by tweens.
+/// slider, a scroll list, the icons, a grid, a popup, and widgets moved, turned and scaled by tweens.
 /// </summary>
 public sealed class KitShowroom : Behaviour
 {
@@ -49,6 +49,13 @@ public sealed class KitShowroom : Behaviour
         {
             var n = i;
             UiKit.Button(list.Content!.Transform, $"Level {i}", $"Level {i}", () => room.Say($"Level {n} chosen"), i % 2 == 0 ? ButtonStyle.Secondary : ButtonStyle.Primary);
+        }
+
+        var icons = UiKit.Row(side.Transform, "Icons");
+        icons.Rect().SizeDelta = new Vector2(0f, 80f);
+        foreach (var icon in Enum.GetValues<UiIcon>())
+        {
+            UiKit.Icon(icons.Transform, icon.ToString(), icon, icon == UiIcon.Coin ? theme.Accent : theme.Text, 72f);
         }
 
         var grid = UiKit.Grid(side.Transform, "Swords", new Vector2(110f, 110f));

@@ -62,7 +62,7 @@ internal static class GameplayHud
 
         var story = Rect(r, "Story", new Vector2(0.5f, 1f), new Vector2(0f, -210f), new Vector2(1200f, 200f), active: false);
         story.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
-        Box(story, theme.Panel);
+        UiKit.PanelLook(Box(story, theme.Panel), shadow: false);
         Label(story.Transform, "Story Title", new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(1140f, 48f), "", TextRole.Body, color: theme.Accent).Bold = true;
         parts.StoryText = Label(story.Transform, "Story Text", new Vector2(0.5f, 1f), new Vector2(0f, -62f), new Vector2(1140f, 80f), "", TextRole.Body);
         // "Knights 5   Coins for kills 150": the level's target and what its kills pay. Its own row, shown
@@ -74,6 +74,10 @@ internal static class GameplayHud
         Label(row.Transform, "Reward Caption", new Vector2(0.5f, 0f), new Vector2(110f, 14f), new Vector2(200f, 44f), "Coins for kills", TextRole.Small, TextAnchor.MiddleRight, theme.TextMuted);
         parts.StatsReward = Label(row.Transform, "Reward", new Vector2(0.5f, 0f), new Vector2(285f, 14f), new Vector2(120f, 44f), "0", TextRole.Body, TextAnchor.MiddleLeft, theme.Accent);
         gps.story = story;
+        // The level's story comes down from the top as the fight starts and goes after a few seconds.
+        Motion.MotionKit.SlideIn(story.GetComponent<UiRect>()!, Effects.SlideType.FromTop);
+        Motion.MotionKit.FadeInOnShow(story);
+        story.AddComponent<Effects.DisableObject>().time = 6f;
 
         var warning = Rect(r, "Dirt Warning", Centre, new Vector2(0f, 220f), new Vector2(1000f, 90f), active: false);
         Box(warning, new Color(0.35f, 0.05f, 0.03f, 0.85f));
@@ -88,6 +92,7 @@ internal static class GameplayHud
         gps.popups = BuildPopups(gps, parts, r);
         (gps.loading, gps.filling) = BuildLoading(r, "Loading", "Loading...", theme);
         (gps.loadingAd, gps.fillingAd) = BuildLoading(r, "Loading Ad", "Loading... a short ad may show first", theme);
+        Motion.MotionKit.ScreenFade(canvas.SceneObject);
         return parts;
     }
 
@@ -110,6 +115,7 @@ internal static class GameplayHud
         var fill = Cover(bar.Transform, "Fill");
         fill.GetComponent<UiRect>()!.Stretch(5f);
         parts.HealthFill = Box(fill, HealthFill);
+        parts.HealthFill.BorderWidth = 0f;
         parts.HealthFill.FillMethod = ImageFillMethod.Horizontal;
         parts.HealthText = Fill(bar.Transform, "Health Text", "", TextRole.Small);
         parts.HealthSlider = slider;
@@ -126,14 +132,16 @@ internal static class GameplayHud
         var coins = Rect(r, "Coins Counter", new Vector2(1f, 1f), new Vector2(-150f, -34f), new Vector2(240f, 52f));
         coins.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
         Box(coins, BarBack);
-        var coinDot = Rect(coins.Transform, "Coin", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(36f, 36f));
-        Paint(coinDot, theme.Accent).Shape = ImageShape.Pill;
+        var coinDot = Rect(coins.Transform, "Coin", new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(40f, 40f));
+        Motion.MotionKit.SpinCoin(Motion.MotionKit.CoinFace(coinDot));
         gps.cointText = Label(coins.Transform, "Coins", new Vector2(1f, 0.5f), new Vector2(-18f, 0f), new Vector2(170f, 48f), "0", TextRole.Body, TextAnchor.MiddleRight);
         gps.cointText.Bold = true;
         gps.coinsCounter = coins;
 
         // Not focusable: Esc and the gamepad's Start pause; the button is for the mouse.
-        parts.PauseButton = Button(r, "Pause Button", new Vector2(1f, 1f), new Vector2(-40f, -32f), new Vector2(84f, 56f), "II", ButtonStyle.Secondary, gps.BtnPause);
+        parts.PauseButton = UiKit.Button(r, "Pause Button", null, gps.BtnPause, ButtonStyle.Secondary, UiIcons.Get(UiIcon.Pause));
+        parts.PauseButton.Rect().Place(new Vector2(1f, 1f), new Vector2(-40f, -32f), new Vector2(84f, 56f));
+        parts.PauseButton.Transform.Find("Icon")?.SceneObject.GetComponent<UiRect>()?.Place(Anchors.Center, Vector2.Zero, new Vector2(40f, 40f));
         parts.PauseButton.Navigable = false;
         gps.pause = parts.PauseButton.SceneObject;
 
@@ -232,6 +240,7 @@ internal static class GameplayHud
     {
         var popup = UiKit.Popup(r, name, title, text);
         popup.CloseOnCancel = false;
+        Motion.MotionKit.SlidePopup(popup.SceneObject);
         popup.Title!.Color = UiKit.ThemeOf(r).Accent;
         popup.Body!.SceneObject.SetActive(text.Length > 0);
         var list = new List<Button>();
@@ -269,6 +278,7 @@ internal static class GameplayHud
         var image = Paint(fill, theme.Fill);
         image.FillMethod = ImageFillMethod.Horizontal;
         image.FillAmount = 0.1f;
+        Motion.MotionKit.RollingCoin(back);
         return (screen, fill);
     }
 }

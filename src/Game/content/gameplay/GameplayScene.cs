@@ -223,6 +223,7 @@ public static class GameplayScene
             foreach (var ai in LevelKnights.Spawn(running, groups[level - 1].Transform))
             {
                 WireTrails(ai);
+                Motion.KnightHealthBar.Build(ai.GetComponent<MeleeCharacter>()!);
             }
         }
 

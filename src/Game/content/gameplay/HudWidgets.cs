@@ -42,8 +42,12 @@ internal static class HudWidgets
     public static Image Box(SceneObject o, Color color)
     {
         var image = Paint(o, color);
+        var theme = UiKit.ThemeOf(o.Transform);
         image.Shape = ImageShape.Rounded;
-        image.CornerRadius = UiKit.ThemeOf(o.Transform).CornerRadius;
+        image.CornerRadius = theme.CornerRadius;
+        // The panels' gold edge, fainter: the HUD sits over the fight and should not shout.
+        image.BorderColor = theme.PanelBorder with { A = theme.PanelBorder.A * 0.6f };
+        image.BorderWidth = 1.5f;
         return image;
     }
 

@@ -80,6 +80,7 @@ public static class LevelSelectionScene
         }
 
         screen.loadingAd = loadingAd;
+        Motion.MotionKit.ScreenFade(canvas);
         screen.fillingAd = fillingAd;
     }
 
@@ -97,7 +98,8 @@ public static class LevelSelectionScene
         SelectionLook.Plate(locked, MenuTheme.Lock with { A = 1f }, 14f);
         MenuKit.Label(locked.SceneObject, "Number", MenuKit.Centre, new Vector2(0f, 24f), new Vector2(ButtonSize.X, 110f),
             n.ToString(CultureInfo.InvariantCulture), 84f, bold: true, color: MenuTheme.TextSoft);
-        MenuKit.Label(locked.SceneObject, "Locked", MenuKit.Bottom, new Vector2(0f, 40f), new Vector2(ButtonSize.X, 50f), "Locked", 36f,
+        UiKit.Icon(locked.Transform, "Lock Icon", UiIcon.Lock, MenuTheme.TextSoft, 36f).Rect().Place(MenuKit.Bottom, new Vector2(-72f, 47f), new Vector2(36f, 36f));
+        MenuKit.Label(locked.SceneObject, "Locked", MenuKit.Bottom, new Vector2(22f, 40f), new Vector2(ButtonSize.X - 44f, 50f), "Locked", 36f,
             color: MenuTheme.TextSoft);
 
         var badge = MenuKit.Rect(button.SceneObject, "New", MenuKit.TopRight, new Vector2(26f, 30f), new Vector2(110f, 50f), active: false);

@@ -25,14 +25,18 @@ public static class MainMenuScene
         menu.click = MenuKit.Sound(canvas, "Click", GameAudio.Click);
         menu.battle = MenuKit.Sound(canvas, "Battle", GameAudio.Confirm);
 
-        MenuKit.Label(canvas, "Game Title", MenuKit.TopLeft, new Vector2(120f, -90f), new Vector2(900f, 150f), "BLADEHOLM", 120f,
+        var title = MenuKit.Label(canvas, "Game Title", MenuKit.TopLeft, new Vector2(120f, -90f), new Vector2(900f, 150f), "BLADEHOLM", 120f,
             TextAnchor.MiddleLeft, bold: true, color: MenuTheme.Gold);
+        // The title can be pulled about with the mouse; let go, it springs back.
+        title.RaycastTarget = true;
+        title.SceneObject.AddComponent<Effects.Drag>();
         MenuKit.Label(canvas, "Tagline", MenuKit.TopLeft, new Vector2(124f, -230f), new Vector2(900f, 60f), "Steel, shields and the arena", 40f,
             TextAnchor.MiddleLeft, color: MenuTheme.TextSoft);
 
         var size = new Vector2(520f, 96f);
         var y = 190f;
         var play = MenuKit.Button(canvas, "Play", "Play", MenuKit.Left, new Vector2(120f, y), size, menu.BtnPlay, fontSize: 48f);
+        Motion.MotionKit.Arrow(canvas, "Play Arrow", MenuKit.Left, new Vector2(36f, y), Motion.MotionKit.Pointing.Right);
         MenuKit.Button(canvas, "Settings", "Settings", MenuKit.Left, new Vector2(120f, y -= 120f), size, menu.BtnSetting, ButtonStyle.Secondary);
         MenuKit.Button(canvas, "Privacy Policy", "Privacy policy", MenuKit.Left, new Vector2(120f, y -= 120f), size, menu.BtnPrivacyPolicy, ButtonStyle.Secondary);
         MenuKit.Button(canvas, "More Games", "More games", MenuKit.Left, new Vector2(120f, y -= 120f), size, menu.BtnMoreGames, ButtonStyle.Secondary);
@@ -49,6 +53,7 @@ public static class MainMenuScene
         var (dialog, dialogButtons) = MenuKit.Popup(canvas, "Exit Dialog", "Leave the arena?", "Do you want to quit Bladeholm?",
             ("Yes", menu.BtnYes), ("No", menu.BtnNo));
         menu.Dailog = dialog;
+        Motion.MotionKit.SlidePopup(dialog);
         menu.dialogFirst = dialogButtons[1];
 
         // The maker's other games with their icons, beside the button for the developer's store page.
@@ -57,6 +62,7 @@ public static class MainMenuScene
         var (loading, filling) = MenuKit.LoadingPanel(canvas);
         menu.loading = loading;
         menu.filling = filling;
+        Motion.MotionKit.ScreenFade(canvas);
         yield return 1f;
     }
 
@@ -73,6 +79,7 @@ public static class MainMenuScene
     {
         var policy = MenuKit.Blocker(canvas, "Policy");
         var box = MenuKit.Panel(policy, "Box", MenuKit.Centre, Vector2.Zero, new Vector2(1200f, 640f));
+        Motion.MotionKit.SlideIn(box.GetComponent<UiRect>()!, Effects.SlideType.FromTop);
         MenuKit.Label(box, "Title", MenuKit.Top, new Vector2(0f, -30f), new Vector2(1100f, 80f), "Privacy policy", 56f, bold: true, color: MenuTheme.Gold);
         var text = MenuKit.Label(box, "Message", MenuKit.Centre, new Vector2(0f, 60f), new Vector2(1080f, 260f),
             "Bladeholm shows ads and counts how the game is played to keep it free. "

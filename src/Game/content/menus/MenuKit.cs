@@ -166,9 +166,15 @@ public static class MenuKit
         text.Rect().Place(anchor, position, size);
         text.FontSize = fontSize;
         text.Bold = bold;
+        // A bold text well past the heading size is a title: every screen's titles share the display face.
+        // Numbers stay in the plain face, whose figures read at a glance (the serif's 1 looks like an I).
+        text.Display = bold && fontSize >= TitleFromSize && value.Any(char.IsLetter) && !value.Any(char.IsDigit);
         text.RaycastTarget = false;
         return text;
     }
+
+    /// <summary>Bold labels this large or larger are drawn in the display face.</summary>
+    public const float TitleFromSize = 56f;
 
     public static Text FillLabel(SceneObject parent, string value, float fontSize, bool bold = true, float inset = 6f)
     {
@@ -185,9 +191,10 @@ public static class MenuKit
 
     /// <summary>The kit's button, placed; an empty label leaves room for a text of the caller's own.</summary>
     public static Button Button(SceneObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size,
-        Action onClick, ButtonStyle style = ButtonStyle.Primary, float fontSize = 36f)
+        Action onClick, ButtonStyle style = ButtonStyle.Primary, float fontSize = 36f, UiIcon? icon = null)
     {
-        var button = UiKit.Button(parent.Transform, name, label.Length > 0 ? label : null, onClick, style);
+        var sprite = icon is { } i ? UiIcons.Get(i) : null;
+        var button = UiKit.Button(parent.Transform, name, label.Length > 0 ? label : null, onClick, style, sprite);
         button.Rect().Place(anchor, position, size);
         if (button.SceneObject.Transform.Find("Label")?.SceneObject.GetComponent<Text>() is { } text)
         {
@@ -253,7 +260,12 @@ public static class MenuKit
         strip.AnchorMax = new Vector2(2f, 1f);
         strip.Pivot = new Vector2(0.5f, 1f);
         Paint(strip, MenuTheme.Strip, blocks: false);
-        return Label(canvas, "Title", Top, new Vector2(0f, -18f), new Vector2(1100f, 90f), title, 64f, bold: true, color: MenuTheme.Gold);
+        // A gold rule under the strip, as under a panel's edge.
+        var rule = Rect(strip.SceneObject, "Rule", Bottom, Vector2.Zero, new Vector2(0f, 3f));
+        rule.AnchorMin = new Vector2(0f, 0f);
+        rule.AnchorMax = new Vector2(1f, 0f);
+        Paint(rule, MenuTheme.Ui.PanelBorder, blocks: false);
+        return Label(canvas, "Title", Top, new Vector2(0f, -18f), new Vector2(1100f, 90f), title, 72f, bold: true, color: MenuTheme.Gold);
     }
 
     /// <summary>
@@ -277,6 +289,7 @@ public static class MenuKit
         var image = Paint(fill, MenuTheme.Gold, blocks: false);
         image.FillMethod = ImageFillMethod.Horizontal;
         image.FillAmount = 0f;
+        Motion.MotionKit.RollingCoin(track.SceneObject);
         return (loading.SceneObject, fill.SceneObject);
     }
 

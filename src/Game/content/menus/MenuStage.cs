@@ -26,6 +26,7 @@ public static class MenuStage
         cam.BackgroundColor = MenuTheme.Backdrop;
         camera.Transform.Position = new Vector3(0f, 1.15f, 4.8f);
         camera.Transform.LookAt(new Vector3(0f, 0.85f, 0f));
+        Motion.MotionKit.Backdrop(cam, 14f, new Color(0.3f, 0.34f, 0.45f));
 
         var sun = new SceneObject("Sun").AddComponent<DirectionalLight>();
         sun.Transform.LocalEulerAngles = new Vector3(40f, -30f, 0f);

@@ -50,5 +50,6 @@ public static class ModeSelectionScene
 
         var (loading, _) = MenuKit.LoadingPanel(canvas);
         screen.loading = loading;
+        Motion.MotionKit.ScreenFade(canvas);
     }
 }

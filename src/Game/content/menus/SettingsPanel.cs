@@ -15,7 +15,8 @@ public static class SettingsPanel
     {
         var setting = MenuKit.Blocker(canvas, "Settings");
         var box = MenuKit.Panel(setting, "Box", MenuKit.Centre, Vector2.Zero, new Vector2(1560f, 940f));
-        MenuKit.Label(box, "Title", MenuKit.Top, new Vector2(0f, -24f), new Vector2(800f, 80f), "Settings", 60f, bold: true, color: MenuTheme.Gold);
+        Motion.MotionKit.SlideIn(box.GetComponent<UiRect>()!, Effects.SlideType.FromLeft);
+        MenuKit.Label(box, "Title", MenuKit.Top, new Vector2(0f, -24f), new Vector2(800f, 80f), "Settings", 68f, bold: true, color: MenuTheme.Gold);
         var close = MenuKit.Button(box, "Close", "X", MenuKit.TopRight, new Vector2(-24f, -24f), new Vector2(90f, 90f), menu.BtnCross, ButtonStyle.Secondary, 48f);
         menu.setting = setting;
 
@@ -54,8 +55,8 @@ public static class SettingsPanel
     {
         var y = 290f;
         (menu.btnVibrationOff, menu.btnVibrationOn) = Toggle(page, "Vibration (gamepad rumble)", y, menu.HandleVibration);
-        (menu.btnSoundOff, menu.btnSoundOn) = Toggle(page, "Sound", y -= 100f, menu.HandleSound);
-        (menu.btnMusicOff, menu.btnMusicOn) = Toggle(page, "Music", y -= 100f, menu.HandleMusic);
+        (menu.btnSoundOff, menu.btnSoundOn) = Toggle(page, "Sound", y -= 100f, menu.HandleSound, UiIcon.Sound);
+        (menu.btnMusicOff, menu.btnMusicOn) = Toggle(page, "Music", y -= 100f, menu.HandleMusic, UiIcon.Music);
         menu.vibrationOff = MenuKit.TwoLooks(MenuTheme.ButtonQuiet, MenuTheme.Button);
         menu.vibrationOn = MenuKit.TwoLooks(MenuTheme.ButtonQuiet, MenuTheme.Good);
         menu.soundOff = MenuKit.TwoLooks(MenuTheme.ButtonQuiet, MenuTheme.Button);
@@ -138,9 +139,16 @@ public static class SettingsPanel
         pages.conflictText = conflicts;
     }
 
-    private static (SceneObject Off, SceneObject On) Toggle(SceneObject page, string label, float y, Action handle)
+    private static (SceneObject Off, SceneObject On) Toggle(SceneObject page, string label, float y, Action handle, UiIcon? icon = null)
     {
-        Row(page, label, y);
+        var row = Row(page, label, y);
+        if (icon is { } i)
+        {
+            // The icon takes the row's left end; the words move over for it.
+            UiKit.Icon(page.Transform, label + " Icon", i, MenuTheme.Gold, 56f).Rect().Place(MenuKit.Centre, new Vector2(-562f, y), new Vector2(56f, 56f));
+            row.Rect().Place(MenuKit.Centre, new Vector2(-305f, y), new Vector2(430f, 70f));
+        }
+
         var off = MenuKit.Button(page, label + " Off", "Off", MenuKit.Centre, new Vector2(110f, y), new Vector2(200f, 76f), handle, ButtonStyle.Secondary);
         var on = MenuKit.Button(page, label + " On", "On", MenuKit.Centre, new Vector2(340f, y), new Vector2(200f, 76f), handle, ButtonStyle.Secondary);
         // The two looks are sprites (plain and lit); the face must not tint them.
@@ -149,7 +157,7 @@ public static class SettingsPanel
         return (off.SceneObject, on.SceneObject);
     }
 
-    private static void Row(SceneObject page, string label, float y) =>
+    private static Text Row(SceneObject page, string label, float y) =>
         MenuKit.Label(page, label, MenuKit.Centre, new Vector2(-340f, y), new Vector2(500f, 70f), label, 38f, TextAnchor.MiddleLeft);
 
     private static Text Cycler(SceneObject page, string label, float y, Action previous, Action next)

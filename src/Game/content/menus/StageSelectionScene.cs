@@ -78,6 +78,7 @@ public static class StageSelectionScene
         var (loading, filling) = MenuKit.LoadingPanel(canvas);
         screen.loading = loading;
         screen.filling = filling;
+        Motion.MotionKit.ScreenFade(canvas);
     }
 
     // One area card: the painted arena, its name, its levels and a line about it; the gold outline round
@@ -118,7 +119,8 @@ public static class StageSelectionScene
         SelectionLook.Plate(locked, MenuTheme.Lock with { A = 1f }, 15f);
         MenuKit.Label(locked.SceneObject, "Name", MenuKit.Top, new Vector2(0f, -110f), new Vector2(CardSize.X - 40f, 80f),
             ArenaBuilder.AreaName(num), 48f, bold: true, color: MenuTheme.TextSoft);
-        MenuKit.Label(locked.SceneObject, "Locked", MenuKit.Centre, new Vector2(0f, 10f), new Vector2(CardSize.X - 40f, 90f), "Locked", 64f,
+        UiKit.Icon(locked.Transform, "Lock Icon", UiIcon.Lock, MenuTheme.Gold, 64f).Rect().Place(MenuKit.Centre, new Vector2(-128f, 12f), new Vector2(64f, 64f));
+        MenuKit.Label(locked.SceneObject, "Locked", MenuKit.Centre, new Vector2(40f, 10f), new Vector2(CardSize.X - 120f, 90f), "Locked", 64f,
             bold: true, color: MenuTheme.Text);
         MenuKit.Label(locked.SceneObject, "Opens", MenuKit.Centre, new Vector2(0f, -80f), new Vector2(CardSize.X - 40f, 60f), area.Opens, 38f,
             color: MenuTheme.Gold);

@@ -49,8 +49,10 @@ public static class SwordSelectionScene
         MenuKit.ScreenFrame(canvas, "Equipment", backdrop: false);
         var back = MenuKit.Button(canvas, "Back", "Back", MenuKit.TopLeft, new Vector2(40f, -20f), new Vector2(220f, 80f), screen.BtnBack, ButtonStyle.Secondary);
         var coinsBox = MenuKit.Rect(canvas, "Coins", MenuKit.TopRight, new Vector2(-40f, -20f), new Vector2(360f, 80f));
-        MenuKit.Paint(coinsBox, MenuTheme.Panel, blocks: false);
-        MenuKit.Label(coinsBox.SceneObject, "Coins Word", MenuKit.Left, new Vector2(20f, 0f), new Vector2(150f, 70f), "Coins", 36f, TextAnchor.MiddleLeft, color: MenuTheme.TextSoft);
+        UiKit.PanelLook(MenuKit.Paint(coinsBox, MenuTheme.Panel, blocks: false), shadow: false);
+        var coin = MenuKit.Rect(coinsBox.SceneObject, "Coin", MenuKit.Left, new Vector2(18f, 0f), new Vector2(56f, 56f));
+        Motion.MotionKit.SpinCoin(Motion.MotionKit.CoinFace(coin.SceneObject));
+        MenuKit.Label(coinsBox.SceneObject, "Coins Word", MenuKit.Left, new Vector2(86f, 0f), new Vector2(130f, 70f), "Coins", 36f, TextAnchor.MiddleLeft, color: MenuTheme.TextSoft);
         screen.coinsText = MenuKit.Label(coinsBox.SceneObject, "Coins Value", MenuKit.Right, new Vector2(-20f, 0f), new Vector2(190f, 70f), "0", 44f, TextAnchor.MiddleRight, bold: true, color: MenuTheme.Gold);
 
         var side = MenuKit.Panel(canvas, "Browser", MenuKit.Left, new Vector2(40f, -40f), new Vector2(700f, 800f));
@@ -62,7 +64,8 @@ public static class SwordSelectionScene
         {
             var num = c + 1;
             var tab = MenuKit.Button(side, Categories[c].Tab + " Tab", Categories[c].Tab, MenuKit.Top, new Vector2((c - 1) * 225f, -24f), new Vector2(210f, 80f),
-                () => screen.BtnItem(num), ButtonStyle.Secondary, 34f);
+                () => screen.BtnItem(num), ButtonStyle.Secondary, 30f, TabIcons[c]);
+            FitTabIcon(tab);
             firstTab ??= tab;
             var outline = MenuKit.Rect(tab.SceneObject, "Outline", MenuKit.Bottom, new Vector2(0f, -10f), new Vector2(210f, 8f));
             MenuKit.Paint(outline, MenuTheme.Gold, blocks: false);
@@ -80,6 +83,11 @@ public static class SwordSelectionScene
         var video = MenuKit.Button(canvas, "Coin Video", "Watch a video: +100 coins", MenuKit.BottomRight, new Vector2(-40f, 150f), new Vector2(520f, 90f),
             screen.AdConfirmationPopup, ButtonStyle.Secondary, 34f);
         var start = MenuKit.Button(canvas, "Start", "Start", MenuKit.BottomRight, new Vector2(-40f, 40f), new Vector2(520f, 96f), screen.BtnStart, fontSize: 48f);
+        // Pulses about its middle rather than its corner.
+        (start.Rect().Pivot, start.Rect().AnchoredPosition) = (MenuKit.Centre, new Vector2(-300f, 88f));
+        start.SceneObject.AddComponent<Effects.ScaleBtnEffect>();
+        video.SceneObject.AddComponent<Effects.ButtonEffect>();
+        Motion.MotionKit.Arrow(canvas, "Video Arrow", MenuKit.BottomRight, new Vector2(-272f, 272f), Motion.MotionKit.Pointing.Down);
         MenuKit.Label(canvas, "Turn Hint", MenuKit.Bottom, new Vector2(120f, 20f), new Vector2(700f, 44f), "Drag, right stick or Q / E: turn the knight", 28f, color: MenuTheme.TextSoft);
         screen.firstButton = start;
         _ = back;
@@ -90,6 +98,7 @@ public static class SwordSelectionScene
         SceneObject Popup(string name, string title, string message, params (string, Action)[] buttons)
         {
             var (popup, made) = MenuKit.Popup(canvas, name, title, message, buttons);
+            Motion.MotionKit.SlidePopup(popup);
             popupFirst.Add(made[0]);
             return popup;
         }
@@ -106,7 +115,23 @@ public static class SwordSelectionScene
         var (loading, filling) = MenuKit.LoadingPanel(canvas);
         screen.loading = loading;
         screen.filling = filling;
+        Motion.LockedGlow.OnEquipmentScreen(canvas, screen, knight);
+        Motion.MotionKit.ScreenFade(canvas);
         yield return 1f;
+    }
+
+    private static readonly UiIcon[] TabIcons = [UiIcon.Sword, UiIcon.Shield, UiIcon.Armour];
+
+    // A tab is narrow: a smaller icon close to the edge leaves its word the room it needs.
+    private static void FitTabIcon(Button tab)
+    {
+        const float size = 36f, pad = 12f;
+        tab.Transform.Find("Icon")?.SceneObject.GetComponent<UiRect>()?.Place(MenuKit.Left, new Vector2(pad, 0f), new Vector2(size, size));
+        if (tab.Transform.Find("Label")?.SceneObject.GetComponent<UiRect>() is { } label)
+        {
+            label.SizeDelta = new Vector2(-(size + (2f * pad)), 0f);
+            label.AnchoredPosition = new Vector2((size + pad) * 0.5f, 0f);
+        }
     }
 
     // One category's browsing panel: arrows, one card per item (its name, or a lock with the price and a
@@ -136,8 +161,9 @@ public static class SwordSelectionScene
             icon.RaycastTarget = false;
 
             var lockRect = MenuKit.Rect(card.SceneObject, "Lock", MenuKit.Centre, new Vector2(0f, -30f), new Vector2(440f, 220f));
-            MenuKit.Paint(lockRect, MenuTheme.Lock, blocks: false);
-            MenuKit.Label(lockRect.SceneObject, "Locked", MenuKit.Top, new Vector2(0f, -10f), new Vector2(420f, 90f),
+            UiKit.PanelLook(MenuKit.Paint(lockRect, MenuTheme.Lock, blocks: false), shadow: false);
+            UiKit.Icon(lockRect.Transform, "Lock Icon", UiIcon.Lock, MenuTheme.Gold, 52f).Rect().Place(MenuKit.TopLeft, new Vector2(22f, -28f), new Vector2(52f, 52f));
+            MenuKit.Label(lockRect.SceneObject, "Locked", MenuKit.Top, new Vector2(36f, -10f), new Vector2(340f, 90f),
                 items[i].Name + " - locked", 34f, color: MenuTheme.TextSoft).Wrap = true;
             var price = items[i].Price.ToString(CultureInfo.InvariantCulture);
             Action buy = category switch
@@ -152,6 +178,8 @@ public static class SwordSelectionScene
 
         var left = MenuKit.Button(panel, "Left", "<", MenuKit.Top, new Vector2(-290f, -140f), new Vector2(80f, 120f), () => Browse(screen, category, -1), ButtonStyle.Secondary, 56f);
         var right = MenuKit.Button(panel, "Right", ">", MenuKit.Top, new Vector2(290f, -140f), new Vector2(80f, 120f), () => Browse(screen, category, 1), ButtonStyle.Secondary, 56f);
+        left.SceneObject.AddComponent<Effects.ArrowEffect>();
+        right.SceneObject.AddComponent<Effects.ArrowEffect>();
         var (stat, unit) = (Categories[category].Stat, Categories[category].Unit);
         MenuKit.Label(panel, "Stat Label", MenuKit.Top, new Vector2(-80f, -380f), new Vector2(440f, 70f), stat, 36f, TextAnchor.MiddleLeft, color: MenuTheme.TextSoft);
         var statText = MenuKit.Label(panel, "Stat", MenuKit.Top, new Vector2(200f, -380f), new Vector2(160f, 70f), "", 52f, TextAnchor.MiddleRight, bold: true, color: MenuTheme.Gold);
