@@ -37,6 +37,9 @@ public sealed class DesktopOptions
 
     public string? InputScriptFile { get; set; }
 
+    /// <summary>Let the autoplay player play until a key is pressed (an attract mode).</summary>
+    public bool Autoplay { get; set; }
+
     public LogLevel? LogLevel { get; set; }
 
     /// <summary>Writes every frame's length in milliseconds here when the game stops (benchmarks).</summary>
@@ -71,6 +74,7 @@ public static class CommandLine
         ("--write-sounds", "DIR", "write every sound clip as a WAV file into DIR, print their levels and exit"),
         ("--screenshot", "PATH", "save the last frame drawn as a PNG image"),
         ("--input-script", "FILE", "play timed input from FILE (keys, mouse, gamepad)"),
+        ("--autoplay", null, "let the game play itself until any key, click or pad button"),
         ("--log-level", "LEVEL", "debug, info, warning, error or off (default info)"),
         ("--frame-times", "FILE", "write each frame's length in ms to FILE on exit (benchmarks)"),
         ("--stress", "KIND", "development: 'scenes' (50 scene changes, GPU and sound resources logged) or 'window' (1x1, minimise, full screen 20 times); quits when done"),
@@ -210,6 +214,9 @@ public static class CommandLine
                     break;
                 case "--mute":
                     o.Mute = true;
+                    break;
+                case "--autoplay":
+                    o.Autoplay = true;
                     break;
                 case "--frames":
                     o.Frames = PositiveInt(value!, option.Name, ref error);

@@ -194,6 +194,7 @@ public static class DesktopApp
                 },
                 StopWhen = stress == null ? null : () => stress.Done,
                 FullScreenSwitched = hostSettings.FullScreenSwitched,
+                AfterInput = options.Autoplay ? new Bladeholm.Game.Content.Dev.AttractMode(runtime).Act : null,
             };
             loop.Run();
             Log.Debug($"Drawing: {renderer.Timings.Summary()}");

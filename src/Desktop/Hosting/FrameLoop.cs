@@ -40,6 +40,9 @@ public sealed class FrameLoop
     /// <summary>Ends the loop when it holds, checked before each frame (a development run that has finished).</summary>
     public Func<bool>? StopWhen { get; init; }
 
+    /// <summary>Runs after the devices and any script were read, before the frame (the attract mode).</summary>
+    public Action<InputState>? AfterInput { get; init; }
+
     /// <summary>Told whether the window is borderless full screen after F11 or Alt+Enter switched it.</summary>
     public Action<bool>? FullScreenSwitched { get; init; }
 
@@ -94,6 +97,7 @@ public sealed class FrameLoop
                 }
             }
 
+            AfterInput?.Invoke(state);
             if (state.ScreenshotRequest is { } requested)
             {
                 state.ScreenshotRequest = null;

@@ -1,6 +1,7 @@
 using Bladeholm.Engine;
 using Bladeholm.Game.Content.Dev;
 using Bladeholm.Game.Content.Levels;
+using Bladeholm.Game.Tests.Gameplay;
 using Bladeholm.Melee;
 using Bladeholm.Melee.AI;
 using Bladeholm.Melee.Control;
@@ -28,17 +29,27 @@ public sealed class LevelFightTests
     [MemberData(nameof(EarlyLevels))]
     public void A_patient_player_with_the_starting_gear_wins_the_early_levels(int level, int reactionFrames)
     {
-        using var host = new HeadlessHost();
-        var stage = Start(host, level);
-        var player = new PatientDuellist(stage) { ReactionFrames = reactionFrames };
-        host.BeforeFrame = player.Act;
+        using var world = new GameplayWorld(level);
+        var view = FightView.Find(world.Host.Runtime);
+        Assert.NotNull(view);
+        var player = new PatientDuellist(view) { ReactionFrames = reactionFrames };
+        world.Host.BeforeFrame = player.Act;
+        var me = world.Player;
 
-        host.StepUntil(() => stage.Player.IsDead || stage.EnemiesLeft == 0 || stage.Player.Position.Y < -3f, 240f);
+        var slowed = 0;
+        world.Host.StepUntil(() =>
+        {
+            // While the fight runs nothing may leave the clock slowed or stopped.
+            slowed += world.Showing.Length == 0 && Time.TimeScale != 1f ? 1 : 0;
+            return me.IsDead || world.Showing.Length > 0;
+        }, 240f);
 
-        Assert.True(stage.EnemiesLeft == 0,
-            $"level {level}: {stage.EnemiesLeft} knights left, player at {stage.Player.Health} at {stage.Player.Position}, strikes {player.Strikes}, blocks {player.Blocks}");
-        Assert.False(stage.Player.IsDead);
-        Assert.True(stage.Arena.InFightArea(stage.Player.Position, -ArenaMargin), $"fight drifted to {stage.Player.Position}");
+        var left = world.Knights.Count(k => k.Character is { IsDead: false });
+        Assert.True(world.Showing.SequenceEqual([WinPopup]),
+            $"level {level}: popups [{string.Join(",", world.Showing)}], {left} knights left, player at {me.Health} at {me.Position}, strikes {player.Strikes}, blocks {player.Blocks}");
+        Assert.False(me.IsDead);
+        Assert.Equal(0, slowed);
+        Assert.All(world.Knights, k => Assert.True(k.Character!.IsDead));
     }
 
     /// <summary>Every area's knights find a player who stands still on the start marker and finish the fight.</summary>
@@ -48,12 +59,17 @@ public sealed class LevelFightTests
     [InlineData(13, 30f)]
     public void An_idle_player_is_beaten(int level, float within)
     {
-        using var host = new HeadlessHost();
-        var stage = Start(host, level);
+        using var world = new GameplayWorld(level);
+        var me = world.Player;
 
-        Assert.True(host.StepUntil(() => stage.Player.IsDead, within), $"level {level}: the player still stands after {within} s with {stage.Player.Health} health");
-        Assert.Equal(stage.Enemies.Count, stage.EnemiesLeft);
+        Assert.True(world.Host.StepUntil(() => me.IsDead, within), $"level {level}: the player still stands after {within} s with {me.Health} health");
+        Assert.All(world.Knights, k => Assert.False(k.Character!.IsDead));
+        Assert.True(world.Host.StepUntil(() => world.Showing.Length > 0, 5f), "no popup after the player fell");
+        Assert.DoesNotContain(WinPopup, world.Showing);
     }
+
+    // The gameplay HUD's "Level complete!" popup.
+    private const int WinPopup = 3;
 
     [Theory]
     [InlineData(5)]

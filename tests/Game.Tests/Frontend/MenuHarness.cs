@@ -19,10 +19,10 @@ namespace Bladeholm.Game.Tests.Frontend;
 /// </summary>
 internal sealed class MenuHarness : IDisposable
 {
-    public MenuHarness(IKeyValueStore? store = null, IHostSettings? host = null, bool online = true, int width = 1280, int height = 720)
+    public MenuHarness(IKeyValueStore? store = null, IHostSettings? host = null, bool online = true, int width = 1280, int height = 720, float step = 0.05f)
     {
         // A new engine: its own store, platform services, ad network and facade slots.
-        Host = new HeadlessHost(0.05f);
+        Host = new HeadlessHost(step);
         Host.Input.ScreenSize = new System.Numerics.Vector2(width, height);
         Platform.Network = new FixedNetworkStatus(online ? Reachability.ViaLocalAreaNetwork : Reachability.NotReachable);
         Platform.UrlOpener = Urls;

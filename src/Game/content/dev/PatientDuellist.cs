@@ -2,6 +2,9 @@ using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Game.Content.Levels;
 using Bladeholm.Melee;
+using Bladeholm.Melee.AI;
+using Bladeholm.Melee.Camera;
+using Bladeholm.Melee.Control;
 
 namespace Bladeholm.Game.Content.Dev;
 
@@ -12,13 +15,18 @@ namespace Bladeholm.Game.Content.Dev;
 /// </summary>
 public sealed class PatientDuellist
 {
-    private readonly LevelStage _stage;
+    private readonly FightView _view;
     private bool _lockHeld;
     private int _threatFrames;
     private int _attackWait;
     private int _switchWait;
 
-    public PatientDuellist(LevelStage stage) => _stage = stage;
+    public PatientDuellist(LevelStage stage)
+        : this(new FightView(stage.Player, stage.Camera, stage.Enemies))
+    {
+    }
+
+    public PatientDuellist(FightView view) => _view = view;
 
     /// <summary>Frames between a wind-up showing and the shield going up (about a person's reaction).</summary>
     public int ReactionFrames { get; init; } = 12;
@@ -31,8 +39,8 @@ public sealed class PatientDuellist
     {
         input.SetKey(Key.J, false);
         input.SetKey(Key.Q, false);
-        var me = _stage.Player;
-        var target = _stage.Camera.LockTarget;
+        var me = _view.Player;
+        var target = _view.Camera.LockTarget;
         if (me.IsDead)
         {
             input.SetKey(Key.W, false);
@@ -49,7 +57,7 @@ public sealed class PatientDuellist
 
         var threat = false;
         MeleeCharacter? attacker = null;
-        foreach (var ai in _stage.Enemies)
+        foreach (var ai in _view.Enemies)
         {
             var foe = ai.Character;
             if (foe == null || foe.IsDead || foe.AttackPhase is not (AttackPhase.WindUp or AttackPhase.Active))
@@ -71,7 +79,7 @@ public sealed class PatientDuellist
         input.SetKey(Key.C, false);
         if (attacker != null && target != null && attacker != target && _switchWait <= 0)
         {
-            var eye = _stage.Camera.Transform.Position;
+            var eye = _view.Camera.Transform.Position;
             var side = MathUtil.SignedAngleY(MathUtil.Flat(target.Position - eye), MathUtil.Flat(attacker.Position - eye));
             input.SetKey(side > 0f ? Key.C : Key.Z, true);
             _switchWait = 10;
@@ -104,5 +112,22 @@ public sealed class PatientDuellist
             Strikes++;
             _attackWait = 3;
         }
+    }
+}
+
+/// <summary>
+/// What a player sees of a fight: their own knight, the camera (and what it is locked on to) and the
+/// knights around them. Nothing in it is driven; the player answers only through the input state.
+/// </summary>
+public sealed record FightView(MeleeCharacter Player, ThirdPersonCamera Camera, IReadOnlyList<MeleeAI> Enemies)
+{
+    /// <summary>The fight in the running scene, or null while none is set out (a menu, a scene loading).</summary>
+    public static FightView? Find(EngineRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var control = runtime.FindObjectsOfType<PlayerController>().FirstOrDefault();
+        var me = control?.GetComponent<MeleeCharacter>();
+        var camera = control?.Camera;
+        return me == null || camera == null ? null : new FightView(me, camera, MeleeAI.FindAll(runtime));
     }
 }

@@ -71,9 +71,9 @@ public static class LevelTable
             "The wardens chain their blows. Do not drop your guard after the first.", 1.0f);
         levels[9] = Level(10, 3, [(0.56f, 5, 3, 2), (0.56f, 5, 2, 3), (0.56f, 4, 4, 2), (0.56f, 6, 2, 1), (0.56f, 4, 3, 2)], 2,
             "Five wardens and a burning sky. Watch the spikes as you give ground.", 0.5f);
-        levels[10] = Level(11, 3, [(0.66f, 5, 3, 3), (0.66f, 6, 3, 2), (0.66f, 5, 4, 2), (0.66f, 6, 2, 3), (0.66f, 5, 3, 1)], 2,
+        levels[10] = Level(11, 3, [(0.6f, 5, 3, 3), (0.6f, 6, 3, 2), (0.6f, 5, 4, 2), (0.6f, 6, 2, 3), (0.6f, 5, 3, 1)], 2,
             "The Ember Guard roll away from your swings. Wait for them to come back to you.", 1.3f);
-        levels[11] = Level(12, 3, [(0.74f, 6, 3, 3), (0.74f, 6, 4, 2), (0.74f, 5, 4, 3), (0.74f, 6, 3, 2), (0.74f, 7, 2, 2), (0.74f, 5, 3, 3)], 2,
+        levels[11] = Level(12, 3, [(0.6f, 6, 3, 3), (0.6f, 6, 4, 2), (0.6f, 5, 4, 3), (0.6f, 6, 3, 2), (0.6f, 7, 2, 2), (0.6f, 5, 3, 3)], 2,
             "Six of the Ember Guard. Fight near the walls, never near the drop.", 0.8f);
         levels[12] = Level(13, 3, [(0.82f, 6, 4, 3), (0.82f, 6, 3, 3), (0.82f, 7, 3, 2), (0.82f, 6, 4, 2), (0.82f, 7, 4, 3), (1f, 7, 4, 3)], 2,
             "The Ember Lord and his guard: they parry now. This is the last fight.", 0.1f);
