@@ -2,6 +2,7 @@ using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Animation;
 using Bladeholm.Engine.Tweens;
+using Bladeholm.Engine.Hosting;
 
 namespace Bladeholm.Bench;
 

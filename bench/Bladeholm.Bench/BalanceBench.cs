@@ -11,6 +11,8 @@ using Bladeholm.Game.Content.Levels;
 using Bladeholm.Game.Gameplay;
 using Bladeholm.Game.State;
 using Bladeholm.Melee;
+using Bladeholm.Engine.Hosting;
+using Bladeholm.Melee.Characters;
 
 namespace Bladeholm.Bench;
 

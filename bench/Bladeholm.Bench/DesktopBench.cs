@@ -8,6 +8,7 @@ using Bladeholm.Engine.Rendering;
 using Bladeholm.Engine.UI;
 using Bladeholm.Game.Content.Dev;
 using Bladeholm.PlainRaylib;
+using Bladeholm.Engine.Hosting;
 using Image = Bladeholm.Engine.UI.Image;
 
 namespace Bladeholm.Bench;

@@ -3,6 +3,7 @@ using Bladeholm.Engine;
 using Bladeholm.Engine.Tweens;
 using Bladeholm.Game.Content;
 using Bladeholm.Game.Effects;
+using Bladeholm.Engine.Hosting;
 
 namespace Bladeholm.Bench;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using Bladeholm.Engine;
+using Bladeholm.Engine.Hosting;
 
 namespace Bladeholm.Bench;
 

@@ -6,6 +6,10 @@ using Bladeholm.Game.Content.Levels;
 using Bladeholm.Game.State;
 using Bladeholm.Melee;
 using Bladeholm.Melee.AI;
+using Bladeholm.Engine.Hosting;
+using Bladeholm.Engine.Input;
+using Bladeholm.Melee.Characters;
+using Bladeholm.Melee.Effects;
 
 namespace Bladeholm.Bench;
 

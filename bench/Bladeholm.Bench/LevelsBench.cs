@@ -5,6 +5,8 @@ using Bladeholm.Game.Content.Levels;
 using Bladeholm.Melee;
 using Bladeholm.Melee.Control;
 using Bladeholm.Melee.Input;
+using Bladeholm.Engine.Hosting;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Bench;
 

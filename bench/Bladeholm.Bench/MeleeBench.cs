@@ -9,6 +9,11 @@ using Bladeholm.Melee.AI;
 using Bladeholm.Melee.Camera;
 using Bladeholm.Melee.Control;
 using Bladeholm.Melee.Rig;
+using Bladeholm.Engine.Hosting;
+using Bladeholm.Engine.Input;
+using Bladeholm.Melee.Characters;
+using Bladeholm.Melee.Combat;
+using Bladeholm.Melee.Effects;
 
 namespace Bladeholm.Bench;
 

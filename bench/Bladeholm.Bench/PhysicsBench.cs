@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Physics;
+using Bladeholm.Engine.Hosting;
 
 namespace Bladeholm.Bench;
 

@@ -70,7 +70,7 @@ public static class Measure
     }
 
     /// <summary>Steps the host <paramref name="frames"/> times: each frame's milliseconds, and the bytes the frames allocated in all.</summary>
-    public static List<double> Frames(Bladeholm.Engine.HeadlessHost host, int frames, out long bytes)
+    public static List<double> Frames(Bladeholm.Engine.Hosting.HeadlessHost host, int frames, out long bytes)
     {
         var times = new List<double>(frames);
         var sw = new System.Diagnostics.Stopwatch();

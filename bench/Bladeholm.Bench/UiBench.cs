@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.UI;
+using Bladeholm.Engine.Hosting;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Bench;
 

@@ -1,5 +1,6 @@
 using Bladeholm.Engine;
 using Bladeholm.Melee.AI;
+using Bladeholm.Melee.Characters;
 
 namespace Bladeholm.Melee;
 

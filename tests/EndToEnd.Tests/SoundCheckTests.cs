@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using Bladeholm.Engine;
 using Bladeholm.Game.Content.Sound;
 using Xunit;
+using Bladeholm.Engine.Audio;
 
 namespace Bladeholm.EndToEnd.Tests;
 

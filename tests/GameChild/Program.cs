@@ -10,6 +10,7 @@ using Bladeholm.Game.Frontend;
 using Bladeholm.Game.State;
 using Bladeholm.Game.Tests.Reliability;
 using Bladeholm.GameChild;
+using Bladeholm.Engine.Hosting;
 
 // Plays the game without a window on a real store until killed: fights (coins for kills, the win's
 // reward and unlock) and the equipment screen under random input (purchases, videos for coins).

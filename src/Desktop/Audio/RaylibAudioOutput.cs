@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Bladeholm.Engine;
 using Raylib_cs;
+using Bladeholm.Engine.Audio;
 
 namespace Bladeholm.Desktop.Audio;
 

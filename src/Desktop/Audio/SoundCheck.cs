@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Bladeholm.Engine;
 using Bladeholm.Game.Content.Sound;
+using Bladeholm.Engine.Audio;
 
 namespace Bladeholm.Desktop.Audio;
 

@@ -10,6 +10,7 @@ using Bladeholm.Engine.Storage;
 using Bladeholm.Game.Content;
 using Bladeholm.Melee;
 using Raylib_cs;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Desktop.Hosting;
 

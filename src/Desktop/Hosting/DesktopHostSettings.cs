@@ -1,6 +1,7 @@
 using Bladeholm.Engine;
 using Bladeholm.Engine.Platform;
 using Raylib_cs;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Desktop.Hosting;
 

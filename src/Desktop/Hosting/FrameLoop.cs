@@ -2,6 +2,7 @@ using Bladeholm.Desktop.Input;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Platform;
 using Raylib_cs;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Desktop.Hosting;
 

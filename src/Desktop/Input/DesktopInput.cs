@@ -1,9 +1,10 @@
 using System.Numerics;
 using Bladeholm.Engine;
 using Raylib_cs;
-using EngineMouse = Bladeholm.Engine.MouseButton;
-using EnginePad = Bladeholm.Engine.GamepadButton;
-using EngineAxis = Bladeholm.Engine.GamepadAxis;
+using Bladeholm.Engine.Input;
+using EngineMouse = Bladeholm.Engine.Input.MouseButton;
+using EnginePad = Bladeholm.Engine.Input.GamepadButton;
+using EngineAxis = Bladeholm.Engine.Input.GamepadAxis;
 using RlMouse = Raylib_cs.MouseButton;
 using RlPad = Raylib_cs.GamepadButton;
 using RlAxis = Raylib_cs.GamepadAxis;

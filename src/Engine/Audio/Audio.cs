@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Bladeholm.Engine;
+namespace Bladeholm.Engine.Audio;
 
 /// <summary>A sound: mono samples made in code, or WAV bytes. Its length drives is-playing.</summary>
 public sealed class AudioClip

@@ -1,5 +1,7 @@
 using Bladeholm.Engine.Services.Analytics;
 using Bladeholm.Engine.Storage;
+using Bladeholm.Engine.Audio;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Engine;
 

@@ -4,6 +4,7 @@ using Bladeholm.Engine.Rendering;
 using Bladeholm.Engine.Services.Ads;
 using Bladeholm.Engine.Tweens;
 using Bladeholm.Engine.UI;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Engine.Hosting;
 

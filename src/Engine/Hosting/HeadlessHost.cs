@@ -1,6 +1,8 @@
 using Bladeholm.Engine.Hosting;
+using Bladeholm.Engine.Audio;
+using Bladeholm.Engine.Input;
 
-namespace Bladeholm.Engine;
+namespace Bladeholm.Engine.Hosting;
 
 /// <summary>
 /// The frame loop without a window: a fixed clock, no drawing, no sound, scripted input.

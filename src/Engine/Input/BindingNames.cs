@@ -1,4 +1,4 @@
-namespace Bladeholm.Engine;
+namespace Bladeholm.Engine.Input;
 
 /// <summary>The kind of device a player is using, for texts that name the controls.</summary>
 public enum ControlDevice

@@ -1,4 +1,4 @@
-namespace Bladeholm.Engine;
+namespace Bladeholm.Engine.Input;
 
 internal enum BindingSource
 {

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Bladeholm.Engine;
+namespace Bladeholm.Engine.Input;
 
 /// <summary>Two actions of one context answer to the same key, button or stick direction.</summary>
 public readonly record struct BindingConflict(ActionContext Context, string Binding, string FirstAction, string SecondAction);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Bladeholm.Engine;
+namespace Bladeholm.Engine.Input;
 
 /// <summary>
 /// Something besides the keyboard, mouse and gamepad that feeds an input action: an on-screen stick or

@@ -1,4 +1,4 @@
-namespace Bladeholm.Engine;
+namespace Bladeholm.Engine.Input;
 
 public enum ActionKind
 {

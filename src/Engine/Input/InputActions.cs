@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Bladeholm.Engine;
+namespace Bladeholm.Engine.Input;
 
 /// <summary>
 /// The runtime's named actions, read once per frame from the keyboard and

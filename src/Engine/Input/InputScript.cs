@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Bladeholm.Engine;
+namespace Bladeholm.Engine.Input;
 
 /// <summary>
 /// Timed input for automation and tests. One command a line, times in seconds from the start:

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Bladeholm.Engine;
+namespace Bladeholm.Engine.Input;
 
 public enum Key
 {

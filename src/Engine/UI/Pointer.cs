@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bladeholm.Engine.Physics;
 using Bladeholm.Engine.Rendering;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Engine.UI;
 

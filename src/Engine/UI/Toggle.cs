@@ -1,3 +1,4 @@
+using Bladeholm.Engine.Input;
 namespace Bladeholm.Engine.UI;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bladeholm.Engine.Rendering;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Engine.UI;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Engine.UI;
 

@@ -1,4 +1,5 @@
 using Bladeholm.Melee;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Game.Content;
 

@@ -4,6 +4,7 @@ using Bladeholm.Engine;
 using Bladeholm.Engine.Rendering;
 using Bladeholm.Melee;
 using Bladeholm.Melee.Rig;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Game.Content;
 

@@ -3,6 +3,7 @@ using Bladeholm.Engine;
 using Bladeholm.Engine.Platform;
 using Bladeholm.Engine.UI;
 using Bladeholm.Game.Services;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Game.Content;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Bladeholm.Engine;
+using Bladeholm.Engine.Audio;
 
 namespace Bladeholm.Game.Frontend;
 

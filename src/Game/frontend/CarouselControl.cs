@@ -2,6 +2,7 @@ using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.UI;
 using Bladeholm.Game.State;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Game.Frontend;
 

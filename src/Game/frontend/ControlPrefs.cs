@@ -1,6 +1,7 @@
 using Bladeholm.Engine;
 using Bladeholm.Engine.Platform;
 using Bladeholm.Engine.Storage;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Game.Frontend;
 

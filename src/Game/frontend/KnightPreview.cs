@@ -2,6 +2,7 @@ using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Animation;
 using Bladeholm.Engine.UI;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Game.Frontend;
 

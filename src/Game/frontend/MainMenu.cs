@@ -5,6 +5,7 @@ using Bladeholm.Engine.Storage;
 using Bladeholm.Engine.UI;
 using Bladeholm.Game.Services;
 using Bladeholm.Game.State;
+using Bladeholm.Engine.Audio;
 
 namespace Bladeholm.Game.Frontend;
 

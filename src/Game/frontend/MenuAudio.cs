@@ -1,6 +1,7 @@
 using Bladeholm.Engine;
 using Bladeholm.Engine.Storage;
 using Bladeholm.Game.State;
+using Bladeholm.Engine.Audio;
 
 namespace Bladeholm.Game.Frontend;
 

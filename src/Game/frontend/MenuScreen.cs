@@ -1,6 +1,8 @@
 using System.Collections;
 using Bladeholm.Engine;
 using Bladeholm.Engine.UI;
+using Bladeholm.Engine.Audio;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Game.Frontend;
 

@@ -3,6 +3,7 @@ using Bladeholm.Engine;
 using Bladeholm.Engine.Platform;
 using Bladeholm.Engine.UI;
 using Bladeholm.Game.State;
+using Bladeholm.Engine.Audio;
 
 namespace Bladeholm.Game.Frontend;
 

@@ -2,6 +2,8 @@ using System.Globalization;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Platform;
 using Bladeholm.Engine.UI;
+using Bladeholm.Engine.Audio;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Game.Frontend;
 

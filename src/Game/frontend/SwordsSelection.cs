@@ -10,6 +10,7 @@ using Bladeholm.Engine.UI;
 using Bladeholm.Game.Services;
 using Bladeholm.Game.State;
 using Bladeholm.Melee.Rig;
+using Bladeholm.Engine.Audio;
 
 namespace Bladeholm.Game.Frontend;
 

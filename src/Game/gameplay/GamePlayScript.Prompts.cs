@@ -2,6 +2,7 @@ using Bladeholm.Engine;
 using Bladeholm.Game.Services;
 using Bladeholm.Game.State;
 using Bladeholm.Melee;
+using Bladeholm.Melee.Characters;
 
 namespace Bladeholm.Game.Gameplay;
 

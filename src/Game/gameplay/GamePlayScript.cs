@@ -7,6 +7,7 @@ using Bladeholm.Engine.UI;
 using Bladeholm.Game.Services;
 using Bladeholm.Game.State;
 using Bladeholm.Melee.Input;
+using Bladeholm.Engine.Audio;
 
 namespace Bladeholm.Game.Gameplay;
 

@@ -4,6 +4,7 @@ using Bladeholm.Engine.Platform;
 using Bladeholm.Engine.Rendering;
 using Bladeholm.Game.State;
 using Bladeholm.Melee;
+using Bladeholm.Melee.Characters;
 
 namespace Bladeholm.Game.Gameplay;
 

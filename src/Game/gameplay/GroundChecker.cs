@@ -3,6 +3,7 @@ using Bladeholm.Engine;
 using Bladeholm.Engine.Physics;
 using Bladeholm.Game.State;
 using Bladeholm.Melee;
+using Bladeholm.Melee.Characters;
 
 namespace Bladeholm.Game.Gameplay;
 

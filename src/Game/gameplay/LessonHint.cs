@@ -1,5 +1,6 @@
 using Bladeholm.Engine;
 using Bladeholm.Engine.UI;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Game.Gameplay;
 

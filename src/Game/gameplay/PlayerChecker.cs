@@ -3,6 +3,8 @@ using Bladeholm.Engine;
 using Bladeholm.Engine.Physics;
 using Bladeholm.Melee;
 using Bladeholm.Melee.AI;
+using Bladeholm.Melee.Characters;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Game.Gameplay;
 

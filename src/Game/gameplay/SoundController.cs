@@ -1,4 +1,5 @@
 using Bladeholm.Engine;
+using Bladeholm.Engine.Audio;
 
 namespace Bladeholm.Game.Gameplay;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Bladeholm.Engine.Physics;
+using Bladeholm.Melee.Characters;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Melee.AI;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Melee.AI;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Physics;
+using Bladeholm.Melee.Characters;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Melee.AI;
 

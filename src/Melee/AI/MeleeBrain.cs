@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bladeholm.Engine;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Melee.AI;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Physics;
 using Bladeholm.Melee.Input;
+using Bladeholm.Melee.Characters;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Melee.Camera;
 

@@ -1,4 +1,5 @@
-namespace Bladeholm.Melee;
+using Bladeholm.Melee.Combat;
+namespace Bladeholm.Melee.Characters;
 
 /// <summary>What a knight is doing; read by the control, AI and camera code.</summary>
 public enum CharacterState

@@ -1,7 +1,7 @@
 using Bladeholm.Engine;
 using Bladeholm.Engine.UI;
 
-namespace Bladeholm.Melee;
+namespace Bladeholm.Melee.Characters;
 
 /// <summary>
 /// The package's health display: keeps a UI slider at a knight's health (its maximum at the knight's

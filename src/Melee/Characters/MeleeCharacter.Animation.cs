@@ -1,6 +1,6 @@
 using Bladeholm.Engine;
 
-namespace Bladeholm.Melee;
+namespace Bladeholm.Melee.Characters;
 
 // Which animator state shows what the knight is doing.
 public partial class MeleeCharacter

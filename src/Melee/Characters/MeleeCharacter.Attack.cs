@@ -1,8 +1,10 @@
 using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Physics;
+using Bladeholm.Melee.Combat;
+using Bladeholm.Melee.Effects;
 
-namespace Bladeholm.Melee;
+namespace Bladeholm.Melee.Characters;
 
 // Attacks: the phases of a swing and the blade sweep that finds who it hits.
 public partial class MeleeCharacter

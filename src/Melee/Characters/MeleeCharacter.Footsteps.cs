@@ -1,7 +1,9 @@
 using System.Numerics;
 using Bladeholm.Engine;
+using Bladeholm.Engine.Audio;
+using Bladeholm.Melee.Effects;
 
-namespace Bladeholm.Melee;
+namespace Bladeholm.Melee.Characters;
 
 public partial class MeleeCharacter
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bladeholm.Engine;
 
-namespace Bladeholm.Melee;
+namespace Bladeholm.Melee.Characters;
 
 // Health: the maximum, damage and healing taken, death and coming back.
 public partial class MeleeCharacter

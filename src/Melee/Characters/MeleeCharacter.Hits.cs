@@ -1,8 +1,11 @@
 using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Physics;
+using Bladeholm.Engine.Audio;
+using Bladeholm.Melee.Combat;
+using Bladeholm.Melee.Effects;
 
-namespace Bladeholm.Melee;
+namespace Bladeholm.Melee.Characters;
 
 // Hit resolution: whether a blow lands, is blocked, parried or dodged, and the reaction it causes.
 public partial class MeleeCharacter

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Bladeholm.Engine;
+using Bladeholm.Melee.Combat;
 
-namespace Bladeholm.Melee;
+namespace Bladeholm.Melee.Characters;
 
 // The motor: moving, turning, blocking and dodging as the control or AI asks each frame.
 public partial class MeleeCharacter

@@ -2,8 +2,10 @@ using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Animation;
 using Bladeholm.Engine.Physics;
+using Bladeholm.Engine.Audio;
+using Bladeholm.Melee.Combat;
 
-namespace Bladeholm.Melee;
+namespace Bladeholm.Melee.Characters;
 
 /// <summary>
 /// A fighting knight: health, the motor the control or AI code drives every frame, attacks as phase

@@ -1,6 +1,7 @@
 using Bladeholm.Engine;
+using Bladeholm.Melee.Combat;
 
-namespace Bladeholm.Melee;
+namespace Bladeholm.Melee.Characters;
 
 /// <summary>What one hit did, passed to the hit events.</summary>
 public readonly record struct HitInfo(MeleeCharacter Victim, MeleeCharacter? Attacker, HitResult Result, float Damage, System.Numerics.Vector3 Point);

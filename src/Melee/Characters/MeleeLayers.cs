@@ -1,4 +1,4 @@
-namespace Bladeholm.Melee;
+namespace Bladeholm.Melee.Characters;
 
 /// <summary>
 /// The physics layers the knights use. Living knights' capsules sit on <see cref="Knight"/>, fallen

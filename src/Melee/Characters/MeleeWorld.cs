@@ -1,6 +1,7 @@
 using Bladeholm.Engine;
+using Bladeholm.Melee.Effects;
 
-namespace Bladeholm.Melee;
+namespace Bladeholm.Melee.Characters;
 
 /// <summary>The runtime's registry of melee characters (the ones active and enabled).</summary>
 public sealed class MeleeWorld : EngineSystem

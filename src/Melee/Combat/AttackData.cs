@@ -1,4 +1,4 @@
-namespace Bladeholm.Melee;
+namespace Bladeholm.Melee.Combat;
 
 public enum AttackKind
 {

@@ -1,4 +1,4 @@
-namespace Bladeholm.Melee;
+namespace Bladeholm.Melee.Combat;
 
 /// <summary>How a character reacts to a hit that gets through.</summary>
 public enum HitReaction

@@ -1,4 +1,5 @@
-namespace Bladeholm.Melee;
+using Bladeholm.Melee.Characters;
+namespace Bladeholm.Melee.Combat;
 
 /// <summary>The equipment a knight carries: sword 1..7, shield 1..4, armour 1..3.</summary>
 public readonly record struct Loadout(int Sword, int Shield, int Armour)

@@ -1,4 +1,4 @@
-namespace Bladeholm.Melee;
+namespace Bladeholm.Melee.Combat;
 
 /// <summary>
 /// An event a scene binds operations to. Raising walks a snapshot of the listeners, so a listener may

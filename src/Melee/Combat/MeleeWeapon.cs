@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bladeholm.Engine;
 
-namespace Bladeholm.Melee;
+namespace Bladeholm.Melee.Combat;
 
 /// <summary>
 /// A sword's hitting volume: a capsule from <see cref="BladeBase"/> to <see cref="BladeTip"/> (local

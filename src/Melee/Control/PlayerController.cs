@@ -2,6 +2,7 @@ using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Melee.Camera;
 using Bladeholm.Melee.Input;
+using Bladeholm.Melee.Characters;
 
 namespace Bladeholm.Melee.Control;
 

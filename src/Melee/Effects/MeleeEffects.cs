@@ -1,8 +1,10 @@
 using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Rendering;
+using Bladeholm.Engine.Audio;
+using Bladeholm.Melee.Combat;
 
-namespace Bladeholm.Melee;
+namespace Bladeholm.Melee.Effects;
 
 /// <summary>
 /// The sounds and sparks of the fight. Each effect is a short-lived scene object at the hit point that

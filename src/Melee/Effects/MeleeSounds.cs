@@ -1,7 +1,9 @@
 using Bladeholm.Engine;
 using Bladeholm.Melee.Effects;
+using Bladeholm.Engine.Audio;
+using Bladeholm.Melee.Combat;
 
-namespace Bladeholm.Melee;
+namespace Bladeholm.Melee.Effects;
 
 /// <summary>What a knight's feet land on; each sounds its own.</summary>
 public enum GroundKind

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.UI;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Melee.Input;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Animation;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Melee.Rig;
 

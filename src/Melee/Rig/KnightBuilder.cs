@@ -3,6 +3,8 @@ using Bladeholm.Engine;
 using Bladeholm.Engine.Animation;
 using Bladeholm.Engine.Physics;
 using Bladeholm.Engine.Rendering;
+using Bladeholm.Melee.Characters;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Melee.Rig;
 

@@ -1,5 +1,7 @@
 using Bladeholm.Engine;
 using Bladeholm.Engine.Rendering;
+using Bladeholm.Melee.Characters;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Melee.Rig;
 

@@ -1,4 +1,5 @@
 using Bladeholm.Engine;
+using Bladeholm.Melee.Characters;
 
 namespace Bladeholm.Melee.Rig;
 

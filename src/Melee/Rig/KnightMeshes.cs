@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Rendering;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Melee.Rig;
 

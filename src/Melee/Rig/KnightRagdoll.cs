@@ -2,6 +2,7 @@ using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Animation;
 using Bladeholm.Engine.Physics;
+using Bladeholm.Melee.Characters;
 
 namespace Bladeholm.Melee.Rig;
 

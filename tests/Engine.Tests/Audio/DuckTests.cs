@@ -1,4 +1,6 @@
 using Xunit;
+using Bladeholm.Engine.Audio;
+using Bladeholm.Engine.Hosting;
 
 namespace Bladeholm.Engine.Tests.Audio;
 

@@ -1,5 +1,6 @@
 using Bladeholm.Engine;
 using Xunit;
+using Bladeholm.Engine.Hosting;
 
 namespace Bladeholm.Engine.Tests.Core;
 

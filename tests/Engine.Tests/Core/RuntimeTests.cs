@@ -3,6 +3,7 @@ using Bladeholm.Engine.Rendering;
 using Bladeholm.Engine.Services.Ads;
 using Bladeholm.Engine.UI;
 using Xunit;
+using Bladeholm.Engine.Hosting;
 
 namespace Bladeholm.Engine.Tests.Core;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bladeholm.Engine;
 using Xunit;
+using Bladeholm.Engine.Hosting;
 
 namespace Bladeholm.Engine.Tests.Core;
 

@@ -1,4 +1,5 @@
 using Xunit;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Engine.Tests.Input;
 

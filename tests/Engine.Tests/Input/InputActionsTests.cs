@@ -2,6 +2,7 @@ using System.Numerics;
 using Bladeholm.Engine.Tests.UI;
 using Bladeholm.Engine.UI;
 using Xunit;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Engine.Tests.Input;
 

@@ -1,4 +1,6 @@
 using Xunit;
+using Bladeholm.Engine.Hosting;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Engine.Tests.Input;
 

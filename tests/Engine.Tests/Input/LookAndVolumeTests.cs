@@ -1,6 +1,9 @@
 using System.Numerics;
 using Bladeholm.Engine.Tests.UI;
 using Xunit;
+using Bladeholm.Engine.Audio;
+using Bladeholm.Engine.Hosting;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Engine.Tests.Input;
 

@@ -1,3 +1,4 @@
+using Bladeholm.Engine.Input;
 namespace Bladeholm.Engine.Tests.Input;
 
 /// <summary>A package's worth of play actions on top of the engine's menu actions, as a game would define them.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Bladeholm.Engine.Physics;
 using Bladeholm.Engine.Rendering;
 using Xunit;
+using Bladeholm.Engine.Hosting;
 
 namespace Bladeholm.Engine.Tests.Physics;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bladeholm.Engine.Physics;
+using Bladeholm.Engine.Hosting;
 
 namespace Bladeholm.Engine.Tests.Physics;
 

@@ -1,5 +1,6 @@
 using System.Net.NetworkInformation;
 using Xunit;
+using Bladeholm.Engine.Hosting;
 
 namespace Bladeholm.Engine.Tests.PlatformServices;
 

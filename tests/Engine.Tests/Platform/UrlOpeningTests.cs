@@ -1,4 +1,5 @@
 using Xunit;
+using Bladeholm.Engine.Hosting;
 
 namespace Bladeholm.Engine.Tests.PlatformServices;
 

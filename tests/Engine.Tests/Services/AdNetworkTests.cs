@@ -1,6 +1,7 @@
 using Bladeholm.Engine.Platform;
 using Bladeholm.Engine.Services.Ads;
 using Xunit;
+using Bladeholm.Engine.Hosting;
 
 namespace Bladeholm.Engine.Tests.Services;
 

@@ -3,6 +3,8 @@ using Bladeholm.Engine.Platform;
 using Bladeholm.Engine.Services.Ads;
 using Bladeholm.Engine.UI;
 using Xunit;
+using Bladeholm.Engine.Hosting;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Engine.Tests.Services;
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Bladeholm.Engine.Services.Analytics;
 using Xunit;
+using Bladeholm.Engine.Hosting;
 
 namespace Bladeholm.Engine.Tests.Services;
 

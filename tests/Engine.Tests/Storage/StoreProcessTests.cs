@@ -1,6 +1,7 @@
 using System.Globalization;
 using Bladeholm.Engine.Storage;
 using Xunit;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Engine.Tests.Storage;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Engine.Tweens;
 using Xunit;
+using Bladeholm.Engine.Hosting;
 
 // Outside Bladeholm.Engine, as the game sees it: in there the name Tweens means the namespace.
 namespace Bladeholm.Tests.Tweening;

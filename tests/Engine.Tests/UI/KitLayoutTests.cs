@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bladeholm.Engine.UI;
 using Xunit;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Engine.Tests.UI;
 

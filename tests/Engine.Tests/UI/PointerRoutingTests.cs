@@ -4,6 +4,7 @@ using Bladeholm.Engine.Rendering;
 using Bladeholm.Engine.Tests.Input;
 using Bladeholm.Engine.UI;
 using Xunit;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Engine.Tests.UI;
 

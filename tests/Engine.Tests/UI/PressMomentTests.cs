@@ -1,5 +1,6 @@
 using Bladeholm.Engine.UI;
 using Xunit;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Engine.Tests.UI;
 

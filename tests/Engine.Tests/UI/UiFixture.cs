@@ -1,6 +1,8 @@
 using System.Numerics;
 using Bladeholm.Engine.Tests.Input;
 using Bladeholm.Engine.UI;
+using Bladeholm.Engine.Hosting;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Engine.Tests.UI;
 

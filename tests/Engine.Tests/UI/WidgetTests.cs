@@ -2,6 +2,7 @@ using System.Numerics;
 using Bladeholm.Engine.Tests.Input;
 using Bladeholm.Engine.UI;
 using Xunit;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Engine.Tests.UI;
 
@@ -103,16 +104,16 @@ public sealed class WidgetTests
         off.Interactable = false;
         f.Frame();
 
-        f.Tap(Bladeholm.Engine.Key.Down);
+        f.Tap(Bladeholm.Engine.Input.Key.Down);
         Assert.Same(top, f.Ui.Focused); // nothing focused yet: the top-left-most
         Assert.Equal(SelectionState.Highlighted, top.State);
-        f.Tap(Bladeholm.Engine.Key.Down);
+        f.Tap(Bladeholm.Engine.Input.Key.Down);
         Assert.Same(left, f.Ui.Focused); // both are below; left is nearer the line straight down
-        f.Tap(Bladeholm.Engine.Key.Right);
+        f.Tap(Bladeholm.Engine.Input.Key.Right);
         Assert.Same(right, f.Ui.Focused);
-        f.Tap(Bladeholm.Engine.Key.Down);
+        f.Tap(Bladeholm.Engine.Input.Key.Down);
         Assert.Same(right, f.Ui.Focused); // the only button below is not interactable
-        f.Tap(Bladeholm.Engine.Key.Enter);
+        f.Tap(Bladeholm.Engine.Input.Key.Enter);
         Assert.Equal(["Right"], clicks);
 
         f.Frame(s => s.SetGamepadButton(GamepadButton.DpadLeft, true));
@@ -124,14 +125,14 @@ public sealed class WidgetTests
         // A blocker over the screen stops submits as it stops clicks.
         var blocker = f.FullScreen("zeroAlpha");
         f.Frame();
-        f.Tap(Bladeholm.Engine.Key.Enter);
+        f.Tap(Bladeholm.Engine.Input.Key.Enter);
         Assert.Equal(["Right", "Left"], clicks);
         blocker.SetActive(false);
 
         // Using the pointer drops the focus, so keys cannot click what the mouse left behind.
         f.Click(new Vector2(5, 5));
         Assert.Null(f.Ui.Focused);
-        f.Tap(Bladeholm.Engine.Key.Enter);
+        f.Tap(Bladeholm.Engine.Input.Key.Enter);
         Assert.Equal(["Right", "Left"], clicks);
     }
 
@@ -142,16 +143,16 @@ public sealed class WidgetTests
         var clicks = new List<string>();
         var pause = f.Button("Pause", null, 1700, 20, clicks: clicks);
         f.Frame();
-        f.Tap(Bladeholm.Engine.Key.Down); // an arrow pressed to walk focuses the HUD's button
+        f.Tap(Bladeholm.Engine.Input.Key.Down); // an arrow pressed to walk focuses the HUD's button
         Assert.Same(pause, f.Ui.Focused);
 
         f.Ui.KeyboardNavigation = false;
         Assert.Null(f.Ui.Focused);
         f.Ui.Focus(pause);
-        f.Tap(Bladeholm.Engine.Key.Down);
-        f.Key(Bladeholm.Engine.Key.Space, true);
+        f.Tap(Bladeholm.Engine.Input.Key.Down);
+        f.Key(Bladeholm.Engine.Input.Key.Space, true);
         Assert.True(f.Actions.GetButtonDown(PlayActions.Dodge));
-        f.Key(Bladeholm.Engine.Key.Space, false);
+        f.Key(Bladeholm.Engine.Input.Key.Space, false);
         Assert.Null(f.Ui.Focused);
         Assert.Equal(SelectionState.Normal, pause.State);
         Assert.Empty(clicks);
@@ -159,8 +160,8 @@ public sealed class WidgetTests
         Assert.Equal(["Pause"], clicks);
 
         f.Ui.KeyboardNavigation = true;
-        f.Tap(Bladeholm.Engine.Key.Down);
-        f.Tap(Bladeholm.Engine.Key.Space);
+        f.Tap(Bladeholm.Engine.Input.Key.Down);
+        f.Tap(Bladeholm.Engine.Input.Key.Space);
         Assert.Equal(["Pause", "Pause"], clicks);
     }
 

@@ -4,6 +4,7 @@ using Bladeholm.Engine.Physics;
 using Bladeholm.Engine.Rendering;
 using Bladeholm.Game.Content.Arenas;
 using Xunit;
+using Bladeholm.Engine.Hosting;
 
 namespace Bladeholm.Game.Tests.Content;
 

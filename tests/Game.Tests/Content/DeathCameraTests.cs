@@ -1,6 +1,8 @@
 using Bladeholm.Engine;
 using Bladeholm.Game.Content.Levels;
 using Xunit;
+using Bladeholm.Engine.Hosting;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Game.Tests.Content;
 

@@ -7,6 +7,9 @@ using Bladeholm.Melee.AI;
 using Bladeholm.Melee.Control;
 using Bladeholm.Melee.Input;
 using Xunit;
+using Bladeholm.Engine.Hosting;
+using Bladeholm.Engine.Input;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Game.Tests.Content;
 

@@ -1,6 +1,7 @@
 using Bladeholm.Game.Content;
 using Bladeholm.Melee;
 using Xunit;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Game.Tests.Content;
 

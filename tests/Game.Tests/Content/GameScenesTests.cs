@@ -1,6 +1,7 @@
 using Bladeholm.Engine;
 using Bladeholm.Game.Content;
 using Xunit;
+using Bladeholm.Engine.Hosting;
 
 namespace Bladeholm.Game.Tests.Content;
 

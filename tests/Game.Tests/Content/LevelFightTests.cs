@@ -7,6 +7,8 @@ using Bladeholm.Melee.AI;
 using Bladeholm.Melee.Control;
 using Bladeholm.Melee.Input;
 using Xunit;
+using Bladeholm.Engine.Hosting;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Game.Tests.Content;
 

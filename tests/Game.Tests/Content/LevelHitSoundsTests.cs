@@ -2,6 +2,8 @@ using Bladeholm.Engine;
 using Bladeholm.Game.Content.Levels;
 using Bladeholm.Melee;
 using Xunit;
+using Bladeholm.Engine.Hosting;
+using Bladeholm.Melee.Characters;
 
 namespace Bladeholm.Game.Tests.Content;
 

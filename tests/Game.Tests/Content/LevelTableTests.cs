@@ -5,6 +5,7 @@ using Bladeholm.Game.Content.Arenas;
 using Bladeholm.Game.Content.Levels;
 using Bladeholm.Melee.AI;
 using Xunit;
+using Bladeholm.Engine.Hosting;
 
 namespace Bladeholm.Game.Tests.Content;
 

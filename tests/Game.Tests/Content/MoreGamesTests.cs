@@ -4,6 +4,7 @@ using Bladeholm.Game.Content;
 using Bladeholm.Game.Services;
 using Bladeholm.Game.Tests.Services;
 using Xunit;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Game.Tests.Content;
 

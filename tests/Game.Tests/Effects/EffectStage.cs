@@ -3,6 +3,8 @@ using Bladeholm.Engine;
 using Bladeholm.Engine.Rendering;
 using Bladeholm.Engine.UI;
 using Xunit;
+using Bladeholm.Engine.Hosting;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Game.Tests.Effects;
 

@@ -4,6 +4,7 @@ using Bladeholm.Engine.Rendering;
 using Bladeholm.Engine.UI;
 using Bladeholm.Game.Effects;
 using Xunit;
+using Bladeholm.Engine.Hosting;
 
 namespace Bladeholm.Game.Tests.Effects;
 

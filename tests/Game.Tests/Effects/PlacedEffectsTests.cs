@@ -10,6 +10,7 @@ using Bladeholm.Game.Tests.Frontend;
 using Bladeholm.Melee;
 using Bladeholm.Melee.Rig;
 using Xunit;
+using Bladeholm.Engine.Hosting;
 
 namespace Bladeholm.Game.Tests.Effects;
 

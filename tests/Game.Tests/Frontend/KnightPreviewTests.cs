@@ -2,6 +2,7 @@ using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Game.Frontend;
 using Xunit;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Game.Tests.Frontend;
 

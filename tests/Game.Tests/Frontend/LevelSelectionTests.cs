@@ -5,6 +5,7 @@ using Bladeholm.Game.Frontend;
 using Bladeholm.Game.Services;
 using Bladeholm.Game.State;
 using Xunit;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Game.Tests.Frontend;
 

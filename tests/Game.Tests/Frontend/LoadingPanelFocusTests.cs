@@ -1,6 +1,7 @@
 using Bladeholm.Engine;
 using Bladeholm.Game.Frontend;
 using Xunit;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Game.Tests.Frontend;
 

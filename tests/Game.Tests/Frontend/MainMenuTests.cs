@@ -6,6 +6,8 @@ using Bladeholm.Game.Frontend;
 using Bladeholm.Game.Services;
 using Bladeholm.Game.State;
 using Xunit;
+using Bladeholm.Engine.Audio;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Game.Tests.Frontend;
 

@@ -9,6 +9,9 @@ using Bladeholm.Game.Frontend;
 using Bladeholm.Game.Services;
 using Bladeholm.Game.State;
 using Xunit;
+using Bladeholm.Engine.Audio;
+using Bladeholm.Engine.Hosting;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Game.Tests.Frontend;
 

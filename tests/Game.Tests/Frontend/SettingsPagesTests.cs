@@ -3,6 +3,7 @@ using Bladeholm.Engine.Platform;
 using Bladeholm.Engine.Storage;
 using Bladeholm.Game.Frontend;
 using Xunit;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Game.Tests.Frontend;
 

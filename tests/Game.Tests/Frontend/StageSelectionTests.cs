@@ -5,6 +5,7 @@ using Bladeholm.Engine.UI;
 using Bladeholm.Game.Frontend;
 using Bladeholm.Game.State;
 using Xunit;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Game.Tests.Frontend;
 

@@ -9,6 +9,8 @@ using Bladeholm.Game.Services;
 using Bladeholm.Game.State;
 using Bladeholm.Melee;
 using Xunit;
+using Bladeholm.Engine.Input;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Game.Tests.Frontend;
 

@@ -10,6 +10,8 @@ using Bladeholm.Game.State;
 using Bladeholm.Melee;
 using Bladeholm.Melee.AI;
 using Xunit;
+using Bladeholm.Engine.Hosting;
+using Bladeholm.Melee.Characters;
 
 namespace Bladeholm.Game.Tests.Gameplay;
 

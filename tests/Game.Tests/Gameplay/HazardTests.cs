@@ -81,7 +81,7 @@ public sealed class HazardTests
         var fill = w.Flow.healthBar!.Transform.Find("Fill")!.SceneObject.GetComponent<Bladeholm.Engine.UI.Image>()!;
         Assert.Equal(1f, fill.FillAmount, 3);
 
-        w.Player.ApplyDamage(new Bladeholm.Melee.DamageRecord(50f, Bladeholm.Melee.HitReaction.None, ignoresBlock: true));
+        w.Player.ApplyDamage(new Bladeholm.Melee.Combat.DamageRecord(50f, Bladeholm.Melee.Combat.HitReaction.None, ignoresBlock: true));
         w.Host.Step();
 
         Assert.Equal(fillAfter50, fill.FillAmount, 3);

@@ -3,6 +3,8 @@ using Bladeholm.Engine.UI;
 using Bladeholm.Game.Gameplay;
 using Bladeholm.Melee;
 using Xunit;
+using Bladeholm.Engine.Input;
+using Bladeholm.Melee.Characters;
 
 namespace Bladeholm.Game.Tests.Gameplay;
 

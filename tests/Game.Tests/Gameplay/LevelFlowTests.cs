@@ -3,6 +3,7 @@ using Bladeholm.Engine.Services.Analytics;
 using Bladeholm.Game.Gameplay;
 using Bladeholm.Game.State;
 using Xunit;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Game.Tests.Gameplay;
 

@@ -6,6 +6,7 @@ using EngineCamera = Bladeholm.Engine.Rendering.Camera;
 using Bladeholm.Game.Gameplay;
 using Bladeholm.Melee.Rig;
 using Xunit;
+using Bladeholm.Engine.Hosting;
 
 namespace Bladeholm.Game.Tests.Gameplay;
 

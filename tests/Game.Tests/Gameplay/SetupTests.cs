@@ -3,6 +3,7 @@ using Bladeholm.Game.Gameplay;
 using Bladeholm.Game.State;
 using Bladeholm.Melee.Input;
 using Xunit;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Game.Tests.Gameplay;
 

@@ -3,6 +3,8 @@ using Bladeholm.Game.Content.Sound;
 using Bladeholm.Game.Gameplay;
 using Bladeholm.Melee;
 using Xunit;
+using Bladeholm.Engine.Audio;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Game.Tests.Gameplay;
 

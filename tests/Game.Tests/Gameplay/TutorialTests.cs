@@ -7,6 +7,7 @@ using Bladeholm.Game.Gameplay;
 using Bladeholm.Game.State;
 using Bladeholm.Melee;
 using Xunit;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Game.Tests.Gameplay;
 

@@ -2,6 +2,9 @@ using Bladeholm.Engine;
 using Bladeholm.Game.Gameplay;
 using Bladeholm.Melee;
 using Bladeholm.Melee.AI;
+using Bladeholm.Engine.Input;
+using Bladeholm.Melee.Characters;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Game.Tests.Reliability;
 

@@ -55,7 +55,7 @@ public sealed class LongPlayTests
             // The knights' shared bookkeeping outlives the scene; it must not hold the last fight's player.
             var tokens = Bladeholm.Melee.AI.AttackTokenManager.For(h.Host.Runtime);
             Assert.True(lastPlayer == null || tokens.LastSwingerOn(lastPlayer) == null, $"round {r}: the attack tokens still hold the player of round {r - 1}");
-            lastPlayer = Game_Controller.Static?.player?.GetComponent<Bladeholm.Melee.MeleeCharacter>();
+            lastPlayer = Game_Controller.Static?.player?.GetComponent<Bladeholm.Melee.Characters.MeleeCharacter>();
             h.Host.BeforeFrame = null;
             h.Host.Input.ReleaseAll();
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bladeholm.Engine;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Game.Tests.Reliability;
 

@@ -6,6 +6,7 @@ using Bladeholm.Game.Frontend;
 using Bladeholm.Game.State;
 using Bladeholm.Game.Tests.Frontend;
 using Xunit;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Game.Tests.Reliability;
 
@@ -120,7 +121,7 @@ public sealed class MonkeyInputTests
 
         var popups = string.Join(",", h.Host.Runtime.AllObjects(includeInactive: false).Where(o => o.Name.EndsWith("Popup", StringComparison.Ordinal) || o.Name.Contains("oading", StringComparison.Ordinal)).Select(o => o.Name));
         var flow = Bladeholm.Game.Gameplay.GamePlayScript.Static;
-        var player = Bladeholm.Game.Gameplay.Game_Controller.Static?.player?.GetComponent<Bladeholm.Melee.MeleeCharacter>();
+        var player = Bladeholm.Game.Gameplay.Game_Controller.Static?.player?.GetComponent<Bladeholm.Melee.Characters.MeleeCharacter>();
         var gm = GameManager.Instance;
         var state = flow == null ? "" : $" player dead {player?.IsDead} at {player?.Position}, gm over {gm.gameover} win {gm.win} time {gm.timeover}, over {flow.IsOver}, director {string.Join("/", h.Host.Runtime.FindObjectsOfType<Bladeholm.Game.Content.Gameplay.GameplayDirector>(includeInactive: true).Select(d => $"{d.IsActiveAndEnabled}:{d.Flow == flow}:{d.TopPopup()}"))}, static alive {!flow.Destroyed}, pause held back {h.Host.Runtime.GetSystem<InputActions>()?.IsHeldBack(ActionNames.Pause)} bound to [{string.Join(" ", h.Host.Runtime.GetSystem<InputActions>()?.Bindings.Get(ActionNames.Pause) ?? [])}], leaving {flow.IsLeaving}, blocker {flow.zeroAlpha?.ActiveSelf}, time scale {Time.TimeScale}, ad {Bladeholm.Engine.Services.Ads.AdNetwork.System.Screen?.GetType().Name}, controls {string.Join("/", h.Host.Runtime.AllObjects(includeInactive: false).Where(o => o.Name.Contains("Card", StringComparison.Ordinal) || o.Name.Contains("Story", StringComparison.Ordinal) || o.Name.Contains("Hint", StringComparison.Ordinal)).Select(o => o.Name))},";
         var lastError = Log.RecentLines.Where(l => l.Level >= LogLevel.Error).Select(l => l.Text).LastOrDefault();

@@ -7,6 +7,7 @@ using Bladeholm.Game.Gameplay;
 using Bladeholm.Game.State;
 using Bladeholm.Game.Tests.Frontend;
 using Xunit;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Game.Tests.Reliability;
 

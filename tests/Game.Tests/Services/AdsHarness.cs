@@ -5,6 +5,7 @@ using Bladeholm.Engine.Services.Analytics;
 using Bladeholm.Engine.Storage;
 using Bladeholm.Game.Services;
 using Xunit;
+using Bladeholm.Engine.Hosting;
 
 namespace Bladeholm.Game.Tests.Services;
 

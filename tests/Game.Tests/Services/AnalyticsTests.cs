@@ -3,6 +3,7 @@ using Bladeholm.Engine;
 using Bladeholm.Engine.Services.Analytics;
 using Bladeholm.Game.Services;
 using Xunit;
+using Bladeholm.Engine.Hosting;
 
 namespace Bladeholm.Game.Tests.Services;
 

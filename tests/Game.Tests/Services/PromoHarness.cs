@@ -7,6 +7,7 @@ using Bladeholm.Game.Services;
 using Bladeholm.PromoServer;
 
 using Xunit;
+using Bladeholm.Engine.Hosting;
 
 namespace Bladeholm.Game.Tests.Services;
 

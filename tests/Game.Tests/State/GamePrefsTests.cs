@@ -3,6 +3,7 @@ using Bladeholm.Engine;
 using Bladeholm.Engine.Storage;
 using Bladeholm.Game.State;
 using Xunit;
+using Bladeholm.Engine.Hosting;
 
 namespace Bladeholm.Game.Tests.State;
 

@@ -5,6 +5,7 @@ using Bladeholm.Engine.Services.Analytics;
 using Bladeholm.Game.Services;
 using Bladeholm.Game.State;
 using Xunit;
+using Bladeholm.Engine.Hosting;
 
 namespace Bladeholm.Game.Tests.State;
 

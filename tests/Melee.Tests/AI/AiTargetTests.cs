@@ -4,6 +4,7 @@ using Bladeholm.Engine.Physics;
 using Bladeholm.Melee.AI;
 using Bladeholm.Melee.Tests.Duels;
 using Xunit;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Melee.Tests.AI;
 

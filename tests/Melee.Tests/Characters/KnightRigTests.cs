@@ -3,6 +3,7 @@ using Bladeholm.Engine;
 using Bladeholm.Engine.Rendering;
 using Bladeholm.Melee.Rig;
 using Xunit;
+using Bladeholm.Engine.Hosting;
 
 namespace Bladeholm.Melee.Tests.Characters;
 

@@ -1,6 +1,8 @@
 using Xunit;
 using System.Numerics;
 using Bladeholm.Engine;
+using Bladeholm.Melee.Characters;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Melee.Tests.Combat;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Melee.Rig;
 using Xunit;
+using Bladeholm.Engine.Hosting;
+using Bladeholm.Melee.Characters;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Melee.Tests.Combat;
 

@@ -4,6 +4,9 @@ using Bladeholm.Engine;
 using Bladeholm.Engine.Physics;
 using Bladeholm.Engine.Storage;
 using Bladeholm.Melee.Rig;
+using Bladeholm.Engine.Hosting;
+using Bladeholm.Melee.Characters;
+using Bladeholm.Melee.Effects;
 
 namespace Bladeholm.Melee.Tests.Combat;
 

@@ -3,6 +3,9 @@ using Bladeholm.Engine;
 using Bladeholm.Engine.Physics;
 using Bladeholm.Melee.Tests.Duels;
 using Xunit;
+using Bladeholm.Engine.Input;
+using Bladeholm.Melee.Characters;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Melee.Tests.Control;
 

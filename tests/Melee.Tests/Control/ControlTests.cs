@@ -4,6 +4,10 @@ using Bladeholm.Engine.UI;
 using Bladeholm.Melee.Input;
 using Bladeholm.Melee.Tests.Duels;
 using Xunit;
+using Bladeholm.Engine.Hosting;
+using Bladeholm.Engine.Input;
+using Bladeholm.Melee.Characters;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Melee.Tests.Control;
 

@@ -6,6 +6,9 @@ using Bladeholm.Melee.Camera;
 using Bladeholm.Melee.Control;
 using Bladeholm.Melee.Input;
 using Bladeholm.Melee.Rig;
+using Bladeholm.Engine.Hosting;
+using Bladeholm.Engine.Input;
+using Bladeholm.Melee.Characters;
 
 namespace Bladeholm.Melee.Tests.Duels;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Bladeholm.Engine;
 using Bladeholm.Melee.AI;
 using Xunit;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Melee.Tests.Duels;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Bladeholm.Engine;
+using Bladeholm.Engine.Input;
+using Bladeholm.Melee.Characters;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Melee.Tests.Duels;
 

@@ -4,6 +4,8 @@ using Bladeholm.Engine.Rendering;
 using Bladeholm.Melee.Rig;
 using Bladeholm.Melee.Tests.Combat;
 using Xunit;
+using Bladeholm.Melee.Characters;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Melee.Tests.Effects;
 

@@ -5,6 +5,10 @@ using Bladeholm.Engine.Storage;
 using Bladeholm.Melee.Rig;
 using Bladeholm.Melee.Tests.Combat;
 using Xunit;
+using Bladeholm.Engine.Audio;
+using Bladeholm.Melee.Characters;
+using Bladeholm.Melee.Combat;
+using Bladeholm.Melee.Effects;
 
 namespace Bladeholm.Melee.Tests.Effects;
 

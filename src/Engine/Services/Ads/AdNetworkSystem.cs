@@ -1,4 +1,5 @@
 using Bladeholm.Engine.Platform;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Engine.Services.Ads;
 

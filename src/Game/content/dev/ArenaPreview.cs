@@ -6,6 +6,8 @@ using Bladeholm.Game.Content.Levels;
 using Bladeholm.Melee;
 using Bladeholm.Melee.Control;
 using Bladeholm.Melee.Input;
+using Bladeholm.Engine.Input;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Game.Content.Dev;
 

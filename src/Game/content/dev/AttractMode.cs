@@ -1,4 +1,5 @@
 using Bladeholm.Engine;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Game.Content.Dev;
 

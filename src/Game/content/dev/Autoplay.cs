@@ -4,6 +4,7 @@ using Bladeholm.Engine;
 using Bladeholm.Engine.Services.Ads;
 using Bladeholm.Engine.UI;
 using Bladeholm.Game.Frontend;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Game.Content.Dev;
 

@@ -6,6 +6,8 @@ using Bladeholm.Game.Content.Arenas;
 using Bladeholm.Game.Content.Levels;
 using Bladeholm.Melee;
 using Bladeholm.Melee.Rig;
+using Bladeholm.Engine.Input;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Game.Content.Dev;
 

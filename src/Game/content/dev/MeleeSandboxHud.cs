@@ -5,6 +5,7 @@ using Bladeholm.Engine.UI;
 using Bladeholm.Melee.Input;
 using Bladeholm.Melee;
 using Bladeholm.Melee.Camera;
+using Bladeholm.Melee.Characters;
 using Image = Bladeholm.Engine.UI.Image;
 
 namespace Bladeholm.Game.Content.Dev;

@@ -5,6 +5,9 @@ using Bladeholm.Melee;
 using Bladeholm.Melee.AI;
 using Bladeholm.Melee.Camera;
 using Bladeholm.Melee.Control;
+using Bladeholm.Engine.Input;
+using Bladeholm.Melee.Characters;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Game.Content.Dev;
 

@@ -4,6 +4,8 @@ using Bladeholm.Engine;
 using Bladeholm.Engine.Platform;
 using Bladeholm.Engine.Rendering;
 using Bladeholm.Engine.UI;
+using Bladeholm.Engine.Audio;
+using Bladeholm.Engine.Input;
 using Image = Bladeholm.Engine.UI.Image;
 
 namespace Bladeholm.Game.Content.Dev;

@@ -6,6 +6,8 @@ using Bladeholm.Melee;
 using Bladeholm.Melee.Camera;
 using Bladeholm.Melee.Control;
 using Bladeholm.Melee.Input;
+using Bladeholm.Engine.Input;
+using Bladeholm.Melee.Characters;
 
 namespace Bladeholm.Game.Content.Gameplay;
 

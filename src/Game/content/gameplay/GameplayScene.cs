@@ -12,6 +12,10 @@ using Bladeholm.Melee.AI;
 using Bladeholm.Melee.Camera;
 using Bladeholm.Melee.Control;
 using Bladeholm.Melee.Rig;
+using Bladeholm.Engine.Audio;
+using Bladeholm.Melee.Characters;
+using Bladeholm.Melee.Combat;
+using Bladeholm.Melee.Effects;
 
 namespace Bladeholm.Game.Content.Gameplay;
 

@@ -7,6 +7,8 @@ using Bladeholm.Game.Gameplay;
 using Bladeholm.Melee;
 using Bladeholm.Melee.Input;
 using static Bladeholm.Game.Content.Gameplay.HudWidgets;
+using Bladeholm.Engine.Input;
+using Bladeholm.Melee.Characters;
 using Color = Bladeholm.Engine.Color;
 
 namespace Bladeholm.Game.Content.Gameplay;

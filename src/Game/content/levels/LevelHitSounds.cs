@@ -1,5 +1,6 @@
 using Bladeholm.Engine;
 using Bladeholm.Melee;
+using Bladeholm.Melee.Characters;
 
 namespace Bladeholm.Game.Content.Levels;
 

@@ -6,6 +6,8 @@ using Bladeholm.Melee.AI;
 using Bladeholm.Melee.Camera;
 using Bladeholm.Melee.Control;
 using Bladeholm.Melee.Rig;
+using Bladeholm.Melee.Characters;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Game.Content.Levels;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Bladeholm.Game.Content.Arenas;
 using Bladeholm.Melee;
 using Bladeholm.Melee.AI;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Game.Content.Levels;
 

@@ -3,6 +3,7 @@ using Bladeholm.Engine;
 using Bladeholm.Engine.Rendering;
 using Bladeholm.Engine.UI;
 using Bladeholm.Game.Content.Sound;
+using Bladeholm.Engine.Audio;
 using Image = Bladeholm.Engine.UI.Image;
 
 namespace Bladeholm.Game.Content.Menus;

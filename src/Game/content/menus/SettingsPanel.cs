@@ -3,6 +3,7 @@ using Bladeholm.Engine;
 using Bladeholm.Engine.UI;
 using Bladeholm.Game.Content.Sound;
 using Bladeholm.Game.Frontend;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Game.Content.Menus;
 

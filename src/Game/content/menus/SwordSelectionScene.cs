@@ -6,6 +6,7 @@ using Bladeholm.Game.Content.Sound;
 using Bladeholm.Game.Frontend;
 using Bladeholm.Melee;
 using Bladeholm.Melee.Rig;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Game.Content.Menus;
 

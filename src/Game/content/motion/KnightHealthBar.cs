@@ -3,6 +3,7 @@ using Bladeholm.Engine;
 using Bladeholm.Engine.UI;
 using Bladeholm.Game.Effects;
 using Bladeholm.Melee;
+using Bladeholm.Melee.Characters;
 using Image = Bladeholm.Engine.UI.Image;
 
 namespace Bladeholm.Game.Content.Motion;

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using Bladeholm.Engine;
 using Bladeholm.Melee;
+using Bladeholm.Engine.Audio;
+using Bladeholm.Melee.Effects;
 
 namespace Bladeholm.Game.Content.Sound;
 

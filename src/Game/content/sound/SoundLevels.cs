@@ -1,4 +1,7 @@
+using Bladeholm.Engine.Audio;
 using Bladeholm.Melee;
+using Bladeholm.Melee.Combat;
+using Bladeholm.Melee.Effects;
 
 namespace Bladeholm.Game.Content.Sound;
 
@@ -36,7 +39,7 @@ public static class SoundLevels
             mix[i] = music[i % music.Length] * duckLevel;
         }
 
-        (Engine.AudioClip Clip, float Gain)[] layers =
+        (AudioClip Clip, float Gain)[] layers =
         [
             (GameAudio.WinSting, 1f),
             (MeleeSounds.Parry, 0.9f),

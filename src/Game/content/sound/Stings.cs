@@ -1,5 +1,6 @@
 using Bladeholm.Engine;
 using Bladeholm.Melee.Effects;
+using Bladeholm.Engine.Audio;
 
 namespace Bladeholm.Game.Content.Sound;
 

@@ -5,6 +5,8 @@ using Bladeholm.Game.Content.Dev;
 using Bladeholm.Melee.AI;
 using Bladeholm.Melee.Camera;
 using Xunit;
+using Bladeholm.Engine.Hosting;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Game.Tests.Content.Dev;
 

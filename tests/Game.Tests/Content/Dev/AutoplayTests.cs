@@ -44,7 +44,7 @@ public sealed class AutoplayTests
         game.Host.BeforeFrame = player.Act;
 
         Assert.True(game.Host.StepUntil(() => _GamePrefs.GetCurrentLevelNumber() == 3 && game.ActiveScene == GameplayScene.SceneName, 600f),
-            $"in {game.ActiveScene} on level {_GamePrefs.GetCurrentLevelNumber()} after pressing [{string.Join(", ", player.Pressed)}], seeing [{player.Seen}], health {Game_Controller.Static?.player?.GetComponent<Bladeholm.Melee.MeleeCharacter>()?.Health}, knights {string.Join("/", Bladeholm.Melee.AI.MeleeAI.FindAll(game.Host.Runtime).Select(k => k.Character?.Health))}");
+            $"in {game.ActiveScene} on level {_GamePrefs.GetCurrentLevelNumber()} after pressing [{string.Join(", ", player.Pressed)}], seeing [{player.Seen}], health {Game_Controller.Static?.player?.GetComponent<Bladeholm.Melee.Characters.MeleeCharacter>()?.Health}, knights {string.Join("/", Bladeholm.Melee.AI.MeleeAI.FindAll(game.Host.Runtime).Select(k => k.Character?.Health))}");
         Assert.Contains("Next", player.Pressed);
         Assert.Equal(3, _GamePrefs.GetLevelNumber());
         // The win's coins went on the way back through the equipment screen: the Iron Longsword (200).
@@ -64,18 +64,18 @@ public sealed class AutoplayTests
         game.Host.LoadScene(GameplayScene.SceneName);
         game.Host.BeforeFrame = input =>
         {
-            input.SetKey(Bladeholm.Engine.Key.F, person);
+            input.SetKey(Bladeholm.Engine.Input.Key.F, person);
             attract.Act(input);
         };
-        Assert.True(game.Host.StepUntil(() => game.Host.Input.GetKey(Bladeholm.Engine.Key.W), 20f), "the autoplay never walked");
+        Assert.True(game.Host.StepUntil(() => game.Host.Input.GetKey(Bladeholm.Engine.Input.Key.W), 20f), "the autoplay never walked");
 
         person = true;
         game.Host.Step(2);
         game.Host.Step(60);
 
         Assert.False(attract.Playing);
-        Assert.False(game.Host.Input.GetKey(Bladeholm.Engine.Key.W));
-        Assert.False(game.Host.Input.GetKey(Bladeholm.Engine.Key.LeftShift));
+        Assert.False(game.Host.Input.GetKey(Bladeholm.Engine.Input.Key.W));
+        Assert.False(game.Host.Input.GetKey(Bladeholm.Engine.Input.Key.LeftShift));
         Assert.Equal(GameplayScene.SceneName, game.ActiveScene);
     }
 

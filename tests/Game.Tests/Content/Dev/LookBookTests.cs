@@ -5,6 +5,10 @@ using Bladeholm.Game.Content.Dev;
 using Bladeholm.Melee;
 using Bladeholm.Game.Content.Arenas;
 using Xunit;
+using Bladeholm.Engine.Hosting;
+using Bladeholm.Engine.Input;
+using Bladeholm.Melee.Characters;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Game.Tests.Content.Dev;
 

@@ -6,6 +6,8 @@ using Bladeholm.Melee.AI;
 using Bladeholm.Melee.Control;
 using Xunit;
 using Bladeholm.Melee.Input;
+using Bladeholm.Engine.Hosting;
+using Bladeholm.Engine.Input;
 
 namespace Bladeholm.Game.Tests.Content.Dev;
 

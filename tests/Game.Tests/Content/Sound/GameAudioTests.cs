@@ -4,6 +4,8 @@ using Bladeholm.Game.Gameplay;
 using Bladeholm.Game.Tests.Gameplay;
 using Bladeholm.Melee;
 using Xunit;
+using Bladeholm.Engine.Audio;
+using Bladeholm.Melee.Combat;
 
 namespace Bladeholm.Game.Tests.Content.Sound;
 
