@@ -22,9 +22,18 @@ public sealed partial class StressTests
         Assert.Empty(run.ErrorLines);
         var counts = Resources().Matches(run.GameLog).ToDictionary(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), m => m.Groups[2].Value);
         Assert.True(counts.ContainsKey(5) && counts.ContainsKey(50), run.Describe());
-        Assert.Equal(counts[5], counts[50]);
+        // Font atlases are a cache kept per pixel size and face (the least recently drawn dropped past the
+        // cap), and pulsing or scaled text meets new sizes for a while: those may grow, never past the cap.
+        // Everything else must be where the fifth change left it.
+        static string WithoutFonts(string line) => FontCount().Replace(line, "");
+        Assert.Equal(WithoutFonts(counts[5]), WithoutFonts(counts[50]));
+        var fonts = int.Parse(FontCount().Match(counts[50]).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(fonts, 1, 3 * Bladeholm.Desktop.Ui.FontLibrary.MaxAtlasesPerFace);
         Assert.DoesNotContain("sounds 0,", counts[50], StringComparison.Ordinal); // the sound device was there and used
     }
+
+    [GeneratedRegex(@"fonts (\d+), ")]
+    private static partial Regex FontCount();
 
     [Fact]
     public void A_window_abused_and_without_sound_comes_back_with_its_picture()

@@ -142,10 +142,10 @@ public static class MeshSnapshot
 
                         var albedo = baseColour * ((ca * w0) + (cb * w1) + (cc * w2));
                         var diffuse = 0.42f + (0.75f * MathF.Max(0f, Vector3.Dot(normal, light)));
-                        var spec = MathF.Pow(MathF.Max(0f, Vector3.Dot(normal, half)), 24f) * part.Shine;
+                        var highlight = MathF.Pow(MathF.Max(0f, Vector3.Dot(normal, half)), 24f) * part.Shine;
                         var rim = MathF.Pow(1f - MathF.Abs(normal.Z), 3f) * 0.25f;
                         var lit = new Vector3(albedo.X, albedo.Y, albedo.Z) * diffuse;
-                        lit += new Vector3(spec + rim) + new Vector3(glow.X, glow.Y, glow.Z);
+                        lit += new Vector3(highlight + rim) + new Vector3(glow.X, glow.Y, glow.Z);
                         colour[k] = new Vector4(Vector3.Min(lit, Vector3.One), 1f);
                     }
                 }
