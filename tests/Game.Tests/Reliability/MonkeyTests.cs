@@ -8,6 +8,7 @@ using Bladeholm.Game.State;
 using Bladeholm.Game.Tests.Frontend;
 using Xunit;
 using Bladeholm.Engine.Input;
+using Bladeholm.Engine.Services.Ads;
 
 namespace Bladeholm.Game.Tests.Reliability;
 
@@ -34,11 +35,29 @@ public sealed class MonkeyTests
     [MemberData(nameof(Scenes))]
     public void Monkey_input_breaks_nothing_and_the_main_menu_stays_in_reach(string scene)
     {
+        // A seed of the scene's name that is the same in every run, so a failure replays; BLADEHOLM_MONKEY_SEED adds to it.
+        var seed = StableSeed(scene) + (int.TryParse(Environment.GetEnvironmentVariable("BLADEHOLM_MONKEY_SEED"), out var extra) ? extra : 0);
+        Run(scene, seed);
+    }
+
+    public static int StableSeed(string text)
+    {
+        var hash = 2166136261u;
+        foreach (var c in text)
+        {
+            hash = (hash ^ c) * 16777619u;
+        }
+
+        return (int)(hash & 0xffff);
+    }
+
+    internal static void Run(string scene, int seed)
+    {
         using var game = new MenuHarness(step: 1f / 30f);
         _GamePrefs.SetCoins(700);
         _GamePrefs.SetLevelNumber(8);
         _GamePrefs.SetCurrentLevelNumber(5);
-        var rng = new Random(scene.GetHashCode(StringComparison.Ordinal) & 0xffff);
+        var rng = new Random(seed);
         var monkey = new Monkey(rng);
         game.Host.LoadScene(scene);
         game.Host.BeforeFrame = monkey.Act;
@@ -51,7 +70,7 @@ public sealed class MonkeyTests
             Assert.True(_GamePrefs.GetCoins() >= 0, $"coins at {_GamePrefs.GetCoins()} in {game.ActiveScene} on frame {frame}");
             if (FightRunning(game))
             {
-                Assert.True(Time.TimeScale == 1f, $"time scale {Time.TimeScale} while level {_GamePrefs.GetCurrentLevelNumber()} runs, frame {frame}");
+                Assert.True(Time.TimeScale == 1f, $"seed {seed}: time scale {Time.TimeScale} while level {_GamePrefs.GetCurrentLevelNumber()} runs, frame {frame}");
             }
 
             if (frame % 100 == 99)
@@ -68,10 +87,12 @@ public sealed class MonkeyTests
             $"after the monkey in [{string.Join(", ", visited)}], still in {game.ActiveScene} after [{string.Join(", ", home.Pressed)}], seeing [{home.Seen}]");
     }
 
-    // A level runs: the fight is on screen with no popup over it and no win or loss yet.
+    // A level runs: the fight is on screen with no popup or full-screen ad over it (an ad stops the
+    // clock until it closes) and no win or loss yet.
     private static bool FightRunning(MenuHarness game)
     {
-        if (game.ActiveScene != GameplayScene.SceneName || GamePlayScript.Static is not { } flow || flow.IsOver)
+        if (game.ActiveScene != GameplayScene.SceneName || GamePlayScript.Static is not { } flow || flow.IsOver
+            || AdNetwork.System.CoversScreen)
         {
             return false;
         }
