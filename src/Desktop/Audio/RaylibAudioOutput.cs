@@ -139,7 +139,18 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
         p.Unload();
         _players.Remove(p);
+
+        // A long clip played once through (the menu's opening) is tens of MB decoded: let it go when the
+        // last voice using it ends; its WAV bytes stay, so it decodes again if it is ever played again.
+        var clip = p.Clip;
+        if (clip.Seconds >= LongClipSeconds && !_players.Exists(o => o.Clip == clip))
+        {
+            clip.ForgetSound();
+        }
     }
+
+    /// <summary>Clips at least this long give their decoded sound back when no voice plays them.</summary>
+    private const float LongClipSeconds = 5f;
 
     private ClipSound? Load(AudioClip clip)
     {
@@ -184,6 +195,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         public Sound Sound;
         public byte[] Wav = [];
         public bool Valid;
+        public float Seconds;
         private bool _decoded;
 
         /// <summary>Reads the WAV's header; null (nothing loaded) when the device cannot take it.</summary>
@@ -195,8 +207,20 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
                 return null;
             }
 
+            var seconds = wave.SampleRate > 0 ? wave.SampleCount / (float)wave.SampleRate : 0f;
             Raylib.UnloadWave(wave);
-            return new ClipSound { Name = name, Wav = wav, Valid = true };
+            return new ClipSound { Name = name, Wav = wav, Valid = true, Seconds = seconds };
+        }
+
+        /// <summary>Unloads the decoded sound (no alias of it may be playing); the next alias decodes it again.</summary>
+        public void ForgetSound()
+        {
+            if (Valid && _decoded)
+            {
+                Raylib.UnloadSound(Sound);
+                Sound = default;
+                _decoded = false;
+            }
         }
 
         /// <summary>The whole clip as a sound, decoded on first use; false when the device would not take it.</summary>
@@ -233,6 +257,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     private sealed class VoicePlayer
     {
         private readonly ClipSound _clip;
+
+        public ClipSound Clip => _clip;
         private Sound _alias;
         private Music _music;
         private byte* _musicData;

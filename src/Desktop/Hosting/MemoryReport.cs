@@ -11,11 +11,13 @@ public static class MemoryReport
     /// <summary>One line for the log: managed heap, resident set now and at its peak, anonymous against file-backed pages.</summary>
     public static string Describe()
     {
+        // The collector's own figures describe its last collection; before the first one only the heap's size is known.
         var gc = GC.GetGCMemoryInfo();
+        var committed = gc.Index > 0 ? string.Create(CultureInfo.InvariantCulture, $"{Mb(gc.TotalCommittedBytes):0.0} MB committed") : "no collection yet";
         var status = ReadStatus();
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"managed heap {Mb(gc.HeapSizeBytes):0.0} MB ({Mb(gc.TotalCommittedBytes):0.0} MB committed), "
+            $"managed heap {Mb(GC.GetTotalMemory(forceFullCollection: false)):0.0} MB ({committed}), "
             + $"resident {Kb(status, "VmRSS")} (peak {Kb(status, "VmHWM")}; anonymous {Kb(status, "RssAnon")}, files {Kb(status, "RssFile")})");
     }
 
