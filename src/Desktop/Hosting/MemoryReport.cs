@@ -21,10 +21,6 @@ public static class MemoryReport
             + $"resident {Kb(status, "VmRSS")} (peak {Kb(status, "VmHWM")}; anonymous {Kb(status, "RssAnon")}, files {Kb(status, "RssFile")})");
     }
 
-    /// <summary>The peak resident set in bytes so far, or null where /proc does not tell it.</summary>
-    public static long? PeakResidentBytes() =>
-        ReadStatus().TryGetValue("VmHWM", out var kb) ? kb * 1024 : null;
-
     private static Dictionary<string, long> ReadStatus()
     {
         var values = new Dictionary<string, long>(StringComparer.Ordinal);

@@ -366,6 +366,7 @@ public sealed class AudioSystem : EngineSystem
 public sealed class AudioSource : Component
 {
     private readonly AudioVoice _voice;
+    private AudioClip? _clip;
     private float _volume = 1f;
 
     public AudioSource()
@@ -373,7 +374,21 @@ public sealed class AudioSource : Component
         _voice = new AudioVoice(this);
     }
 
-    public AudioClip? Clip { get; set; }
+    public AudioClip? Clip
+    {
+        get => _clip;
+        set
+        {
+            _clip = value;
+
+            // Music made on demand starts composing once it is put on a source that can be heard, so the
+            // first Play does not wait for it; with no sound device it is never made at all.
+            if (value is { IsMade: false } && System.Output.IsAvailable)
+            {
+                value.MakeInBackground();
+            }
+        }
+    }
 
     public float Volume
     {

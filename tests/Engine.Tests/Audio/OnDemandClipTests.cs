@@ -45,6 +45,46 @@ public sealed class OnDemandClipTests
         Assert.Equal(Ramp(4410), clip.Samples);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_clip_put_on_a_source_is_made_ahead_only_when_a_device_can_play_it(bool device)
+    {
+        var clip = AudioClip.OnDemand("area_piece", 2205, 22050, () => Ramp(2205));
+        using var host = new HeadlessHost();
+        host.Runtime.Audio.Output = new Device(device);
+
+        new SceneObject("music").AddComponent<AudioSource>().Clip = clip;
+        // Made in the background when heard: wait for it (generously, the machine is shared); else a short look.
+        for (var i = 0; i < (device ? 500 : 10) && !clip.IsMade; i++)
+        {
+            await Task.Delay(10, TestContext.Current.CancellationToken);
+        }
+
+        Assert.Equal(device, clip.IsMade);
+    }
+
+    private sealed class Device(bool available) : IAudioOutput
+    {
+        public bool IsAvailable => available;
+
+        public void Start(AudioVoice voice)
+        {
+        }
+
+        public void Stop(AudioVoice voice)
+        {
+        }
+
+        public void Update(AudioVoice voice, float volume, bool paused)
+        {
+        }
+
+        public void Shutdown()
+        {
+        }
+    }
+
     [Fact]
     public void A_clip_made_a_different_length_from_the_one_promised_is_refused_by_name()
     {
