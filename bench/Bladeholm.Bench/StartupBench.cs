@@ -27,16 +27,11 @@ public sealed partial class StartupBench : IBenchmark
         var quick = args.Contains("--quick");
         var starts = quick ? 3 : Starts;
         var work = Path.Combine(Path.GetTempPath(), "bladeholm-startup-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(work);
-        using var screen = DesktopBench.VirtualScreen.Start();
+        using var screen = DesktopBench.StartBoth(work, out var oursDll, out var plainDll);
         if (screen == null)
         {
-            Console.WriteLine("no Xvfb: install xvfb to run this benchmark");
             return 1;
         }
-
-        var oursDll = DesktopBench.Publish(DesktopBench.Meta("DesktopProject"), Path.Combine(work, "ours"), "Bladeholm.Desktop.dll");
-        var plainDll = DesktopBench.Publish(DesktopBench.Meta("PlainRaylibProject"), Path.Combine(work, "plain"), "PlainRaylib.dll");
         var data = Path.Combine(work, "data");
         string[] menuArgs = ["--frames", "2", "--data-dir", data, "--mute"];
 
