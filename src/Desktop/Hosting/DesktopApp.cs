@@ -252,14 +252,19 @@ public static class DesktopApp
 
     private static void PrepareRuntime(EngineRuntime runtime, string dataDir, DesktopSettings settings, DesktopHostSettings hostSettings, DesktopOptions options, IReadOnlyList<string> args, System.Numerics.Vector2 screen, Stopwatch started)
     {
-        // The menu's opening music plays from its first frame: compose it beside the store's opening rather than after.
-        if (options.Level == null && options.Scene is null or Game.Frontend.MainMenu.SceneName)
+        // The sound device has nothing to do with the window or the store; it opens beside them. The menu's
+        // opening music plays from its first frame: where it can be heard, compose it now rather than after the store.
+        var menuFirst = options.Level == null && options.Scene is null or Game.Frontend.MainMenu.SceneName;
+        var soundDevice = Task.Run(() =>
         {
-            GameAudio.MenuOpening.MakeInBackground();
-        }
+            var output = RaylibAudioOutput.Open(runtime.Audio);
+            if (output.IsAvailable && menuFirst)
+            {
+                GameAudio.MenuOpening.MakeInBackground();
+            }
 
-        // The sound device has nothing to do with the window or the store; it opens beside them.
-        var soundDevice = Task.Run(() => RaylibAudioOutput.Open(runtime.Audio));
+            return output;
+        });
         Prefs.OpenDataFolder(dataDir);
         Log.Debug($"Start-up: progress store open at {started.Elapsed.TotalMilliseconds:0} ms");
         ConfigurePlatform(settings, args);

@@ -24,10 +24,17 @@ public static class GameAudio
 
     /// <summary>
     /// Makes the menu's music and then the fight's on a worker while the menus play, so neither the first
-    /// frame nor the first level waits for it. Safe to call often: only the first call starts the work.
+    /// frame nor the first level waits for it; nothing without a sound device. Safe to call often: only the
+    /// first call that can be heard starts the work.
     /// </summary>
     public static void WarmUp()
     {
+        // Only what can be heard is worth making ahead: with no sound device nothing reads the samples.
+        if (EngineRuntime.Current?.Audio.Output.IsAvailable != true)
+        {
+            return;
+        }
+
         if (Interlocked.Exchange(ref _warming, 1) == 0)
         {
             Task.Run(() =>
