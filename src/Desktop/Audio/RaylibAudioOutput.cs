@@ -257,8 +257,6 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     private sealed class VoicePlayer
     {
         private readonly ClipSound _clip;
-
-        public ClipSound Clip => _clip;
         private Sound _alias;
         private Music _music;
         private byte* _musicData;
@@ -272,6 +270,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         {
             _clip = clip;
         }
+
+        public ClipSound Clip => _clip;
 
         public AudioVoice? Voice { get; set; }
 
