@@ -177,8 +177,10 @@ public static class SwordSelectionScene
             lockObjects[i] = lockRect.SceneObject;
         }
 
-        var left = MenuKit.Button(panel, "Left", "<", MenuKit.Top, new Vector2(-290f, -140f), new Vector2(80f, 120f), () => Browse(screen, category, -1), ButtonStyle.Secondary, 56f);
-        var right = MenuKit.Button(panel, "Right", ">", MenuKit.Top, new Vector2(290f, -140f), new Vector2(80f, 120f), () => Browse(screen, category, 1), ButtonStyle.Secondary, 56f);
+        var left = MenuKit.IconButton(panel, "Left", UiIcon.Previous, "Previous " + kind.ToLowerInvariant(), MenuKit.Top, new Vector2(-290f, -140f), new Vector2(80f, 120f),
+            () => Browse(screen, category, -1));
+        var right = MenuKit.IconButton(panel, "Right", UiIcon.Next, "Next " + kind.ToLowerInvariant(), MenuKit.Top, new Vector2(290f, -140f), new Vector2(80f, 120f),
+            () => Browse(screen, category, 1));
         left.SceneObject.AddComponent<Effects.ArrowEffect>();
         right.SceneObject.AddComponent<Effects.ArrowEffect>();
         var (stat, unit) = (Categories[category].Stat, Categories[category].Unit);
