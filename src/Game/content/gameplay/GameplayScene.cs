@@ -110,7 +110,7 @@ public static class GameplayScene
         var stats = hud.Stats.AddComponent<Stats>();
         stats.enemyCounter = hud.StatsTargets;
         stats.rewardText = hud.StatsReward;
-        hud.StoryText.Transform.Parent!.Find("Story Title")!.SceneObject.GetComponent<Engine.UI.Text>()!.Value = "Level " + level;
+        hud.StoryTitle.Value = GameplayHud.LevelTitle(level);
 
         TutorialContent.Build(gps, level, groups[0], def.PlayerStart, Options.TouchControls);
 
