@@ -65,8 +65,8 @@ public static class LevelSelectionScene
         var start = MenuKit.Button(canvas, "Start", "Fight!", MenuKit.Bottom, new Vector2(0f, 50f), new Vector2(520f, 96f), screen.BtnStart, fontSize: 48f);
         start.UiRect!.Pivot = new Vector2(0.5f, 0f);
         screen.startButton = start;
-        MenuKit.Label(canvas, "Keys Hint", MenuKit.BottomRight, new Vector2(-40f, 24f), new Vector2(560f, 96f),
-            "Arrows / stick: pick   Enter / A: choose\nEnter again: fight   Esc / B: back", 28f, TextAnchor.MiddleRight, color: MenuTheme.TextSoft);
+        MenuKit.Label(canvas, "Keys Hint", MenuKit.BottomRight, new Vector2(-40f, 24f), new Vector2(760f, 96f),
+            "Arrows / stick: pick   Enter / A: fight\nClick: pick, click again: fight   Esc / B: back", 28f, TextAnchor.MiddleRight, color: MenuTheme.TextSoft);
 
         var (loading, filling) = MenuKit.LoadingPanel(canvas);
         screen.loading = loading;
