@@ -23,6 +23,9 @@ public enum UiIcon
 
     /// <summary>A chevron pointing right: the next choice.</summary>
     Next,
+
+    /// <summary>A warning triangle with an exclamation mark: a hazard ahead.</summary>
+    Warning,
 }
 
 /// <summary>
@@ -56,7 +59,8 @@ public static class UiIcons
         UiIcon.Music => Music(x, y),
         UiIcon.Close => Cross(x, y),
         UiIcon.Previous => Chevron(64f - x, y),
-        _ => Chevron(x, y),
+        UiIcon.Next => Chevron(x, y),
+        _ => WarningSign(x, y),
     };
 
     private static (Texture, Sprite[]) Make()
@@ -334,6 +338,26 @@ public static class UiIcons
     {
         var d = Math.Min(SegmentDistance(x, y, 24f, 12f, 42f, 32f), SegmentDistance(x, y, 42f, 32f, 24f, 52f));
         return d <= 6f ? (1f, 1f) : Clear;
+    }
+
+    /// <summary>A triangle with rounded corners and an exclamation mark cut through it.</summary>
+    private static (float, float) WarningSign(float x, float y)
+    {
+        // Inside the triangle (apex 32,7; base from 7,56 to 57,56) by more than the corners' rounding.
+        var inside = y <= 56f && y >= 7f && MathF.Abs(x - 32f) <= (y - 7f) * (25f / 49f);
+        var near = Math.Min(Math.Min(SegmentDistance(x, y, 32f, 7f, 7f, 56f), SegmentDistance(x, y, 32f, 7f, 57f, 56f)), SegmentDistance(x, y, 7f, 56f, 57f, 56f));
+        if (!inside && near > 3f)
+        {
+            return Clear;
+        }
+
+        // The mark: a tapering bar and a dot.
+        if (SegmentDistance(x, y, 32f, 24f, 32f, 40f) <= 3.2f || Disc(x, y, 32f, 48f, 3.4f))
+        {
+            return Clear;
+        }
+
+        return (1f, y < 30f ? 1f : 0.9f);
     }
 
     private static float SegmentDistance(float x, float y, float x0, float y0, float x1, float y1)

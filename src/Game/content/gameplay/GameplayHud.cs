@@ -23,6 +23,7 @@ internal sealed class GameplayHudParts
     public Text StatsReward = null!;
     public SceneObject Stats = null!;
     public SceneObject Warning = null!;
+    public SceneObject Caution = null!;
     public Button PauseButton = null!;
 
     /// <summary>The buttons of each popup, by popup index, first one focused when it opens.</summary>
@@ -91,10 +92,9 @@ internal static class GameplayHud
         Motion.MotionKit.FadeInOnShow(story);
         story.AddComponent<Effects.DisableObject>().time = 6f;
 
-        var warning = Rect(r, "Dirt Warning", Centre, new Vector2(0f, 220f), new Vector2(1000f, 90f), active: false);
-        Box(warning, new Color(0.35f, 0.05f, 0.03f, 0.85f));
-        Fill(warning.Transform, "Text", "Off the arena! The dirt hurts: get back inside.", TextRole.Button);
-        parts.Warning = warning;
+        // Low in the middle, as a subtitle: clear of the training cards on the left and the story at the top.
+        parts.Warning = HazardLine(r, "Dirt Warning", "Off the arena! The dirt hurts: step back inside.", new Color(0.42f, 0.05f, 0.03f, 0.9f), Color.White);
+        parts.Caution = HazardLine(r, "Edge Caution", "Careful: the dirt past the edge hurts.", new Color(0.10f, 0.08f, 0.04f, 0.85f), theme.Accent);
 
         // Above the HUD, below the popups: while it shows, nothing under it can be pressed.
         var zero = Cover(r, "Zero Alpha", active: false);
@@ -270,6 +270,19 @@ internal static class GameplayHud
 
         parts.PopupButtons[index] = list;
         return popup.SceneObject;
+    }
+
+    /// <summary>A hazard's line: a warning sign and a sentence in a box low in the middle, hidden until needed.</summary>
+    private static SceneObject HazardLine(Transform r, string name, string text, Color back, Color ink)
+    {
+        var line = Rect(r, name, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(1060f, 96f), active: false);
+        line.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
+        Box(line, back).BorderColor = ink with { A = 0.8f };
+        var sign = UiKit.Icon(line.Transform, "Sign", UiIcon.Warning, ink, 60f);
+        sign.Rect().Place(new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(60f, 60f));
+        var words = Label(line.Transform, "Text", new Vector2(0f, 0.5f), new Vector2(100f, 0f), new Vector2(940f, 80f), text, TextRole.Button, TextAnchor.MiddleLeft, ink);
+        words.Wrap = false;
+        return line;
     }
 
     // A line of its own on a popup's card, above the buttons, hidden until the flow shows it.
