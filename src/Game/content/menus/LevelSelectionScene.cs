@@ -102,8 +102,9 @@ public static class LevelSelectionScene
         MenuKit.Label(locked.SceneObject, "Locked", MenuKit.Bottom, new Vector2(22f, 40f), new Vector2(ButtonSize.X - 44f, 50f), "Locked", 36f,
             color: MenuTheme.TextSoft);
 
-        var badge = MenuKit.Rect(button.SceneObject, "New", MenuKit.TopRight, new Vector2(26f, 30f), new Vector2(110f, 50f), active: false);
-        badge.Pivot = new Vector2(1f, 1f);
+        // Above the card, clear of the chosen level's outline and the focus ring, which would cross its word.
+        var badge = MenuKit.Rect(button.SceneObject, "New", MenuKit.Top, new Vector2(0f, 30f), new Vector2(110f, 50f), active: false);
+        badge.Pivot = new Vector2(0.5f, 0f);
         SelectionLook.Plate(badge, MenuTheme.Button, 12f);
         MenuKit.FillLabel(badge.SceneObject, "NEW", 30f);
 
