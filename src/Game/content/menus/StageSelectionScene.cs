@@ -19,12 +19,12 @@ public static class StageSelectionScene
 
     private static readonly Vector2 CardSize = new(560f, 600f);
 
-    // Per area: the card's painted sky, its levels and a line about it, and what opens it.
-    private static readonly (Color Sky, Color Ground, string Levels, string About, string Opens)[] Areas =
+    // Per area: its levels, a line about it, and what opens it (the picture is the area's postcard).
+    private static readonly (string Levels, string About, string Opens)[] Areas =
     [
-        (new Color(0.36f, 0.55f, 0.82f), new Color(0.3f, 0.42f, 0.22f), "Levels 1 - 2", "A quiet yard where the basics are taught.", ""),
-        (new Color(0.55f, 0.36f, 0.52f), new Color(0.32f, 0.27f, 0.26f), "Levels 3 - 7", "The keep's guards wait in the courtyard.", "Win level 2 to open"),
-        (new Color(0.72f, 0.3f, 0.16f), new Color(0.22f, 0.14f, 0.12f), "Levels 8 - 13", "Spikes, embers and the last fights.", "Win level 7 to open"),
+        ("Levels 1 - 2", "A quiet yard where the basics are taught.", ""),
+        ("Levels 3 - 7", "The keep's guards wait in the courtyard.", "Win level 2 to open"),
+        ("Levels 8 - 13", "Spikes, embers and the last fights.", "Win level 7 to open"),
     ];
 
     public static void Build(Scene scene)
@@ -98,12 +98,11 @@ public static class StageSelectionScene
         var inside = MenuKit.Fill(rect.SceneObject, "Inside", 4f);
         var sky = MenuKit.Rect(inside.SceneObject, "Sky", MenuKit.Top, new Vector2(0f, -16f), new Vector2(CardSize.X - 40f, 250f));
         sky.Pivot = new Vector2(0.5f, 1f);
-        SelectionLook.Plate(sky, area.Sky, 10f);
-        var ground = MenuKit.Rect(sky.SceneObject, "Ground", MenuKit.Bottom, Vector2.Zero, new Vector2(CardSize.X - 40f, 80f));
-        ground.Pivot = new Vector2(0.5f, 0f);
-        MenuKit.Paint(ground, area.Ground, blocks: false);
-        var deck = MenuKit.Rect(sky.SceneObject, "Deck", MenuKit.Bottom, new Vector2(0f, 50f), new Vector2(300f, 40f));
-        MenuKit.Paint(deck, new Color(0.5f, 0.47f, 0.42f), blocks: false);
+        var picture = MenuKit.Paint(sky, Color.White, blocks: false);
+        picture.Sprite = AreaPostcards.For(num);
+        var frame = MenuKit.Paint(MenuKit.Fill(sky.SceneObject, "Frame"), Color.Clear, blocks: false);
+        frame.BorderColor = MenuTheme.Ui.PanelBorder;
+        frame.BorderWidth = 2f;
         MenuKit.Label(sky.SceneObject, "Number", MenuKit.TopLeft, new Vector2(20f, -10f), new Vector2(200f, 90f), $"{num}", 80f,
             TextAnchor.UpperLeft, bold: true, color: MenuTheme.Text);
 
