@@ -147,8 +147,9 @@ public static class ArenaCardArt
             var grey = (0.3f * src[i]) + (0.59f * src[i + 1]) + (0.11f * src[i + 2]);
             for (var c = 0; c < 3; c++)
             {
-                // A quarter of the colour stays, then half the light, with a cool cast.
-                var v = (grey + ((src[i + c] - grey) * 0.25f)) * 0.48f;
+                // A quarter of the colour stays, then half the light (lifted a little, so a dark arena still
+                // shows its shapes), with a cool cast.
+                var v = ((grey + ((src[i + c] - grey) * 0.25f)) * 0.46f) + 14f;
                 dst[i + c] = (byte)Math.Clamp(v * (c == 2 ? 1.08f : 1f), 0f, 255f);
             }
 
