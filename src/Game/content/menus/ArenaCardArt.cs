@@ -23,6 +23,9 @@ public static class ArenaCardArt
     // The backdrop is a small picture the GPU stretches smoothly: a quarter of the card picture, blurred.
     private const int BackdropShrink = 4;
 
+    // The brightest a backdrop pixel may be (0..255 of light).
+    private const float BackdropCeiling = 66f;
+
     private static readonly Dictionary<(int Area, Kind Kind), WeakReference<Texture>> Made = [];
     private static readonly object Gate = new();
 
@@ -184,10 +187,13 @@ public static class ArenaCardArt
                 var lowered = 1f - (0.25f * Math.Clamp(v, 0f, 1f));
                 var light = 0.46f * edge * lowered;
                 var i = (y * w) + x;
-                for (var c = 0; c < 3; c++)
-                {
-                    dst[(i * 4) + c] = (byte)Math.Clamp(small[(i * 3) + c] * light, 0f, 255f);
-                }
+                var (r, g, b) = (small[i * 3] * light, small[(i * 3) + 1] * light, small[(i * 3) + 2] * light);
+                // A bright sky is brought down to the ceiling, keeping its hue, so the softest text stays readable.
+                var lum = (0.3f * r) + (0.59f * g) + (0.11f * b);
+                var cap = lum > BackdropCeiling ? BackdropCeiling / lum : 1f;
+                dst[i * 4] = (byte)Math.Clamp(r * cap, 0f, 255f);
+                dst[(i * 4) + 1] = (byte)Math.Clamp(g * cap, 0f, 255f);
+                dst[(i * 4) + 2] = (byte)Math.Clamp(b * cap, 0f, 255f);
 
                 dst[(i * 4) + 3] = 255;
             }
