@@ -104,7 +104,14 @@ public static class StageSelectionScene
         var inside = MenuKit.Fill(rect.SceneObject, "Inside", 4f);
         if (picture != null)
         {
-            Picture(inside.SceneObject, picture);
+            // The area's number on a small plate in the picture's corner.
+            var frame = Picture(inside.SceneObject, picture);
+            var badge = MenuKit.Rect(frame, "Badge", MenuKit.TopLeft, new Vector2(14f, -14f), new Vector2(64f, 64f));
+            badge.Pivot = new Vector2(0f, 1f);
+            var plate = SelectionLook.Plate(badge, new Color(0.04f, 0.04f, 0.06f, 0.78f), 12f);
+            plate.BorderColor = MenuTheme.Ui.PanelBorder;
+            plate.BorderWidth = 2f;
+            MenuKit.FillLabel(badge.SceneObject, $"{num}", 44f, inset: 0f).Color = MenuTheme.Gold;
         }
         else
         {
@@ -123,7 +130,7 @@ public static class StageSelectionScene
         SelectionLook.Plate(locked, MenuTheme.Lock with { A = 1f }, 15f);
         if (lockedPicture != null)
         {
-            Picture(locked.SceneObject, lockedPicture);
+            _ = Picture(locked.SceneObject, lockedPicture);
         }
 
         // The lock sits on a dark band across the picture, so it reads on a bright sky as on a dark one.
@@ -141,8 +148,8 @@ public static class StageSelectionScene
 
     private static readonly Vector2 PictureSize = new(ArenaCardArt.PictureWidth, ArenaCardArt.PictureHeight);
 
-    // The arena's picture along the top of the card, in a thin frame.
-    private static void Picture(SceneObject inside, Texture texture)
+    // The arena's picture along the top of the card, in a thin frame; returns the picture's object.
+    private static SceneObject Picture(SceneObject inside, Texture texture)
     {
         var rect = MenuKit.Rect(inside, "Picture", MenuKit.Top, new Vector2(0f, -12f), PictureSize);
         rect.Pivot = new Vector2(0.5f, 1f);
@@ -152,6 +159,7 @@ public static class StageSelectionScene
         var ring = SelectionLook.Round(MenuKit.Paint(frame, Color.Clear, blocks: false), ArenaCardArt.CornerRadius + 1f);
         ring.BorderColor = MenuTheme.Ui.PanelBorder;
         ring.BorderWidth = 2f;
+        return rect.SceneObject;
     }
 
     // Without its picture a card paints one: the area's sky, ground and deck, and its number.
