@@ -15,11 +15,12 @@ public static class ArenaCardWriter
     /// <summary>Renders at this many times the stored picture's size and shrinks (antialiasing).</summary>
     private const int Oversample = 2;
 
+    /// <summary>Returns 0 with one line per picture on <paramref name="output"/>, else 1 (or the game's exit code) with a message.</summary>
     public static int Write(string dir, DesktopOptions options, IReadOnlyList<string> args, TextWriter output)
     {
         if (OutputFiles.WhyNotWritable(Path.Combine(dir, ArenaCards.FileName(1))) is { } why)
         {
-            output.WriteLine($"bladeholm: --write-arena-cards '{dir}' cannot be written: {why}");
+            Console.Error.WriteLine($"bladeholm: --write-arena-cards '{dir}' cannot be written: {why}");
             return 1;
         }
 
@@ -57,7 +58,7 @@ public static class ArenaCardWriter
             var path = Path.Combine(dir, ArenaCards.FileName(area));
             if (!Shrink(path, w, h, out var problem))
             {
-                output.WriteLine($"bladeholm: {path}: {problem}");
+                Console.Error.WriteLine($"bladeholm: {path}: {problem}");
                 return 1;
             }
 
