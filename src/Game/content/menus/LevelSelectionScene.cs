@@ -66,8 +66,8 @@ public static class LevelSelectionScene
         var start = MenuKit.Button(canvas, "Start", "Fight!", MenuKit.Bottom, new Vector2(0f, 50f), new Vector2(520f, 96f), screen.BtnStart, fontSize: 48f);
         start.UiRect!.Pivot = new Vector2(0.5f, 0f);
         screen.startButton = start;
-        MenuKit.Label(canvas, "Keys Hint", MenuKit.BottomRight, new Vector2(-40f, 24f), new Vector2(560f, 96f),
-            "Arrows / stick: pick   Enter / A: choose\nEnter again: fight   Esc / B: back", 28f, TextAnchor.MiddleRight, color: MenuTheme.TextSoft);
+        MenuKit.Label(canvas, "Keys Hint", MenuKit.BottomRight, new Vector2(-40f, 24f), new Vector2(760f, 96f),
+            "Arrows / stick: pick   Enter / A: fight\nClick: pick, click again: fight   Esc / B: back", 28f, TextAnchor.MiddleRight, color: MenuTheme.TextSoft);
 
         var (loading, filling) = MenuKit.LoadingPanel(canvas);
         screen.loading = loading;
@@ -103,8 +103,9 @@ public static class LevelSelectionScene
         MenuKit.Label(locked.SceneObject, "Locked", MenuKit.Bottom, new Vector2(22f, 40f), new Vector2(ButtonSize.X - 44f, 50f), "Locked", 36f,
             color: MenuTheme.TextSoft);
 
-        var badge = MenuKit.Rect(button.SceneObject, "New", MenuKit.TopRight, new Vector2(26f, 30f), new Vector2(110f, 50f), active: false);
-        badge.Pivot = new Vector2(1f, 1f);
+        // Above the card, clear of the chosen level's outline and the focus ring, which would cross its word.
+        var badge = MenuKit.Rect(button.SceneObject, "New", MenuKit.Top, new Vector2(0f, 30f), new Vector2(110f, 50f), active: false);
+        badge.Pivot = new Vector2(0.5f, 0f);
         SelectionLook.Plate(badge, MenuTheme.Button, 12f);
         MenuKit.FillLabel(badge.SceneObject, "NEW", 30f);
 
