@@ -18,8 +18,14 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     private readonly List<ClipSound> _clips = new();
     private readonly List<VoicePlayer> _players = new();
 
-    /// <summary>Clips decoded into sounds on the device now (resource checks).</summary>
-    public int LoadedSounds => _clips.Count(c => c.Valid);
+    /// <summary>Clips other than music held for the device now (resource checks).</summary>
+    public int LoadedSounds => _clips.Count(c => c.Valid && !c.IsMusic);
+
+    /// <summary>
+    /// Music clips held for the device now: a set bounded by the pieces the game has, which grows as they
+    /// are first heard (the menu's loop follows its opening after a while), so counted apart.
+    /// </summary>
+    public int LoadedMusic => _clips.Count(c => c.Valid && c.IsMusic);
 
     /// <summary>Voices holding a sound alias or a stream now.</summary>
     public int LoadedVoices => _players.Count(p => !p.Released);
@@ -78,6 +84,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
         // The device starts playing at the voice's first update, later this frame: by then the game has
         // said whether it loops (a source may set Loop just after Play), which decides alias or stream.
+        clip.IsMusic |= voice.IsMusic;
         var player = new VoicePlayer(clip) { Voice = voice };
         voice.OutputHandle = player;
         _players.Add(player);
@@ -195,6 +202,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         public Sound Sound;
         public byte[] Wav = [];
         public bool Valid;
+        public bool IsMusic;
         public float Seconds;
         private bool _decoded;
 
