@@ -63,12 +63,6 @@ public static class AreaPostcards
 
     private static byte Byte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
 
-    private static Color Mix(Color a, Color b, float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        return new Color(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t));
-    }
-
     private static float Smooth(float edge0, float edge1, float v)
     {
         var t = Math.Clamp((v - edge0) / (edge1 - edge0), 0f, 1f);
@@ -78,29 +72,29 @@ public static class AreaPostcards
     // The sky down to the horizon: a gradient, the sun or its glow, clouds by day, embers by night, far hills.
     private static Color Sky(int area, Look look, int x, int y)
     {
-        var c = Mix(look.SkyTop, look.SkyLow, MathF.Pow(y / (float)Horizon, 1.3f));
+        var c = Color.Lerp(look.SkyTop, look.SkyLow, MathF.Pow(y / (float)Horizon, 1.3f));
         var (sx, sy, r) = area switch { 2 => (300f, 92f, 20f), 3 => (90f, 60f, 10f), _ => (330f, 34f, 14f) };
         var d = Vector2.Distance(new Vector2(x, y), new Vector2(sx, sy));
-        c = Mix(c, look.Glow, (1f - Smooth(r, r * (area == 2 ? 5f : 3.5f), d)) * (area == 3 ? 0.25f : 0.45f));
+        c = Color.Lerp(c, look.Glow, (1f - Smooth(r, r * (area == 2 ? 5f : 3.5f), d)) * (area == 3 ? 0.25f : 0.45f));
         if (area != 3)
         {
-            c = Mix(c, look.Glow, 1f - Smooth(r - 1f, r + 1f, d));
+            c = Color.Lerp(c, look.Glow, 1f - Smooth(r - 1f, r + 1f, d));
         }
 
         if (area == 1)
         {
             // Two soft clouds.
             var cloud = Blob(x, y, 110f, 30f, 46f, 10f) + Blob(x, y, 150f, 26f, 30f, 9f) + Blob(x, y, 250f, 52f, 40f, 8f);
-            c = Mix(c, new Color(1f, 1f, 1f), Math.Min(0.85f, cloud));
+            c = Color.Lerp(c, new Color(1f, 1f, 1f), Math.Min(0.85f, cloud));
         }
-        else if (area == 3 && Hash(x, y) > 0.996f)
+        else if (area == 3 && Arenas.ArenaKit.Hash(x, y) > 0.996f)
         {
             c = look.Glow;
         }
 
         // Far hills against the sky.
         var ridge = Horizon - 22f - (9f * MathF.Sin((x * 0.021f) + area)) - (5f * MathF.Sin((x * 0.057f) + (2f * area)));
-        return y > ridge ? Mix(c, look.Hills, 0.85f) : c;
+        return y > ridge ? Color.Lerp(c, look.Hills, 0.85f) : c;
     }
 
     private static float Blob(int x, int y, float cx, float cy, float rx, float ry)
@@ -115,14 +109,14 @@ public static class AreaPostcards
     private static Color Floor(int area, Look look, int x, int y)
     {
         var depth = (y - Horizon + 1f) / (Height - Horizon);
-        var c = Mix(look.Floor, look.Floor * 0.75f, depth * 0.6f);
+        var c = Color.Lerp(look.Floor, look.Floor * 0.75f, depth * 0.6f);
         var along = ((x - (Width * 0.5f)) / depth) / (area == 1 ? 150f : 60f);
         var across = 5f / depth;
         var lineAlong = MathF.Abs(along - MathF.Round(along)) < 0.04f / depth * 0.3f + 0.02f;
         var lineAcross = MathF.Abs(across - MathF.Round(across)) < 0.06f * (1f / depth);
         if (area == 1 ? lineAcross : lineAlong || lineAcross)
         {
-            c = area == 3 ? Mix(c, look.FloorLine, 0.85f) : Mix(c, look.FloorLine, 0.6f);
+            c = area == 3 ? Color.Lerp(c, look.FloorLine, 0.85f) : Color.Lerp(c, look.FloorLine, 0.6f);
         }
 
         return c;
@@ -149,7 +143,7 @@ public static class AreaPostcards
                 if (y >= wallTop && y < baseY)
                 {
                     var brick = ((y - (int)wallTop) % 9 == 0) || (((x + (((y - (int)wallTop) / 9) % 2 * 8)) % 16) == 0);
-                    var lit = Mix(look.WallLit, look.Wall, (y - wallTop) / (baseY - wallTop));
+                    var lit = Color.Lerp(look.WallLit, look.Wall, (y - wallTop) / (baseY - wallTop));
                     return brick ? lit * 0.78f : lit;
                 }
 
@@ -163,7 +157,7 @@ public static class AreaPostcards
                 if (y >= wallTop && y < baseY)
                 {
                     var glow = Smooth(baseY - 14f, baseY, y);
-                    return Mix(look.Wall, look.Glow, glow * 0.8f);
+                    return Color.Lerp(look.Wall, look.Glow, glow * 0.8f);
                 }
 
                 return c;
@@ -178,18 +172,11 @@ public static class AreaPostcards
                 if (y >= wallTop && y < baseY)
                 {
                     var shade = u is 0 or 9 ? 0.7f : 1f - (MathF.Abs(u - 4.5f) * 0.05f);
-                    return Mix(look.WallLit, look.Wall, (y - wallTop) / 30f) * shade;
+                    return Color.Lerp(look.WallLit, look.Wall, (y - wallTop) / 30f) * shade;
                 }
 
                 return c;
             }
         }
-    }
-
-    private static float Hash(int x, int y)
-    {
-        var h = (uint)((x * 374761393) + (y * 668265263));
-        h = (h ^ (h >> 13)) * 1274126177u;
-        return (h ^ (h >> 16)) / (float)uint.MaxValue;
     }
 }
