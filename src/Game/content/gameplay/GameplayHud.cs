@@ -94,7 +94,7 @@ internal static class GameplayHud
 
         // Low in the middle, as a subtitle: clear of the training cards on the left and the story at the top.
         parts.Warning = HazardLine(r, "Dirt Warning", "Off the arena! The dirt hurts: step back inside.", new Color(0.42f, 0.05f, 0.03f, 0.9f), Color.White);
-        parts.Caution = HazardLine(r, "Edge Caution", "Careful: the dirt past the edge hurts.", new Color(0.10f, 0.08f, 0.04f, 0.85f), theme.Accent);
+        parts.Caution = HazardLine(r, "Edge Caution", EdgeCaution.DirtLine, new Color(0.10f, 0.08f, 0.04f, 0.85f), theme.Accent);
 
         // Above the HUD, below the popups: while it shows, nothing under it can be pressed.
         var zero = Cover(r, "Zero Alpha", active: false);
