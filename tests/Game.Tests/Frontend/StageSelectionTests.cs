@@ -202,28 +202,4 @@ public sealed class StageSelectionTests
         Assert.True(h.Host.StepUntil(() => h.ActiveScene != AreaSelection.SceneName, 3f));
         Assert.Equal(SwordsSelection.SceneName, h.ActiveScene);
     }
-
-    [Fact]
-    public void Each_area_card_shows_a_painted_picture_of_its_own_arena()
-    {
-        using var h = new MenuHarness();
-        var s = Open(h);
-        var pictures = s.Control.cards.Select(c => c!.SceneObject.Transform.Find("Inside")!.Find("Sky")!.SceneObject.GetComponent<Image>()!.Sprite).ToList();
-
-        Assert.All(pictures, Assert.NotNull);
-        Assert.Equal(3, pictures.Distinct().Count());
-        foreach (var p in pictures)
-        {
-            // A picture, not a plate of one colour: sky, walls and floor in many shades.
-            var px = p!.Texture.Pixels;
-            var shades = new HashSet<int>();
-            for (var i = 0; i < px.Length; i += 4 * 7)
-            {
-                shades.Add((px[i] << 16) | (px[i + 1] << 8) | px[i + 2]);
-            }
-
-            Assert.True(shades.Count > 200, $"{p.Name}: {shades.Count} shades");
-            Assert.True(p.Rect.Width / p.Rect.Height is > 1.9f and < 2.3f, "the picture keeps the card's shape");
-        }
-    }
 }

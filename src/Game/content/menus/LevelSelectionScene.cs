@@ -24,12 +24,13 @@ public static class LevelSelectionScene
         MenuKit.Music();
         var canvas = MenuKit.Canvas("Level Selection UI");
         var screen = canvas.AddComponent<LevelSelection>();
+        ArenaBackdrop.Add(canvas);
         screen.click = MenuKit.Sound(canvas, "Click", GameAudio.Click);
         screen.tap = MenuKit.Sound(canvas, "Tap", GameAudio.Click);
         screen.battle = MenuKit.Sound(canvas, "Battle", GameAudio.Confirm);
 
         var area = Math.Clamp(State.GameManager.Instance.Area, 1, 3);
-        MenuKit.ScreenFrame(canvas, "Choose a level");
+        MenuKit.ScreenFrame(canvas, "Choose a level", backdrop: false);
         MenuKit.Button(canvas, "Back", "Back", MenuKit.TopLeft, new Vector2(40f, -20f), new Vector2(220f, 80f), screen.BtnBack, ButtonStyle.Secondary);
         MenuKit.Label(canvas, "Area Name", MenuKit.Top, new Vector2(0f, -150f), new Vector2(1200f, 80f), ArenaBuilder.AreaName(area), 52f,
             bold: true, color: MenuTheme.Text);
