@@ -35,6 +35,7 @@ public sealed class ThirdPersonCamera : Behaviour
     private MeleeCharacter? _listenedTo;
     private Action<HitInfo>? _onHurt;
     private Action<HitInfo>? _onLanded;
+    private Func<float, Vector3>? _lens;
 
     /// <summary>What it orbits and follows: the player knight.</summary>
     public Transform? Target
@@ -85,6 +86,15 @@ public sealed class ThirdPersonCamera : Behaviour
 
     /// <summary>Smoothing time of easing back out after an obstacle pulled the camera in.</summary>
     public float ZoomOutTime { get; set; } = 0.3f;
+
+    /// <summary>
+    /// When other knights stand between the lens and the player (or the locked foe), the orbit eases up
+    /// and in to look over them, and back down once the way has been clear a moment.
+    /// </summary>
+    public bool KeepPlayerInView { get; set; } = true;
+
+    /// <summary>How the orbit rises over a crowd; its figures can be tuned.</summary>
+    public CrowdView Crowd { get; } = new();
 
     /// <summary>Radius of the sweep that keeps the lens out of walls.</summary>
     public float CollisionRadius { get; set; } = 0.25f;
@@ -387,7 +397,6 @@ public sealed class ThirdPersonCamera : Behaviour
         }
 
         var head = Head();
-        var rotation = MathUtil.FromEulerDegrees(Pitch, Yaw, 0f);
         if (snap)
         {
             _pivot = head;
@@ -400,7 +409,18 @@ public sealed class ThirdPersonCamera : Behaviour
 
         var wantSide = _lock != null ? LockSideOffset : ShoulderOffset;
         _side = snap ? wantSide : MathUtil.SmoothDamp(_side, wantSide, ref _sideVelocity, 0.25f, dt);
-        var wanted = _pivot - (Vector3.Transform(Vector3.UnitZ, rotation) * Distance) + (FlatRight * _side);
+        if (KeepPlayerInView && _player != null)
+        {
+            _lens ??= Lens;
+            Crowd.Update(_lens, _player, _lock, dt, snap);
+        }
+        else
+        {
+            Crowd.Reset();
+        }
+
+        var rotation = Orbit(Crowd.Lift);
+        var wanted = Lens(Crowd.Lift);
 
         // Sweep from the real head, not the smoothed pivot: the lens must always see the player.
         var ray = wanted - head;
@@ -426,6 +446,12 @@ public sealed class ThirdPersonCamera : Behaviour
         Transform.SetPositionAndRotation(position, Aim(position, rotation, dt, snap));
         _placed = true;
     }
+
+    private Quaternion Orbit(float lift) => MathUtil.FromEulerDegrees(MathF.Min(Pitch + lift, MathF.Max(Pitch, MaxPitch)), Yaw, 0f);
+
+    // Where the lens would sit raised by lift degrees, before walls pull it in.
+    private Vector3 Lens(float lift) =>
+        _pivot - (Vector3.Transform(Vector3.UnitZ, Orbit(lift)) * Distance * Crowd.ScaleFor(lift)) + (FlatRight * _side);
 
     // Locked, the lens turns toward a point between the player and the foe; a jolt shakes only the
     // view's direction, never its place, so it cannot push the lens into a wall.
