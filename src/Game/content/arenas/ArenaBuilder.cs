@@ -29,8 +29,11 @@ public static class ArenaBuilder
         _ => 12f,
     };
 
-    /// <summary>Builds the arena of <paramref name="area"/> (clamped to 1..3) under <paramref name="parent"/>.</summary>
-    public static Arena Build(int area, Transform? parent)
+    /// <summary>
+    /// Builds the arena of <paramref name="area"/> (clamped to 1..3) under <paramref name="parent"/>.
+    /// For <paramref name="level"/> 1 the training yard keeps its hazards out of the way of the lessons.
+    /// </summary>
+    public static Arena Build(int area, Transform? parent, int level = 0)
     {
         area = Math.Clamp(area, 1, 3);
         var root = new SceneObject(AreaName(area), parent);
@@ -44,7 +47,7 @@ public static class ArenaBuilder
         switch (area)
         {
             case 1:
-                TrainingGround(kit);
+                TrainingGround(kit, tutorial: level == 1);
                 break;
             case 2:
                 Courtyard(kit);
@@ -219,23 +222,38 @@ public static class ArenaBuilder
     private static readonly Vector3[] Sides = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ];
 
     // Area 1: a sunny timber yard on stilts over a meadow. Open to the east.
-    private static void TrainingGround(ArenaKit kit)
+    private static void TrainingGround(ArenaKit kit, bool tutorial)
     {
         var m = Materials.For(1);
         Platform(kit, m, Vector3.UnitX, 1.3f, WallStyle.Palisade);
         var half = kit.Arena.FightHalfSize;
         var rim = half + DirtWidth;
         var y = DeckHeight;
-        kit.SpikeBed("Spikes NW", m.Plate, m.Iron, new Vector3(-half - 1.25f, y, half - 3f), new Vector2(1.6f, 2.4f));
-        kit.SpikeBed("Spikes SW", m.Plate, m.Iron, new Vector3(-half - 1.25f, y, -half + 3f), new Vector2(1.6f, 2.4f));
-        kit.HangingSpikes("Hanging Spikes North", m.Trim, m.Iron, new Vector3(0f, y, half + 1.25f), 4f, alongX: true);
+        if (tutorial)
+        {
+            // The lessons are learnt in the middle and the zone lies north of the start: the spikes keep
+            // to the far west corners, tight against the palisade, and the hanging spikes to the
+            // north-west, so a learner who strays straight out onto the dirt meets only the dirt.
+            kit.SpikeBed("Spikes NW", m.Plate, m.Iron, new Vector3(-rim + 0.9f, y, rim - 0.9f), new Vector2(1.4f, 1.4f));
+            kit.SpikeBed("Spikes SW", m.Plate, m.Iron, new Vector3(-rim + 0.9f, y, -rim + 0.9f), new Vector2(1.4f, 1.4f));
+            kit.HangingSpikes("Hanging Spikes North", m.Trim, m.Iron, new Vector3(-7.8f, y, rim - 0.6f), 2.6f, alongX: true);
+            ArenaProps.Dummy(kit, m.Trim, m.Cloth, new Vector3(-half - 1.3f, y, 4f), 70f);
+            ArenaProps.Dummy(kit, m.Trim, m.Cloth, new Vector3(-half - 1.3f, y, -4f), 110f);
+            ArenaProps.Hay(kit, m.Cloth, new Vector3(half - 4f, y, -half - 1.3f));
+        }
+        else
+        {
+            kit.SpikeBed("Spikes NW", m.Plate, m.Iron, new Vector3(-half - 1.25f, y, half - 3f), new Vector2(1.6f, 2.4f));
+            kit.SpikeBed("Spikes SW", m.Plate, m.Iron, new Vector3(-half - 1.25f, y, -half + 3f), new Vector2(1.6f, 2.4f));
+            kit.HangingSpikes("Hanging Spikes North", m.Trim, m.Iron, new Vector3(0f, y, half + 1.25f), 4f, alongX: true);
+            ArenaProps.Dummy(kit, m.Trim, m.Cloth, new Vector3(-half - 1.3f, y, half + 1.3f), 45f);
+            ArenaProps.Dummy(kit, m.Trim, m.Cloth, new Vector3(-half - 1.3f, y, 0f), 90f);
+            ArenaProps.Hay(kit, m.Cloth, new Vector3(-half - 1.2f, y, -half - 1.2f));
+            ArenaProps.Hay(kit, m.Cloth, new Vector3(half - 4f, y, -half - 1.3f));
+        }
 
-        ArenaProps.Dummy(kit, m.Trim, m.Cloth, new Vector3(-half - 1.3f, y, half + 1.3f), 45f);
-        ArenaProps.Dummy(kit, m.Trim, m.Cloth, new Vector3(-half - 1.3f, y, 0f), 90f);
         ArenaProps.WeaponRack(kit, m.Trim, m.Iron, new Vector3(-5f, y, half + 1.6f), alongX: true);
         ArenaProps.WeaponRack(kit, m.Trim, m.Iron, new Vector3(5f, y, half + 1.6f), alongX: true);
-        ArenaProps.Hay(kit, m.Cloth, new Vector3(-half - 1.2f, y, -half - 1.2f));
-        ArenaProps.Hay(kit, m.Cloth, new Vector3(half - 4f, y, -half - 1.3f));
         var corner = 0;
         foreach (var (x, z) in new[] { (1f, 1f), (1f, -1f), (-1f, 1f), (-1f, -1f) })
         {

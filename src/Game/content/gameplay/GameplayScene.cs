@@ -81,7 +81,7 @@ public static class GameplayScene
         var hub = MeleeEventHub.Current;
 
         var controllerObj = new SceneObject("Game Controller");
-        var arenas = BuildArenas(controllerObj.Transform, def.Area);
+        var arenas = BuildArenas(controllerObj.Transform, def.Area, level);
         var (groups, markers) = BuildLevels(controllerObj.Transform, level, def);
         LevelHitSounds.Apply(runtime, level);
         MeleeWorld.For(runtime).Ground = GroundOf(def.Area);
@@ -142,6 +142,7 @@ public static class GameplayScene
         caution.arena = arenas.Built;
         caution.checker = checker;
         caution.caution = hud.Caution;
+        caution.announceSpikes = level == 1;
         caution.text = hud.Caution.Transform.Find("Text")?.SceneObject.GetComponent<Engine.UI.Text>();
 
         var gc = controllerObj.AddComponent<Game_Controller>();
@@ -192,7 +193,7 @@ public static class GameplayScene
     /// Three arena entries, one per area; only the running area's is built (the others would never be
     /// shown in this load and cost seconds to make). Its hazards and fall trigger are wired here.
     /// </summary>
-    private static Arenas BuildArenas(Transform parent, int area)
+    private static Arenas BuildArenas(Transform parent, int area, int level)
     {
         var holder = new SceneObject("Arenas", parent);
         var entries = new SceneObject[3];
@@ -201,7 +202,7 @@ public static class GameplayScene
         {
             if (a == area)
             {
-                built = ArenaBuilder.Build(a, holder.Transform);
+                built = ArenaBuilder.Build(a, holder.Transform, level);
                 entries[a - 1] = built.Root;
             }
             else
