@@ -88,6 +88,7 @@ public sealed class BalanceBench : IBenchmark
     private static Outcome Campaign(int seed)
     {
         using var host = Launch();
+        GameplayScene.OptionsFor(host.Runtime).Seed = seed;
         var player = new Autoplay(host.Runtime) { Seed = seed };
         host.BeforeFrame = player.Act;
         host.LoadScene("0_MainMenu");

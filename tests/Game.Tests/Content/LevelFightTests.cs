@@ -14,14 +14,15 @@ namespace Bladeholm.Game.Tests.Content;
 
 public sealed class LevelFightTests
 {
-    public static TheoryData<int, int> EarlyLevels()
+    public static TheoryData<int, float, int> EarlyLevels()
     {
-        var cases = new TheoryData<int, int>();
+        var cases = new TheoryData<int, float, int>();
         foreach (var level in new[] { 2, 3, 4, 5 })
         {
-            // A quick reaction (0.13 s) and a slow one (0.33 s) to a wind-up.
-            cases.Add(level, 8);
-            cases.Add(level, 20);
+            // A quick reaction and a slow one to a wind-up, and a slow machine's frame rate.
+            cases.Add(level, 0.16f, 50);
+            cases.Add(level, 0.4f, 50);
+            cases.Add(level, 0.2f, 20);
         }
 
         return cases;
@@ -29,12 +30,12 @@ public sealed class LevelFightTests
 
     [Theory]
     [MemberData(nameof(EarlyLevels))]
-    public void A_patient_player_with_the_starting_gear_wins_the_early_levels(int level, int reactionFrames)
+    public void A_patient_player_with_the_starting_gear_wins_the_early_levels(int level, float reactionSeconds, int fps)
     {
-        using var world = new GameplayWorld(level);
+        using var world = new GameplayWorld(level, frameTime: 1f / fps);
         var view = FightView.Find(world.Host.Runtime);
         Assert.NotNull(view);
-        var player = new PatientDuellist(view) { ReactionFrames = reactionFrames };
+        var player = new PatientDuellist(view) { ReactionFrames = (int)MathF.Round(reactionSeconds * fps) };
         world.Host.BeforeFrame = player.Act;
         var me = world.Player;
 
@@ -48,7 +49,7 @@ public sealed class LevelFightTests
 
         var left = world.Knights.Count(k => k.Character is { IsDead: false });
         Assert.True(world.Showing.SequenceEqual([WinPopup]),
-            $"level {level}: popups [{string.Join(",", world.Showing)}], {left} knights left, player at {me.Health} at {me.Position}, strikes {player.Strikes}, blocks {player.Blocks}");
+            $"level {level} at {fps} fps: popups [{string.Join(",", world.Showing)}], {left} knights left, player at {me.Health} at {me.Position}, strikes {player.Strikes}, blocks {player.Blocks}");
         Assert.False(me.IsDead);
         Assert.Equal(0, slowed);
         Assert.All(world.Knights, k => Assert.True(k.Character!.IsDead));

@@ -22,10 +22,10 @@ namespace Bladeholm.Game.Tests.Gameplay;
 /// </summary>
 internal sealed class GameplayWorld : IDisposable
 {
-    public GameplayWorld(int level, int unlocked = 0, int armour = 1, bool sound = true, Action<GameManager>? setUp = null, bool online = true, bool calmKnights = false, float? musicVolume = 0.8f)
+    public GameplayWorld(int level, int unlocked = 0, int armour = 1, bool sound = true, Action<GameManager>? setUp = null, bool online = true, bool calmKnights = false, float? musicVolume = 0.8f, float frameTime = 1f / 50f)
     {
         // A new engine: its own store, shared game state, platform services, analytics and ad network.
-        Host = new HeadlessHost(1f / 50f);
+        Host = new HeadlessHost(frameTime);
         Platform.Network = new FixedNetworkStatus(online ? Reachability.ViaLocalAreaNetwork : Reachability.NotReachable);
         Vibration = new CountingVibration();
         Platform.Vibration = Vibration;
@@ -51,7 +51,7 @@ internal sealed class GameplayWorld : IDisposable
             Seed = 1,
         };
         AdNetwork.System.DrawOverlays = false;
-        GameplayScene.Options.CaptureMouse = false;
+        GameplayScene.OptionsFor(Host.Runtime).CaptureMouse = false;
         GameplayScene.Register(Host.Scenes);
         Host.LoadScene(GameplayScene.SceneName);
         Host.Step();
