@@ -22,7 +22,7 @@ namespace Bladeholm.Game.Tests.Gameplay;
 /// </summary>
 internal sealed class GameplayWorld : IDisposable
 {
-    public GameplayWorld(int level, int unlocked = 0, int armour = 1, bool sound = true, Action<GameManager>? setUp = null, bool online = true, bool calmKnights = false, float? musicVolume = 0.8f, float frameTime = 1f / 50f)
+    public GameplayWorld(int level, int unlocked = 0, int armour = 1, bool sound = true, Action<GameManager>? setUp = null, bool online = true, bool calmKnights = false, float? musicVolume = 0.8f, float frameTime = 1f / 50f, int seed = 1)
     {
         // A new engine: its own store, shared game state, platform services, analytics and ad network.
         Host = new HeadlessHost(frameTime);
@@ -51,7 +51,9 @@ internal sealed class GameplayWorld : IDisposable
             Seed = 1,
         };
         AdNetwork.System.DrawOverlays = false;
-        GameplayScene.OptionsFor(Host.Runtime).CaptureMouse = false;
+        var options = GameplayScene.OptionsFor(Host.Runtime);
+        options.CaptureMouse = false;
+        options.Seed = seed;
         GameplayScene.Register(Host.Scenes);
         Host.LoadScene(GameplayScene.SceneName);
         Host.Step();
