@@ -73,6 +73,9 @@ public sealed class BalanceBench : IBenchmark
     private static HeadlessHost Launch()
     {
         var host = new HeadlessHost(Step);
+        // Scene loads finish in the frame they start, not in a slice of wall-clock time each frame: the
+        // frames a campaign takes, and so its fights, are then the same on every run of a seed.
+        host.Scenes.AsyncBudget = TimeSpan.MaxValue;
         Platform.Network = new FixedNetworkStatus(Reachability.ViaLocalAreaNetwork);
         Platform.UrlOpener = new RecordingUrlOpener();
         Platform.QuitHandler = new QuitFlag();
@@ -118,6 +121,14 @@ public sealed class BalanceBench : IBenchmark
             }
 
             var flow = GamePlayScript.Static!;
+            if (Time.GameTime - started > 300f && Time.GameTime - started < 300f + Step)
+            {
+                var mec = Game_Controller.Static?.player?.GetComponent<MeleeCharacter>();
+                var fv = FightView.Find(host.Runtime);
+                Console.Error.WriteLine($"STUCK seed {seed} level {level}: player hp {mec?.Health} at {mec?.Position} state {mec?.State} seen [{player.Seen}] lock {fv?.Camera.LockTarget?.SceneObject.Name} W {host.Input.GetKey(Bladeholm.Engine.Input.Key.W)} shift {host.Input.GetKey(Bladeholm.Engine.Input.Key.LeftShift)} vel {mec?.Velocity}");
+                foreach (var e in Bladeholm.Melee.AI.MeleeAI.FindAll(host.Runtime)) { var c = e.GetComponent<MeleeCharacter>()!; Console.Error.WriteLine($"  {c.SceneObject.Name} active {e.SceneObject.ActiveInHierarchy} dead {c.IsDead} hp {c.Health:0} at {c.Position} state {c.State} ai {e.State} enabled {e.Enabled}"); }
+            }
+
             var won = flow.popups[3].ActiveInHierarchy || flow.popups[4].ActiveInHierarchy;
             var lost = flow.popups[1].ActiveInHierarchy || flow.popups[2].ActiveInHierarchy;
             if ((!won && !lost) || recorded == flow)
@@ -142,6 +153,13 @@ public sealed class BalanceBench : IBenchmark
             {
                 break;
             }
+        }
+
+        if (Time.GameTime >= limit)
+        {
+            var mec = Game_Controller.Static?.player?.GetComponent<MeleeCharacter>();
+            Console.Error.WriteLine($"LIMIT seed {seed}: scene {host.Scenes.ActiveScene.Name} seen [{player.Seen}] pressed [{string.Join(",", player.Pressed.TakeLast(12))}] player {mec?.Health} at {mec?.Position} state {mec?.State} gameover {GameManager.Instance.gameover} win {GameManager.Instance.win} timescale {Time.TimeScale}");
+            foreach (var e in Bladeholm.Melee.AI.MeleeAI.FindAll(host.Runtime)) { var c = e.GetComponent<MeleeCharacter>()!; Console.Error.WriteLine($"  {c.SceneObject.Name} active {e.SceneObject.ActiveInHierarchy} dead {c.IsDead} hp {c.Health:0} at {c.Position} state {c.State} ai {e.State} enabled {e.Enabled}"); }
         }
 
         return new Outcome(seed, levels, level, Time.GameTime, [.. player.Bought]);

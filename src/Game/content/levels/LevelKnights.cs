@@ -22,6 +22,14 @@ public static class LevelKnights
     {
         ArgumentNullException.ThrowIfNull(level);
         var made = new List<MeleeAI>(level.Enemies.Count);
+        var arrivals = level.AtOnce > 0 && level.AtOnce < level.Enemies.Count
+            ? new SceneObject("Arrivals", parent).AddComponent<KnightArrivals>()
+            : null;
+        if (arrivals != null)
+        {
+            arrivals.AtOnce = level.AtOnce;
+        }
+
         for (var i = 0; i < level.Enemies.Count; i++)
         {
             var spawn = level.Enemies[i];
@@ -41,6 +49,7 @@ public static class LevelKnights
             knight.Root.AddComponent<SaveBehaviour>();
             ai.Enabled = !level.Sparring;
             made.Add(ai);
+            arrivals?.Add(ai);
         }
 
         return made;

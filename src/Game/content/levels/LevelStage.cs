@@ -48,7 +48,7 @@ public sealed class LevelStage
             var n = 0;
             foreach (var e in Enemies)
             {
-                if (e.Character is { IsDead: false })
+                if (e.GetComponent<MeleeCharacter>() is { IsDead: false })
                 {
                     n++;
                 }
