@@ -9,6 +9,7 @@ using Bladeholm.Melee.Input;
 using Xunit;
 using Bladeholm.Engine.Hosting;
 using Bladeholm.Melee.Combat;
+using Bladeholm.Melee.Characters;
 
 namespace Bladeholm.Game.Tests.Content;
 
@@ -66,7 +67,7 @@ public sealed class LevelFightTests
         var me = world.Player;
 
         Assert.True(world.Host.StepUntil(() => me.IsDead, within), $"level {level}: the player still stands after {within} s with {me.Health} health");
-        Assert.All(world.Knights, k => Assert.False(k.Character!.IsDead));
+        Assert.All(world.Knights, k => Assert.False(k.GetComponent<MeleeCharacter>()!.IsDead));
         Assert.True(world.Host.StepUntil(() => world.Showing.Length > 0, 5f), "no popup after the player fell");
         Assert.DoesNotContain(WinPopup, world.Showing);
     }
@@ -88,7 +89,7 @@ public sealed class LevelFightTests
         for (var frame = 0; frame < 60 * 60; frame++)
         {
             host.Step();
-            var swinging = stage.Enemies.Count(e => e.Character!.AttackPhase != AttackPhase.None);
+            var swinging = stage.Enemies.Count(e => e.Character is { AttackPhase: not AttackPhase.None });
             var holding = AttackTokenManager.For(host.Runtime).CountFor(stage.Player);
             most = Math.Max(most, swinging);
             Assert.True(holding <= stage.Level.MaxAttackers, $"{holding} knights hold tokens at {Time.GameTime:F1} s on level {level}");

@@ -88,8 +88,20 @@ internal sealed class GameplayWorld : IDisposable
     public int Events(ProgressionStatus status) =>
         Analytics.RecentEvents.Count(e => e.Kind == AnalyticsEventKind.Progression && e.Status == status);
 
-    /// <summary>Fells a knight the way a sword would: its death goes through the fight's own events.</summary>
-    public void Kill(MeleeAI knight) => knight.Character!.Kill();
+    /// <summary>
+    /// Fells a knight the way a sword would: its death goes through the fight's own events. A knight still
+    /// waiting outside the fight is waited for first.
+    /// </summary>
+    public void Kill(MeleeAI knight)
+    {
+        if (!knight.SceneObject.ActiveInHierarchy)
+        {
+            Assert.True(Host.StepUntil(() => knight.SceneObject.ActiveInHierarchy, 10f), $"{knight.Name} never came into the fight");
+            Host.Step();
+        }
+
+        knight.GetComponent<MeleeCharacter>()!.Kill();
+    }
 
     /// <summary>Steps until the full-screen ad can be closed and closes it (the player's click on its close button).</summary>
     public void CloseAd()
