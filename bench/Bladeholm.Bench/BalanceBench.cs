@@ -121,12 +121,9 @@ public sealed class BalanceBench : IBenchmark
             }
 
             var flow = GamePlayScript.Static!;
-            if (Time.GameTime - started > 300f && Time.GameTime - started < 300f + Step)
+            if (Time.GameTime - started > StuckSeconds && Time.GameTime - started <= StuckSeconds + Step)
             {
-                var mec = Game_Controller.Static?.player?.GetComponent<MeleeCharacter>();
-                var fv = FightView.Find(host.Runtime);
-                Console.Error.WriteLine($"STUCK seed {seed} level {level}: player hp {mec?.Health} at {mec?.Position} state {mec?.State} seen [{player.Seen}] lock {fv?.Camera.LockTarget?.SceneObject.Name} W {host.Input.GetKey(Bladeholm.Engine.Input.Key.W)} shift {host.Input.GetKey(Bladeholm.Engine.Input.Key.LeftShift)} vel {mec?.Velocity}");
-                foreach (var e in Bladeholm.Melee.AI.MeleeAI.FindAll(host.Runtime)) { var c = e.GetComponent<MeleeCharacter>()!; Console.Error.WriteLine($"  {c.SceneObject.Name} active {e.SceneObject.ActiveInHierarchy} dead {c.IsDead} hp {c.Health:0} at {c.Position} state {c.State} ai {e.State} enabled {e.Enabled}"); }
+                Describe($"seed {seed}: level {level} still running after {StuckSeconds:0} s", host, player);
             }
 
             var won = flow.popups[3].ActiveInHierarchy || flow.popups[4].ActiveInHierarchy;
@@ -157,12 +154,25 @@ public sealed class BalanceBench : IBenchmark
 
         if (Time.GameTime >= limit)
         {
-            var mec = Game_Controller.Static?.player?.GetComponent<MeleeCharacter>();
-            Console.Error.WriteLine($"LIMIT seed {seed}: scene {host.Scenes.ActiveScene.Name} seen [{player.Seen}] pressed [{string.Join(",", player.Pressed.TakeLast(12))}] player {mec?.Health} at {mec?.Position} state {mec?.State} gameover {GameManager.Instance.gameover} win {GameManager.Instance.win} timescale {Time.TimeScale}");
-            foreach (var e in Bladeholm.Melee.AI.MeleeAI.FindAll(host.Runtime)) { var c = e.GetComponent<MeleeCharacter>()!; Console.Error.WriteLine($"  {c.SceneObject.Name} active {e.SceneObject.ActiveInHierarchy} dead {c.IsDead} hp {c.Health:0} at {c.Position} state {c.State} ai {e.State} enabled {e.Enabled}"); }
+            Describe($"seed {seed}: out of time on level {level}", host, player);
         }
 
         return new Outcome(seed, levels, level, Time.GameTime, [.. player.Bought]);
+    }
+
+    /// <summary>A fight that runs this long has stalled: what the player and every knight are doing is printed.</summary>
+    private const float StuckSeconds = 300f;
+
+    private static void Describe(string what, HeadlessHost host, Autoplay player)
+    {
+        var me = Game_Controller.Static?.player?.GetComponent<MeleeCharacter>();
+        var lockedOn = FightView.Find(host.Runtime)?.Camera.LockTarget?.SceneObject.Name ?? "nothing";
+        Console.Error.WriteLine($"{what}: scene {host.Scenes.ActiveScene.Name}, buttons [{player.Seen}], last pressed [{string.Join(", ", player.Pressed.TakeLast(8))}], player {me?.Health:0} health at {me?.Position} {me?.State}, locked on {lockedOn}");
+        foreach (var ai in Melee.AI.MeleeAI.FindAll(host.Runtime))
+        {
+            var c = ai.GetComponent<MeleeCharacter>()!;
+            Console.Error.WriteLine($"  {c.SceneObject.Name}: {(ai.SceneObject.ActiveInHierarchy ? "in" : "waiting")}, {c.Health:0} health at {c.Position} {c.State}, AI {ai.State}");
+        }
     }
 
     /// <summary>Seconds a player who touches nothing lasts in the level's real scene (capped at 300).</summary>

@@ -60,7 +60,7 @@ public static class LevelTable
             "The keep's gate guards have heard of you. Two of them wait in the courtyard.", 0.4f);
         levels[3] = Level(4, 2, [(0.13f, 2, 2, 1), (0.13f, 1, 2, 1)], 1,
             "These two carry proper shields and know how to raise them. Strike where the shield is not.", 0.9f);
-        levels[4] = Level(5, 2, [(0.2f, 2, 1, 1), (0.2f, 2, 2, 1), (0.2f, 3, 1, 2)], 1,
+        levels[4] = Level(5, 2, [(0.2f, 2, 1, 1), (0.2f, 2, 2, 1), (0.2f, 3, 1, 1)], 1,
             "Three guards now. They take turns; make each turn cost them.", 0.3f) with { AtOnce = 2 };
         levels[5] = Level(6, 2, [(0.3f, 3, 2, 1), (0.3f, 3, 2, 2), (0.3f, 2, 3, 1)], 1,
             "The sergeants swing hard and slow. Roll away from the heavy blows.", 1.2f);
