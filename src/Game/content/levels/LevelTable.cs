@@ -62,9 +62,9 @@ public static class LevelTable
             "These two carry proper shields and know how to raise them. Strike where the shield is not.", 0.9f);
         levels[4] = Level(5, 2, [(0.2f, 2, 1, 1), (0.2f, 2, 2, 1), (0.2f, 3, 1, 1)], 1,
             "Three guards now. They take turns; make each turn cost them.", 0.3f) with { AtOnce = 2 };
-        levels[5] = Level(6, 2, [(0.3f, 3, 2, 1), (0.3f, 3, 2, 2), (0.3f, 2, 3, 1)], 1,
+        levels[5] = Level(6, 2, [(0.3f, 3, 2, 2), (0.3f, 3, 2, 2), (0.3f, 2, 3, 1)], 1,
             "The sergeants swing hard and slow. Roll away from the heavy blows.", 1.2f);
-        levels[6] = Level(7, 2, [(0.36f, 3, 2, 2), (0.36f, 4, 2, 1), (0.36f, 3, 3, 2)], 2,
+        levels[6] = Level(7, 2, [(0.36f, 3, 2, 2), (0.36f, 4, 2, 2), (0.36f, 3, 3, 2)], 2,
             "The keep's captain lets two come at you at once. Keep one in front of you.", 0.6f) with { AtOnce = 2 };
         levels[7] = Level(8, 3, [(0.42f, 4, 2, 2), (0.42f, 3, 3, 1), (0.42f, 4, 1, 2), (0.42f, 3, 2, 3)], 2,
             "Across the ember bridge stands the citadel. Four of its wardens bar the way.", 0.2f, east: 2.5f) with { AtOnce = 3 };
@@ -72,7 +72,7 @@ public static class LevelTable
             "The wardens chain their blows. Do not drop your guard after the first.", 1.0f) with { AtOnce = 3 };
         levels[9] = Level(10, 3, [(0.56f, 5, 3, 2), (0.56f, 5, 2, 2), (0.56f, 4, 4, 2), (0.56f, 6, 2, 1), (0.56f, 4, 3, 2)], 2,
             "Five wardens and a burning sky. Watch the spikes as you give ground.", 0.5f) with { AtOnce = 3 };
-        levels[10] = Level(11, 3, [(0.6f, 5, 3, 3), (0.6f, 6, 3, 2), (0.6f, 5, 4, 2), (0.6f, 6, 2, 3), (0.6f, 5, 3, 1)], 2,
+        levels[10] = Level(11, 3, [(0.6f, 5, 3, 3), (0.6f, 6, 3, 2), (0.6f, 5, 4, 2), (0.6f, 6, 2, 3), (0.6f, 5, 3, 2)], 2,
             "The Ember Guard roll away from your swings. Wait for them to come back to you.", 1.3f) with { AtOnce = 2 };
         levels[11] = Level(12, 3, [(0.6f, 6, 3, 2), (0.6f, 6, 4, 2), (0.6f, 5, 4, 3), (0.6f, 6, 3, 2), (0.6f, 7, 2, 2), (0.6f, 5, 3, 2)], 1,
             "Six of the Ember Guard. Fight near the walls, never near the drop.", 0.8f, east: 2.5f) with { AtOnce = 2 };
