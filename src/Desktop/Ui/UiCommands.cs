@@ -155,12 +155,17 @@ internal sealed class UiCommandList
         }
 
         var b = _commands[g.Start].Bounds();
-        for (var c = g.Start + 1; c < Count; c++)
+        var cost = 0f;
+        for (var c = g.Start; c < Count; c++)
         {
-            b = Union(b, _commands[c].Bounds());
+            var cb = _commands[c].Bounds();
+            b = Union(b, cb);
+            var seen = g.Clipped ? Intersect(cb, g.Clip) : cb;
+            cost += seen.Width * seen.Height;
         }
 
         g.Bounds = g.Clipped ? Intersect(b, g.Clip) : b;
+        g.Pixels = cost;
         Groups[i] = g;
     }
 
@@ -362,4 +367,7 @@ internal struct UiGroup
     public bool Clipped;
     public Rect Clip;
     public Rect Bounds;
+
+    /// <summary>Pixels its calls cover, overlaps counted again: what drawing it straight costs the rasteriser.</summary>
+    public float Pixels;
 }

@@ -6,21 +6,29 @@ namespace Bladeholm.Desktop.Ui;
 
 /// <summary>
 /// The screen UI kept in a layer of its own between frames. Each frame's drawing calls are compared with the
-/// last frame's, owner by owner; only the window areas where something changed are cleared and drawn again
-/// (every widget touching them, in order, so overlaps stay right), and the layer is laid over the world where
-/// it has anything. A software rasteriser pays for every pixel blended, so a still menu costs one copy of its
-/// covered area instead of every shadow, band and glyph again.
+/// last frame's, owner by owner. Widgets that stay the same go into the layer, which is laid over the world
+/// where it has anything; widgets that changed in the last few frames (an animation, a ticking clock) with
+/// nothing layered over them are drawn straight on top each frame. The layer is redrawn only in the areas
+/// where its content changed (a widget joined, left or changed under layered ones). A software rasteriser pays for every pixel blended, so a still panel
+/// costs one copy of its area instead of its shadow, grain, bands, edges and glyphs again.
 /// </summary>
 /// <remarks>
 /// The layer holds colour already multiplied by its coverage: drawn into with the usual blending for colour
 /// and "over" for coverage, and laid on the screen with premultiplied blending, the picture equals drawing
-/// the same calls straight onto the screen (up to one level of rounding).
+/// the same calls straight onto the screen (up to one level of rounding). A widget drawn straight after the
+/// layer overlaps no layered widget that comes after it, so the order of what overlaps is kept.
 /// </remarks>
 internal sealed class UiScreenCache : IDisposable
 {
     private const int Tile = 32;
 
-    /// <summary>Above this share of the window changed, everything is redrawn in one pass.</summary>
+    /// <summary>A widget unchanged for this many frames goes into the layer.</summary>
+    private const int SettleFrames = 3;
+
+    /// <summary>The layer is used only when drawing its widgets straight would cover this many times its area.</summary>
+    private const float MinGain = 1.5f;
+
+    /// <summary>Above this share of the window changed, the layer is redrawn in one pass.</summary>
     private const float WholeShare = 0.6f;
 
     private const int MaxAreas = 6;
@@ -31,55 +39,163 @@ internal sealed class UiScreenCache : IDisposable
 
     private readonly Dictionary<object, int> _lastIndex = new(ReferenceEqualityComparer.Instance);
     private readonly List<Rect> _areas = new();
+    private readonly List<Rect> _layeredAbove = new();
+    private List<Track> _tracks = new();
+    private List<Track> _lastTracks = new();
     private bool[] _tiles = [];
     private RenderTexture2D _layer;
     private int _width, _height;
     private bool _valid;
 
+    /// <summary>How long a widget has stayed the same, and whether it was in the layer.</summary>
+    private struct Track
+    {
+        public int Unchanged;
+        public bool Layered;
+    }
+
     /// <summary>Window pixels redrawn into the layer in the last frame.</summary>
     public long RedrawnPixels { get; private set; }
+
+    /// <summary>Widgets drawn from the layer in the last frame.</summary>
+    public int LayeredLastFrame { get; private set; }
 
     public void Present(UiCommandList now, UiCommandList before, int width, int height, bool cached)
     {
         RedrawnPixels = 0;
-        if (width <= 0 || height <= 0 || now.Groups.Count == 0)
+        LayeredLastFrame = 0;
+        (_tracks, _lastTracks) = (_lastTracks, _tracks);
+        _tracks.Clear();
+        if (width <= 0 || height <= 0 || now.Groups.Count == 0 || !cached)
         {
-            // Nothing to lay over the world; what the layer held is stale from here on.
+            // Nothing kept: the layer is stale from here on and every widget starts again as changed.
             _valid = false;
+            _lastTracks.Clear();
+            DrawStraight(now, null);
             return;
         }
 
-        if (!cached || !EnsureLayer(width, height))
+        var layered = Sort(now, before);
+        if (layered > 0 && EnsureLayer(width, height) && Worthwhile(now, width, height))
         {
-            _valid = false;
-            DrawStraight(now);
+            LayeredLastFrame = layered;
+            var whole = !_valid || !FindChanges(now, before, width, height);
+            if (whole)
+            {
+                _areas.Clear();
+                _areas.Add(new Rect(0, 0, width, height));
+            }
+
+            if (_areas.Count > 0)
+            {
+                Redraw(now);
+                _valid = true;
+            }
+
+            Composite(width, height);
+            DrawStraight(now, _tracks);
             return;
         }
 
-        var whole = !_valid || !FindChanges(now, before, width, height);
-        if (whole)
+        // Not worth a layer: nothing is in it, so whatever settles next is added from scratch.
+        _valid = false;
+        for (var i = 0; i < _tracks.Count; i++)
         {
-            _areas.Clear();
-            _areas.Add(new Rect(0, 0, width, height));
+            _tracks[i] = _tracks[i] with { Layered = false };
         }
 
-        if (_areas.Count > 0)
-        {
-            Redraw(now);
-            MarkTiles(now, width, height);
-            _valid = true;
-        }
-
-        Composite(width, height);
+        DrawStraight(now, null);
     }
 
-    /// <summary>Every call straight onto the screen, clip by clip: as the UI was drawn before it had a layer.</summary>
-    private static void DrawStraight(UiCommandList now)
+    /// <summary>
+    /// Decides for each widget, from the top down: straight when it changed in the last few frames and no
+    /// layered widget lies over it; into the layer otherwise (a changing widget under layered ones is redrawn
+    /// there, in its own area). Returns how many go into the layer.
+    /// </summary>
+    private int Sort(UiCommandList now, UiCommandList before)
+    {
+        _lastIndex.Clear();
+        for (var i = 0; i < before.Groups.Count; i++)
+        {
+            _lastIndex[before.Groups[i].Owner] = i;
+        }
+
+        _layeredAbove.Clear();
+        _tracks.AddRange(Enumerable.Repeat(default(Track), now.Groups.Count));
+        var layered = 0;
+        for (var i = now.Groups.Count - 1; i >= 0; i--)
+        {
+            var g = now.Groups[i];
+            var unchanged = 0;
+            if (_lastIndex.TryGetValue(g.Owner, out var j) && j < _lastTracks.Count && Same(now, g, before, before.Groups[j]))
+            {
+                unchanged = _lastTracks[j].Unchanged + 1;
+            }
+
+            var inLayer = unchanged >= SettleFrames;
+            for (var k = 0; !inLayer && k < _layeredAbove.Count; k++)
+            {
+                inLayer = UiCommandList.Overlaps(_layeredAbove[k], g.Bounds);
+            }
+
+            if (inLayer)
+            {
+                layered++;
+                _layeredAbove.Add(g.Bounds);
+            }
+
+            _tracks[i] = new Track { Unchanged = unchanged, Layered = inLayer };
+        }
+
+        return layered;
+    }
+
+    /// <summary>Whether drawing the layered widgets straight would cost clearly more than laying the layer over their area.</summary>
+    private bool Worthwhile(UiCommandList now, int width, int height)
+    {
+        var straight = 0f;
+        var covered = 0f;
+        for (var i = 0; i < now.Groups.Count; i++)
+        {
+            if (_tracks[i].Layered)
+            {
+                var g = now.Groups[i];
+                straight += g.Pixels;
+                covered = Math.Max(covered, g.Bounds.Width * g.Bounds.Height);
+            }
+        }
+
+        // The covered area is at least the largest widget's and at most the window.
+        var area = Math.Min(width * (float)height, Math.Max(covered, CoveredPixels(now, width, height)));
+        return straight >= MinGain * area;
+    }
+
+    /// <summary>Marks the tiles the layered widgets reach (the ones the layer is laid over) and returns their pixels.</summary>
+    private float CoveredPixels(UiCommandList now, int width, int height)
+    {
+        MarkTiles(now, width, height);
+        var n = 0;
+        foreach (var t in _tiles)
+        {
+            n += t ? 1 : 0;
+        }
+
+        return n * (float)(Tile * Tile);
+    }
+
+    /// <summary>Widgets straight onto the screen in order, clip by clip (all of them, or those not in the layer).</summary>
+    private static void DrawStraight(UiCommandList now, List<Track>? tracks)
     {
         var scissor = false;
         var current = default(Rect);
-        foreach (var g in now.Groups)
+        for (var i = 0; i < now.Groups.Count; i++)
         {
+            if (tracks != null && tracks[i].Layered)
+            {
+                continue;
+            }
+
+            var g = now.Groups[i];
             if (g.Clipped != scissor || (g.Clipped && g.Clip != current))
             {
                 if (scissor)
@@ -132,46 +248,49 @@ internal sealed class UiScreenCache : IDisposable
     }
 
     /// <summary>
-    /// The areas that differ from the last frame: a widget's old and new place when what it draws changed, the
-    /// place of one that came or went. False when the order of widgets changed or too much did: redraw all.
+    /// The areas where the layer's content differs from the last frame: a widget that joined it or left it
+    /// (changed, or gone). False when the order of the layered widgets changed or too much did: redraw it all.
     /// </summary>
     private bool FindChanges(UiCommandList now, UiCommandList before, int width, int height)
     {
         _areas.Clear();
-        _lastIndex.Clear();
-        for (var i = 0; i < before.Groups.Count; i++)
-        {
-            _lastIndex[before.Groups[i].Owner] = i;
-        }
-
         var lastMatched = -1;
-        var matched = 0;
-        foreach (var g in now.Groups)
+        for (var i = 0; i < now.Groups.Count; i++)
         {
-            if (!_lastIndex.Remove(g.Owner, out var j))
+            var g = now.Groups[i];
+            var had = _lastIndex.Remove(g.Owner, out var j) && j < _lastTracks.Count && _lastTracks[j].Layered;
+            if (_tracks[i].Layered && had)
+            {
+                // Still in the layer: its place among the others must hold, and a change shows where it was and is.
+                if (j < lastMatched)
+                {
+                    return false;
+                }
+
+                lastMatched = j;
+                if (_tracks[i].Unchanged == 0)
+                {
+                    Add(before.Groups[j].Bounds, width, height);
+                    Add(g.Bounds, width, height);
+                }
+            }
+            else if (_tracks[i].Layered)
             {
                 Add(g.Bounds, width, height);
-                continue;
             }
-
-            if (j < lastMatched)
+            else if (had)
             {
-                return false;
-            }
-
-            lastMatched = j;
-            matched++;
-            var old = before.Groups[j];
-            if (!Same(now, g, before, old))
-            {
-                Add(old.Bounds, width, height);
-                Add(g.Bounds, width, height);
+                Add(before.Groups[j].Bounds, width, height);
             }
         }
 
+        // Gone this frame.
         foreach (var j in _lastIndex.Values)
         {
-            Add(before.Groups[j].Bounds, width, height);
+            if (j < _lastTracks.Count && _lastTracks[j].Layered)
+            {
+                Add(before.Groups[j].Bounds, width, height);
+            }
         }
 
         long area = 0;
@@ -239,9 +358,10 @@ internal sealed class UiScreenCache : IDisposable
             var current = area;
             Scissor(area);
             Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
-            foreach (var g in now.Groups)
+            for (var i = 0; i < now.Groups.Count; i++)
             {
-                if (!UiCommandList.Overlaps(g.Bounds, area))
+                var g = now.Groups[i];
+                if (!_tracks[i].Layered || !UiCommandList.Overlaps(g.Bounds, area))
                 {
                     continue;
                 }
@@ -283,10 +403,10 @@ internal sealed class UiScreenCache : IDisposable
         Array.Clear(_tiles);
         var across = TilesAcross(width);
         var down = TilesDown(height);
-        foreach (var g in now.Groups)
+        for (var i = 0; i < now.Groups.Count; i++)
         {
-            var b = g.Bounds;
-            if (b.Width <= 0f || b.Height <= 0f)
+            var b = now.Groups[i].Bounds;
+            if (!_tracks[i].Layered || b.Width <= 0f || b.Height <= 0f)
             {
                 continue;
             }
