@@ -95,16 +95,29 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         var quality = _world.Quality;
-        SceneSize = _scaled.Begin(width, height, quality.RenderScale);
-        DrawWorld(runtime, SceneSize.Width, SceneSize.Height);
-        _scaled.End(width, height);
+
+        // The UI is walked first: under an opaque full-screen sheet (an ad) the world is not drawn at all.
+        var prepare = System.Diagnostics.Stopwatch.GetTimestamp();
+        _ui.Prepare(runtime);
+        var prepared = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_ui.CoversScreen)
+        {
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        }
+        else
+        {
+            SceneSize = _scaled.Begin(width, height, quality.RenderScale);
+            DrawWorld(runtime, SceneSize.Width, SceneSize.Height);
+            _scaled.End(width, height);
+        }
+
         if (sync)
         {
             GpuFence.Finish();
         }
 
         var world = System.Diagnostics.Stopwatch.GetTimestamp();
-        _ui.DrawScreen(runtime);
+        _ui.DrawPrepared();
         if (sync)
         {
             GpuFence.Finish();
@@ -125,8 +138,11 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
 
         Raylib.EndDrawing();
         var present = Ms(ui, System.Diagnostics.Stopwatch.GetTimestamp());
-        Timings.Add(Ms(start, world), Ms(world, ui), present);
-        Readout.Add(Ms(start, world), Ms(world, ui), present, QualityName ?? "");
+
+        // Walking the UI before the world counts as UI time.
+        var walk = Ms(prepare, prepared);
+        Timings.Add(Ms(start, world) - walk, Ms(world, ui) + walk, present);
+        Readout.Add(Ms(start, world) - walk, Ms(world, ui) + walk, present, QualityName ?? "");
         Presented(scene: true);
     }
 

@@ -56,11 +56,45 @@ public sealed class UiPainter : IDisposable
     /// <summary>Draws the screen-space canvases on top of whatever was drawn before.</summary>
     public void DrawScreen(EngineRuntime runtime)
     {
-        Record(runtime);
-        _screen.Present(_out, _last, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Cached);
+        Prepare(runtime);
+        DrawPrepared();
     }
 
+    /// <summary>Draws what <see cref="Prepare"/> found, on top of whatever was drawn since.</summary>
+    public void DrawPrepared() => _screen.Present(_out, _last, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Cached);
+
+    /// <summary>True when the prepared UI hides the whole window behind an opaque sheet (a full-screen ad): nothing under it shows.</summary>
+    public bool CoversScreen { get; private set; }
+
     /// <summary>Walks the visible widgets of the screen-space canvases and notes what each draws, drawing nothing yet.</summary>
+    public void Prepare(EngineRuntime runtime)
+    {
+        Record(runtime);
+        CoversScreen = Covers(_out, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private static bool Covers(UiCommandList list, int width, int height)
+    {
+        foreach (var g in list.Groups)
+        {
+            if (g.Clipped)
+            {
+                continue;
+            }
+
+            foreach (ref readonly var c in list.Of(g))
+            {
+                var d = c.Dest;
+                if (c.Op == UiOp.Rect && c.Color.A == 255 && d.X <= 0f && d.Y <= 0f && d.X + d.Width >= width && d.Y + d.Height >= height)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
     private void Record(EngineRuntime runtime)
     {
         _frame++;
