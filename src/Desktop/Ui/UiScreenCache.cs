@@ -46,6 +46,7 @@ internal sealed class UiScreenCache : IDisposable
     private RenderTexture2D _layer;
     private int _width, _height;
     private bool _valid;
+    private bool _failed;
 
     /// <summary>How long a widget has stayed the same, and whether it was in the layer.</summary>
     private struct Track
@@ -121,7 +122,7 @@ internal sealed class UiScreenCache : IDisposable
         }
 
         _layeredAbove.Clear();
-        _tracks.AddRange(Enumerable.Repeat(default(Track), now.Groups.Count));
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(_tracks, now.Groups.Count);
         var layered = 0;
         for (var i = now.Groups.Count - 1; i >= 0; i--)
         {
@@ -225,23 +226,30 @@ internal sealed class UiScreenCache : IDisposable
 
     private bool EnsureLayer(int width, int height)
     {
-        if (_layer.Id != 0 && width == _width && height == _height)
+        if (width == _width && height == _height && (_layer.Id != 0 || _failed))
         {
-            return true;
+            return _layer.Id != 0;
         }
 
         Unload();
+        _width = width;
+        _height = height;
         _layer = Raylib.LoadRenderTexture(width, height);
-        if (_layer.Id == 0 || _layer.Texture.Id == 0)
+        _failed = _layer.Id == 0 || _layer.Texture.Id == 0;
+        if (_failed)
         {
+            // Tried again only at another window size.
             Log.Warning($"The UI layer ({width}x{height}) could not be made; the UI is drawn straight to the screen");
+            if (_layer.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(_layer);
+            }
+
             _layer = default;
             return false;
         }
 
         Raylib.SetTextureFilter(_layer.Texture, TextureFilter.Point);
-        _width = width;
-        _height = height;
         _tiles = new bool[TilesAcross(width) * TilesDown(height)];
         _valid = false;
         return true;
