@@ -20,7 +20,7 @@ namespace Bladeholm.Desktop.Ui;
 /// </remarks>
 internal sealed class UiScreenCache : IDisposable
 {
-    private const int Tile = 32;
+    private const int Tile = 16;
 
     /// <summary>A widget unchanged for this many frames goes into the layer.</summary>
     private const int SettleFrames = 3;
