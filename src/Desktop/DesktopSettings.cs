@@ -51,6 +51,9 @@ public sealed class DesktopSettings
     /// <summary>What the renderer spends: the preset of <see cref="Quality"/> with the items of <see cref="Graphics"/> over it.</summary>
     public RenderQuality GraphicsQuality() => (Graphics ?? new GraphicsOverrides()).ApplyTo(Render3D.RenderQuality.Preset(Quality));
 
+    /// <summary>The UI kept in a layer and redrawn only where it changed; false draws all of it every frame (for measuring).</summary>
+    public bool UiCache { get; set; } = true;
+
     /// <summary>Multisampled edges on the 3D scene; costs frame time on software GL.</summary>
     public bool Antialiasing { get; set; }
 
