@@ -25,8 +25,12 @@ internal sealed class UiScreenCache : IDisposable
     /// <summary>A widget unchanged for this many frames goes into the layer.</summary>
     private const int SettleFrames = 3;
 
-    /// <summary>The layer is used only when drawing its widgets straight would cover this many times its area.</summary>
-    private const float MinGain = 1.5f;
+    /// <summary>
+    /// The layer is used only when drawing its widgets straight would cover this many times its area. Laying
+    /// the layer over the world is itself a pass over its tiles: the fight HUD (about 3 times) came out no
+    /// quicker with it once the rasteriser had all its threads, the menus under popups (far more) clearly did.
+    /// </summary>
+    private const float MinGain = 4f;
 
     /// <summary>Above this share of the window changed, the layer is redrawn in one pass.</summary>
     private const float WholeShare = 0.6f;
