@@ -40,6 +40,12 @@ public sealed class CrowdView
     /// <summary>Smoothing time of the rise and the fall.</summary>
     public float EaseTime { get; set; } = 0.35f;
 
+    /// <summary>
+    /// Optional test for a prop (not a knight) hiding the point <c>to</c> from the eye <c>from</c>: a
+    /// training dummy or a rack is looked over like a knight. Walls are kept out by the camera's sweep.
+    /// </summary>
+    public Func<Vector3, Vector3, bool>? PropInTheWay { get; set; }
+
     /// <summary>Degrees the orbit is raised now.</summary>
     public float Lift => _lift;
 
@@ -156,7 +162,7 @@ public sealed class CrowdView
             }
         }
 
-        return 0;
+        return PropInTheWay?.Invoke(eye, to) == true ? 1 : 0;
     }
 
     /// <summary>True when the segment from <paramref name="a"/> to <paramref name="b"/> passes within <paramref name="radius"/> of the upright segment from <paramref name="feet"/> up <paramref name="height"/>.</summary>

@@ -308,7 +308,17 @@ public sealed class ThirdPersonCamera : Behaviour
         }
     }
 
-    protected override void OnCreate() => _input = MeleeInput.For(SceneObject.Runtime);
+    /// <summary>Obstacles no larger than this (metres, across and up) count as props the camera looks over.</summary>
+    public float PropSize { get; set; } = 3f;
+
+    /// <summary>Half the width of a sight line past a prop: a sliver of the player showing past its edge is not enough.</summary>
+    public float SightRadius { get; set; } = 0.12f;
+
+    protected override void OnCreate()
+    {
+        _input = MeleeInput.For(SceneObject.Runtime);
+        Crowd.PropInTheWay = PropBlocks;
+    }
 
     protected override void OnDisabled() => ReleaseLock();
 
@@ -564,6 +574,27 @@ public sealed class ThirdPersonCamera : Behaviour
 
         var least = hit.Point.Y + GroundClearance;
         return position.Y < least ? new Vector3(position.X, least, position.Z) : position;
+    }
+
+    // Cast from the player outward, so a lens standing inside a wall's edge does not count the wall.
+    private bool PropBlocks(Vector3 eye, Vector3 to)
+    {
+        var world = SceneObject.Runtime.GetSystem<PhysicsWorld>();
+        var ray = eye - to;
+        var length = ray.Length();
+        if (world == null || world.IsShutDown || length < 0.2f)
+        {
+            return false;
+        }
+
+        if (!world.SphereCast(to, SightRadius, ray / length, length - 0.1f, CollisionMask & ~KnightLayers, out var hit, ignoreTriggers: true)
+            || !hit.Collider.TryGetBounds(out var min, out var max))
+        {
+            return false;
+        }
+
+        var size = max - min;
+        return MathF.Max(size.X, size.Z) <= PropSize && size.Y <= PropSize;
     }
 
     private const int KnightLayers = (1 << MeleeLayers.Knight) | (1 << MeleeLayers.Ragdoll);

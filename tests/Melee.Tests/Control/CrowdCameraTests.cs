@@ -13,15 +13,16 @@ public sealed class CrowdCameraTests
 {
     // The player at the origin looking along +Z; the free lens sits behind, over the right shoulder,
     // the locked one further right and higher, looking past the player at the foe 3 m ahead.
-    public static TheoryData<string, bool, Vector3[]> Crowds => new()
+    public static TheoryData<string, bool, Vector3[], Vector3[]> Crowds => new()
     {
-        { "three knights at the player's back", false, [new(0.5f, 0f, -1.3f), new(0.1f, 0f, -2.2f), new(1.1f, 0f, -2.6f)] },
-        { "locked, two knights between the player and the foe", true, [new(0.6f, 0f, 1.5f), new(1.2f, 0f, 1.1f), new(0.5f, 0f, -1f)] },
+        { "three knights at the player's back", false, [new(0.5f, 0f, -1.3f), new(0.1f, 0f, -2.2f), new(1.1f, 0f, -2.6f)], [] },
+        { "locked, two knights between the player and the foe", true, [new(0.6f, 0f, 1.5f), new(1.2f, 0f, 1.1f), new(0.5f, 0f, -1f)], [] },
+        { "a low post just behind the player, under the lens's line to the head", false, [], [new(0.15f, 0f, -0.8f)] },
     };
 
     [Theory]
     [MemberData(nameof(Crowds))]
-    public void The_player_and_the_locked_foe_stay_in_sight_over_a_crowd(string crowd, bool locked, Vector3[] others)
+    public void The_player_and_the_locked_foe_stay_in_sight_over_a_crowd(string crowd, bool locked, Vector3[] others, Vector3[] props)
     {
         using var arena = new Arena();
         arena.AddPlayer(Vector3.Zero);
@@ -29,6 +30,13 @@ public sealed class CrowdCameraTests
         for (var i = 0; i < others.Length; i++)
         {
             Arena.Knight($"Crowd {i}", others[i], 0f, MeleeTeam.Enemy);
+        }
+
+        foreach (var at in props)
+        {
+            var prop = new SceneObject("Dummy");
+            prop.Transform.Position = at + new Vector3(0f, 0.8f, 0f);
+            prop.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 1.6f, 0.4f);
         }
 
         var cam = arena.Camera!;
@@ -115,7 +123,7 @@ public sealed class CrowdCameraTests
         Assert.True(Vector3.Distance(rest, cam.Transform.Position) < 0.1f, "the lens did not return to its place");
     }
 
-    // A thin sweep from the lens to the knight's chest and head meets that knight before any other.
+    // A thin sweep from the lens to the knight's chest and head meets that knight before anything else.
     private static bool Seen(Arena arena, MeleeCharacter who)
     {
         var world = arena.Host.Runtime.GetSystem<PhysicsWorld>()!;
@@ -123,7 +131,7 @@ public sealed class CrowdCameraTests
         foreach (var height in new[] { 1.25f, 1.7f })
         {
             var to = who.Position + new Vector3(0f, height, 0f) - eye;
-            if (!world.SphereCast(eye, 0.1f, Vector3.Normalize(to), to.Length() + 0.5f, 1 << MeleeLayers.Knight, out var hit, ignoreTriggers: true)
+            if (!world.SphereCast(eye, 0.1f, Vector3.Normalize(to), to.Length() + 0.5f, PhysicsWorld.AllLayers, out var hit, ignoreTriggers: true)
                 || hit.Collider.SceneObject.GetComponentInParent<MeleeCharacter>() != who)
             {
                 return false;
