@@ -88,8 +88,8 @@ public sealed class ThirdPersonCamera : Behaviour
     public float ZoomOutTime { get; set; } = 0.3f;
 
     /// <summary>
-    /// When other knights stand between the lens and the player (or the locked foe), the orbit eases up
-    /// and in to look over them, and back down once the way has been clear a moment.
+    /// When other knights or small props stand between the lens and the player (or the locked foe), the
+    /// orbit eases up and in to look over them, and back down once the way has been clear a moment.
     /// </summary>
     public bool KeepPlayerInView { get; set; } = true;
 
