@@ -130,7 +130,7 @@ public sealed unsafe partial class SceneRenderer
         for (int i = 0; i < _items.Count; i++)
         {
             var it = _items[i];
-            if (!it.Renderer.CastShadows || it.Material.Blend != EngineBlend.Opaque || !frustum.Intersects(it.Bounds)) continue;
+            if (!it.Renderer.CastShadows || it.Material.Background || it.Material.Blend != EngineBlend.Opaque || !frustum.Intersects(it.Bounds)) continue;
 
             // Only casters whose shadow can land in view, within the shadow distance: most of what is behind
             // a third-person camera drops out.

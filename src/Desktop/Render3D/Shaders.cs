@@ -99,7 +99,7 @@ internal static class Shaders
         uniform int shadowsOn;
 
         uniform vec3 emission;
-        uniform vec4 surface;         // smoothness, receives shadows, unlit, solid (alpha forced to 1)
+        uniform vec4 surface;         // smoothness, receives shadows, lit 0 / unlit 1 / unlit in fog 2, solid (alpha forced to 1)
 
         out vec4 finalColor;
 
@@ -192,8 +192,11 @@ internal static class Shaders
                 colour = shoulder(base.rgb * (ambient + lightColor * ndl * lit) + lightColor * shine * lit * 0.6) + emission;
             }
 
+            // Unlit surfaces keep their colour as it is, unless they stand out in the world (lava, flames).
             float fog = 0.0;
-            if (fogParams.w > 1.5) { float k = fogParams.z * dist; fog = 1.0 - exp(-k * k); }
+            bool fogged = surface.z < 0.5 || surface.z > 1.5;
+            if (!fogged) fog = 0.0;
+            else if (fogParams.w > 1.5) { float k = fogParams.z * dist; fog = 1.0 - exp(-k * k); }
             else if (fogParams.w > 0.5) fog = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
             colour = mix(colour, fogColor.rgb, fog);
             finalColor = vec4(colour, mix(base.a, 1.0, surface.w));
