@@ -106,8 +106,8 @@ public sealed unsafe partial class SceneRenderer
             Rlgl.ActiveTextureSlot(0);
         }
 
-        if (background != null) DrawBackground(background, eye);
         DrawOpaque();
+        if (background != null) DrawBackground(background, eye, view, proj);
 
         if (_transparent.Count > 0)
         {
@@ -170,9 +170,13 @@ public sealed unsafe partial class SceneRenderer
         Raylib.DrawRectangleGradientV(vr.X, top, vr.Width, h, RaylibSpace.ToRaylib(settings.SkyColor), RaylibSpace.ToRaylib(bottom));
     }
 
-    /// <summary>The background's surfaces moved to sit round the eye, under everything (no depth written).</summary>
-    private void DrawBackground(Renderer background, Vector3 eye)
+    /// <summary>
+    /// The background's surfaces moved to sit round the eye and drawn after the solids at the far end of the
+    /// depth range, so only the pixels nothing else covers are shaded; they write no depth.
+    /// </summary>
+    private void DrawBackground(Renderer background, Vector3 eye, in Matrix4x4 view, in Matrix4x4 proj)
     {
+        LoadMatrices(view, AtFarPlane(proj));
         var shift = Matrix4x4.CreateTranslation(eye - background.Transform.Position);
         Rlgl.DisableDepthMask();
         for (int i = 0; i < _items.Count; i++)
@@ -184,7 +188,24 @@ public sealed unsafe partial class SceneRenderer
             _triangles += it.Triangles;
         }
 
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+        LoadMatrices(view, proj);
+    }
+
+    /// <summary>
+    /// The projection with clip depth tied to clip w: everything lands just inside the far plane, behind
+    /// whatever was drawn, however near the surface really is.
+    /// </summary>
+    internal static Matrix4x4 AtFarPlane(in Matrix4x4 proj)
+    {
+        const float JustInside = 0.999999f;
+        var m = proj;
+        m.M13 = m.M14 * JustInside;
+        m.M23 = m.M24 * JustInside;
+        m.M33 = m.M34 * JustInside;
+        m.M43 = m.M44 * JustInside;
+        return m;
     }
 
     private int CompareForBatching(int a, int b)
