@@ -50,6 +50,9 @@ public sealed class DesktopOptions
 
     /// <summary>Writes every sound clip as a WAV file into this folder and quits without a window.</summary>
     public string? WriteSoundsDir { get; set; }
+
+    /// <summary>Renders the stage selection's arena pictures into this folder and quits.</summary>
+    public string? WriteArenaCardsDir { get; set; }
 }
 
 /// <summary>Outcome of reading the arguments: options, a request for help, or what was wrong.</summary>
@@ -72,6 +75,7 @@ public static class CommandLine
         ("--mute", null, "no sound (master volume 0)"),
         ("--frames", "N", "quit after N frames"),
         ("--write-sounds", "DIR", "write every sound clip as a WAV file into DIR, print their levels and exit"),
+        ("--write-arena-cards", "DIR", "render the stage selection's arena pictures into DIR and exit (needs a display)"),
         ("--screenshot", "PATH", "save the last frame drawn as a PNG image"),
         ("--input-script", "FILE", "play timed input from FILE (keys, mouse, gamepad)"),
         ("--autoplay", null, "let the game play itself until any key, click or pad button"),
@@ -240,6 +244,9 @@ public static class CommandLine
                     break;
                 case "--write-sounds":
                     o.WriteSoundsDir = value;
+                    break;
+                case "--write-arena-cards":
+                    o.WriteArenaCardsDir = value;
                     break;
                 case "--log-level":
                     if (TryParseLevel(value!, out var level))

@@ -26,6 +26,11 @@ public static class Program
             return Bladeholm.Desktop.Audio.SoundCheck.Write(soundsDir, Console.Out);
         }
 
+        if (parsed.Options.WriteArenaCardsDir is { } cardsDir)
+        {
+            return ArenaCardWriter.Write(cardsDir, parsed.Options, args, Console.Out);
+        }
+
         return DesktopApp.Run(parsed.Options, args);
     }
 }

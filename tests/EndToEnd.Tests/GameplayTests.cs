@@ -39,6 +39,8 @@ public sealed class GameplayTests
         Assert.True(run.ExitCode == 0, run.Describe());
         Assert.Empty(run.ErrorLines);
         Assert.Contains("Starting at level 3 in scene '4_Gameplay'", run.GameLog, StringComparison.Ordinal);
+        // The story heading is drawn in the title face as the fight starts: no font warning comes with it.
+        Assert.DoesNotContain(run.GameLog.Split('\n'), l => l.Contains("native: FONT", StringComparison.Ordinal) && l.Contains("WARN", StringComparison.OrdinalIgnoreCase));
 
         var image = Screenshot.Load(shot);
         var scale = image.Height / 1080f;
@@ -53,4 +55,13 @@ public sealed class GameplayTests
         Assert.True(gold > 40, $"{gold} coin pixels");
         Assert.True(image.DistinctColours() > 60, "the frame looks blank");
     }
+
+    [Theory]
+    [InlineData(Raylib_cs.TraceLogLevel.Warning, "FONT: Character [0x0000007c] size is bigger than expected font size", Bladeholm.Engine.LogLevel.Debug)]
+    [InlineData(Raylib_cs.TraceLogLevel.Warning, "FONT: Failed to load font data", Bladeholm.Engine.LogLevel.Warning)]
+    [InlineData(Raylib_cs.TraceLogLevel.Warning, "AUDIO: Failed to initialize playback device", Bladeholm.Engine.LogLevel.Warning)]
+    [InlineData(Raylib_cs.TraceLogLevel.Error, "GL: shader failed", Bladeholm.Engine.LogLevel.Error)]
+    [InlineData(Raylib_cs.TraceLogLevel.Info, "TEXTURE: loaded", Bladeholm.Engine.LogLevel.Debug)]
+    public void Only_the_font_loaders_tall_glyph_note_is_quietened_among_the_native_warnings(Raylib_cs.TraceLogLevel native, string text, Bladeholm.Engine.LogLevel logged) =>
+        Assert.Equal(logged, Bladeholm.Desktop.Hosting.NativeLog.LevelOf(native, text));
 }

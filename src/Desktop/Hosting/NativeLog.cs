@@ -38,19 +38,29 @@ internal static unsafe partial class NativeLog
             var buffer = stackalloc byte[size];
             var n = vsnprintf(buffer, size, format, args);
             var text = n <= 0 ? "" : Encoding.UTF8.GetString(buffer, Math.Min(n, size - 1));
-            var ours = (TraceLogLevel)level switch
-            {
-                TraceLogLevel.Warning => LogLevel.Warning,
-                TraceLogLevel.Error or TraceLogLevel.Fatal => LogLevel.Error,
-                _ => LogLevel.Debug,
-            };
-            Log.Write(ours, "native: " + text);
+            Log.Write(LevelOf((TraceLogLevel)level, text), "native: " + text);
         }
         catch (Exception)
         {
             // Nothing may escape into native code.
         }
     }
+
+    /// <summary>
+    /// The game log's level for a native line. The font loader's note that a glyph is taller than the
+    /// size asked for is no fault: the title face's bars and brackets reach past its line, the glyph is
+    /// still drawn whole, and the note would otherwise come with every new title size (each fight start).
+    /// </summary>
+    internal static LogLevel LevelOf(TraceLogLevel level, string text) => level switch
+    {
+        TraceLogLevel.Warning when IsTallGlyphNote(text) => LogLevel.Debug,
+        TraceLogLevel.Warning => LogLevel.Warning,
+        TraceLogLevel.Error or TraceLogLevel.Fatal => LogLevel.Error,
+        _ => LogLevel.Debug,
+    };
+
+    private static bool IsTallGlyphNote(string text) =>
+        text.StartsWith("FONT: Character [", StringComparison.Ordinal) && text.EndsWith("size is bigger than expected font size", StringComparison.Ordinal);
 
     [LibraryImport("libc", EntryPoint = "vsnprintf")]
     [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]

@@ -56,6 +56,12 @@ public abstract class Selectable : Component
     /// <summary>Keyboard and gamepad navigation may move the focus here.</summary>
     public bool Navigable { get; set; } = true;
 
+    /// <summary>
+    /// What the widget is called when it shows no words of its own (an icon button): the text of its
+    /// tooltip, and the name automation and assistive tools find it by. Null for widgets that say it.
+    /// </summary>
+    public string? AccessibleName { get; set; }
+
     /// <summary>The state shown after the last layout.</summary>
     public SelectionState State { get; internal set; }
 

@@ -14,6 +14,18 @@ public enum UiIcon
     Pause,
     Sound,
     Music,
+
+    /// <summary>A cross: closes the panel it sits on.</summary>
+    Close,
+
+    /// <summary>A chevron pointing left: the previous choice.</summary>
+    Previous,
+
+    /// <summary>A chevron pointing right: the next choice.</summary>
+    Next,
+
+    /// <summary>A warning triangle with an exclamation mark: a hazard ahead.</summary>
+    Warning,
 }
 
 /// <summary>
@@ -44,7 +56,11 @@ public static class UiIcons
         UiIcon.Armour => Armour(x, y),
         UiIcon.Pause => Pause(x, y),
         UiIcon.Sound => Sound(x, y),
-        _ => Music(x, y),
+        UiIcon.Music => Music(x, y),
+        UiIcon.Close => Cross(x, y),
+        UiIcon.Previous => Chevron(64f - x, y),
+        UiIcon.Next => Chevron(x, y),
+        _ => WarningSign(x, y),
     };
 
     private static (Texture, Sprite[]) Make()
@@ -307,6 +323,49 @@ public static class UiIcons
         }
 
         return Clear;
+    }
+
+    /// <summary>Two round-ended strokes crossing in the middle.</summary>
+    private static (float, float) Cross(float x, float y)
+    {
+        var a = SegmentDistance(x, y, 16f, 16f, 48f, 48f);
+        var b = SegmentDistance(x, y, 48f, 16f, 16f, 48f);
+        return Math.Min(a, b) <= 5.5f ? (1f, 1f) : Clear;
+    }
+
+    /// <summary>A chevron pointing right, its two strokes meeting at a rounded tip.</summary>
+    private static (float, float) Chevron(float x, float y)
+    {
+        var d = Math.Min(SegmentDistance(x, y, 24f, 12f, 42f, 32f), SegmentDistance(x, y, 42f, 32f, 24f, 52f));
+        return d <= 6f ? (1f, 1f) : Clear;
+    }
+
+    /// <summary>A triangle with rounded corners and an exclamation mark cut through it.</summary>
+    private static (float, float) WarningSign(float x, float y)
+    {
+        // Inside the triangle (apex 32,7; base from 7,56 to 57,56) by more than the corners' rounding.
+        var inside = y <= 56f && y >= 7f && MathF.Abs(x - 32f) <= (y - 7f) * (25f / 49f);
+        var near = Math.Min(Math.Min(SegmentDistance(x, y, 32f, 7f, 7f, 56f), SegmentDistance(x, y, 32f, 7f, 57f, 56f)), SegmentDistance(x, y, 7f, 56f, 57f, 56f));
+        if (!inside && near > 3f)
+        {
+            return Clear;
+        }
+
+        // The mark: a tapering bar and a dot.
+        if (SegmentDistance(x, y, 32f, 24f, 32f, 40f) <= 3.2f || Disc(x, y, 32f, 48f, 3.4f))
+        {
+            return Clear;
+        }
+
+        return (1f, y < 30f ? 1f : 0.9f);
+    }
+
+    private static float SegmentDistance(float x, float y, float x0, float y0, float x1, float y1)
+    {
+        var dx = x1 - x0;
+        var dy = y1 - y0;
+        var t = Math.Clamp((((x - x0) * dx) + ((y - y0) * dy)) / ((dx * dx) + (dy * dy)), 0f, 1f);
+        return MathF.Sqrt(Sq(x - (x0 + (t * dx))) + Sq(y - (y0 + (t * dy))));
     }
 
     private static bool Ellipse(float x, float y, float cx, float cy)

@@ -273,6 +273,22 @@ public static class UiKit
         return button;
     }
 
+    /// <summary>
+    /// A button that shows only an icon (a close cross, a chevron): <paramref name="accessibleName"/> says
+    /// what it does, as its <see cref="Selectable.AccessibleName"/> and in a tooltip shown while the pointer
+    /// rests on it or it has the focus. The tooltip stands above the button, or below it when
+    /// <paramref name="tooltipBelow"/>.
+    /// </summary>
+    public static Button IconButton(Transform parent, string name, UiIcon icon, string accessibleName, Action? onClick = null,
+        ButtonStyle style = ButtonStyle.Secondary, bool tooltipBelow = false)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(accessibleName);
+        var button = Button(parent, name, null, onClick, style, UiIcons.Get(icon));
+        button.AccessibleName = accessibleName;
+        Tooltip.Attach(button, accessibleName, tooltipBelow);
+        return button;
+    }
+
     /// <summary>A switch with its text to the right: a rounded box that shows a check while on.</summary>
     public static Toggle Toggle(Transform parent, string name, string text, bool isOn, Action<bool>? onChanged = null)
     {

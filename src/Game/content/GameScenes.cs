@@ -82,6 +82,7 @@ public static class GameScenes
         new(KitShowroom.SceneName, FirstDevIndex + 30, KitShowroom.Build, "every UI kit widget in the game's look"),
         .. ArenaPreview.Entries(FirstDevIndex + 40),
         .. LookBook.Entries(FirstDevIndex + 60),
+        new(ArenaCards.SceneName, FirstDevIndex + 70, ArenaCards.Build, "the three arenas as the stage selection's cards show them"),
     ];
 
     /// <summary>Every scene, in build order.</summary>

@@ -47,6 +47,8 @@ public class LevelSelection : Behaviour
     public Selectable? startButton;
 
     private bool _started;
+    private Selectable? _lastFocus;
+    private bool _awaitingFocus;
 
     protected override void OnFirstFrame()
     {
@@ -103,7 +105,10 @@ public class LevelSelection : Behaviour
 
         ShowOutline(levelNum);
         Platform.KeepScreenAwake = true;
-        MenuScreen.Focus(this, At(buttons, levelNum) ?? startButton);
+        // The focus given here is no move of the player's: it must not take the highlight from a level tapped meanwhile.
+        _lastFocus = At(buttons, levelNum) ?? startButton;
+        _awaitingFocus = true;
+        MenuScreen.Focus(this, _lastFocus);
     }
 
     protected override void OnFrame()
@@ -118,6 +123,7 @@ public class LevelSelection : Behaviour
             BtnBack();
         }
 
+        FollowFocus();
         if (infoText != null && levelNum >= 1 && levelNum <= infoLines.Length)
         {
             infoText.Value = levelNum > _GamePrefs.GetLevelNumber()
@@ -177,6 +183,40 @@ public class LevelSelection : Behaviour
     {
         bar = MenuScreen.LoadAsync(NextScene);
         isOk = true;
+    }
+
+    /// <summary>
+    /// Arrows, Tab or the stick moving the focus onto a level highlight it, as a tap would, so the
+    /// highlight, the line about the level and Enter all speak of the same level. Only a move counts: a
+    /// level tapped while the focus rests elsewhere keeps its highlight. Nothing is stored until Start.
+    /// </summary>
+    private void FollowFocus()
+    {
+        var focused = SceneObject.Runtime.GetSystem<UiSystem>()?.Focused;
+        if (focused == null)
+        {
+            // A click drops the focus; the screen's own first focus is still on its way.
+            if (!_awaitingFocus)
+            {
+                _lastFocus = null;
+            }
+
+            return;
+        }
+
+        _awaitingFocus = false;
+        if (focused == _lastFocus)
+        {
+            return;
+        }
+
+        _lastFocus = focused;
+        var n = focused == null ? 0 : Array.IndexOf(buttons, focused) + 1;
+        if (n >= 1 && n != levelNum && !_started && !isOk)
+        {
+            levelNum = n;
+            ShowOutline(n);
+        }
     }
 
     private void ShowOutline(int num)

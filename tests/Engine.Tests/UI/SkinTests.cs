@@ -1,3 +1,4 @@
+using System.Numerics;
 using Bladeholm.Engine.UI;
 using Xunit;
 
@@ -100,5 +101,38 @@ public sealed class SkinTests
 
         var pause = UiKit.Button(skinned.Transform, "Pause", null, icon: UiIcons.Get(UiIcon.Pause));
         Assert.Same(UiIcons.Get(UiIcon.Pause), pause.Transform.Find("Icon")!.SceneObject.GetComponent<Image>()!.Sprite);
+    }
+
+    [Fact]
+    public void An_outlined_text_keeps_its_place_draws_over_its_edge_and_the_edge_follows_its_words()
+    {
+        using var f = new UiFixture();
+        var holder = f.Widget("Bar", f.Root, 100f, 100f, 400f, 60f);
+        var before = UiKit.Label(holder.Transform, "Before", "left");
+        var text = UiKit.Label(holder.Transform, "Value", "50 / 100", 36f, TextAnchor.MiddleCenter);
+        text.Rect().Place(Anchors.Center, new Vector2(10f, 0f), new Vector2(300f, 50f));
+        var after = UiKit.Label(holder.Transform, "After", "right");
+        f.Host.Step();
+        var placed = text.ScreenRect;
+
+        var outline = TextOutline.Around(text, Color.Black, 2f);
+        f.Host.Step();
+        // Same rectangle, same place among its old siblings.
+        Assert.Equal(placed, text.ScreenRect);
+        Assert.True(before.Transform.SiblingIndex < outline.Transform.SiblingIndex && outline.Transform.SiblingIndex < after.Transform.SiblingIndex);
+        var list = new List<Graphic>();
+        f.Ui.GetDrawList(list);
+        Assert.All(outline.Copies, c => Assert.True(list.IndexOf(c) < list.IndexOf(text), "an edge copy is drawn over the text"));
+        // Every side of the text has an edge.
+        var shifts = outline.Copies.Select(c => c.ScreenRect.Center - placed.Center).ToList();
+        Assert.Contains(shifts, d => d.X < 0f);
+        Assert.Contains(shifts, d => d.X > 0f);
+        Assert.Contains(shifts, d => d.Y < 0f);
+        Assert.Contains(shifts, d => d.Y > 0f);
+
+        text.Value = "12 / 100";
+        text.Bold = true;
+        f.Host.Step();
+        Assert.All(outline.Copies, c => Assert.Equal(("12 / 100", 36f, true, Color.Black), (c.Value, c.FontSize, c.Bold, c.Color)));
     }
 }

@@ -148,4 +148,23 @@ public sealed class PlacedEffectsTests
         host.Step(2);
         Assert.False(bar.shown!.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(1.5f, 0f)]
+    [InlineData(3.4f, 0.5f)]
+    [InlineData(8f, 1f)]
+    public void An_enemy_health_bar_fades_out_as_the_knight_comes_up_to_the_camera(float metres, float alpha)
+    {
+        using var host = new HeadlessHost();
+        MeleeSystems.AddTo(host.Runtime);
+        var knight = KnightBuilder.Build(null, KnightLook.Enemy(1, 1, 1, "Guard"));
+        var bar = KnightHealthBar.Build(knight.Character);
+        var cam = new SceneObject("Main Camera") { Tag = Bladeholm.Engine.Rendering.Camera.MainCameraTag };
+        cam.AddComponent<Bladeholm.Engine.Rendering.Camera>();
+        cam.Transform.Position = bar.Transform.Position + new System.Numerics.Vector3(0f, 0f, -metres);
+        host.Step(2);
+
+        Assert.Equal(alpha, bar.group!.Alpha, 2);
+        Assert.True(bar.fill!.EffectiveAlpha <= alpha + 0.01f, "the fill follows the bar's opacity");
+    }
 }

@@ -103,6 +103,36 @@ public sealed class LevelSelectionTests
     }
 
     [Fact]
+    public void The_highlight_follows_the_focus_and_Enter_fights_the_highlighted_level_while_the_store_keeps_the_last_one_played()
+    {
+        using var h = new MenuHarness(online: false);
+        var s = Open(h, area: 2, level: 6, current: 4);
+        Assert.Same(s.buttons[3], h.Focused);
+
+        h.Tap(Key.Right);
+        Assert.Same(s.buttons[4], h.Focused);
+        Assert.Equal([5], Shown(s.outlines));
+        Assert.Equal(5, s.levelNum);
+        Assert.StartsWith("Level 5", s.infoText!.Value, StringComparison.Ordinal);
+        // Only Start stores the level.
+        Assert.Equal(4, _GamePrefs.GetCurrentLevelNumber());
+
+        // A locked level takes the highlight and says so; Enter on it does nothing.
+        h.Tap(Key.Right);
+        h.Tap(Key.Right);
+        Assert.Equal([7], Shown(s.outlines));
+        Assert.Equal(7, s.levelNum);
+        Assert.Contains("locked", s.infoText.Value, StringComparison.Ordinal);
+        h.Tap(Key.Enter);
+        Assert.False(s.loading!.ActiveSelf);
+
+        h.Tap(Key.Left);
+        h.Tap(Key.Enter);
+        Assert.True(s.loading.ActiveSelf);
+        Assert.Equal(6, _GamePrefs.GetCurrentLevelNumber());
+    }
+
+    [Fact]
     public void Start_on_a_locked_level_does_nothing_and_a_second_Start_or_Back_after_the_first_is_ignored()
     {
         using var h = new MenuHarness(online: false);

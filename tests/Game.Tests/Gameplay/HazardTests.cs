@@ -86,4 +86,53 @@ public sealed class HazardTests
 
         Assert.Equal(fillAfter50, fill.FillAmount, 3);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void Nearing_the_edge_cautions_before_the_dirt_and_the_dirt_warning_takes_over_on_it(int level)
+    {
+        using var w = new GameplayWorld(level, calmKnights: true);
+        var caution = w.Player.GetComponent<Bladeholm.Game.Content.Gameplay.EdgeCaution>()!.caution!;
+        var warning = w.Player.GetComponent<PlayerChecker>()!.warningText!;
+        var dirt = SceneObject.FindAllWithTag("Dirt").MaxBy(d => d.Transform.Position.Z)!;
+        var top = dirt.Transform.Position.Y + (dirt.GetComponent<BoxCollider>()!.Size.Y * 0.5f);
+        var inner = dirt.Transform.Position.Z - (dirt.GetComponent<BoxCollider>()!.Size.Z * 0.5f);
+        w.Host.Step(2);
+        Assert.False(caution.ActiveSelf, "a caution at the level's start");
+
+        // A step short of the edge: the caution, no harm yet.
+        w.Player.Transform.Position = new Vector3(0f, top + 0.02f, inner - 0.8f);
+        w.Host.StepSeconds(0.6f);
+        Assert.True(caution.ActiveSelf);
+        Assert.False(warning.ActiveSelf);
+        Assert.Equal(100f, w.Player.Health);
+
+        // On the dirt the red warning replaces it.
+        w.Player.Transform.Position = new Vector3(0f, top + 0.02f, dirt.Transform.Position.Z);
+        w.Host.StepSeconds(0.3f);
+        Assert.True(warning.ActiveSelf);
+        Assert.False(caution.ActiveSelf);
+
+        // Back in the middle: neither.
+        w.Player.Transform.Position = new Vector3(0f, top + 0.02f, 0f);
+        w.Host.StepSeconds(0.3f);
+        Assert.False(warning.ActiveSelf || caution.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_training_yards_dirt_leaves_a_new_player_twenty_seconds_to_find_the_way_back()
+    {
+        using var w = new GameplayWorld(1, calmKnights: true);
+        // The side of the yard away from its spikes: only the dirt hurts here.
+        var dirt = SceneObject.FindAllWithTag("Dirt").MaxBy(d => d.Transform.Position.X)!;
+        var top = dirt.Transform.Position.Y + (dirt.GetComponent<BoxCollider>()!.Size.Y * 0.5f);
+        w.Player.Transform.Position = new Vector3(dirt.Transform.Position.X, top + 0.02f, dirt.Transform.Position.Z);
+
+        w.Host.StepSeconds(20f);
+
+        Assert.True(w.Player.Health > 0f, $"health {w.Player.Health} after 20 s on the dirt");
+        Assert.True(w.Player.Health < 100f, "the dirt still hurts");
+        Assert.Empty(w.Showing);
+    }
 }

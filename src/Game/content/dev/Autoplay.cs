@@ -488,9 +488,14 @@ public sealed class Autoplay
         return _found;
     }
 
-    /// <summary>What the button says: its shown texts, joined ("Level 7", "Buy for 300 coins").</summary>
+    /// <summary>What the button says: its name when it shows only an icon ("Next sword"), else its shown texts, joined ("Level 7", "Buy for 300 coins").</summary>
     private static string Label(Selectable button)
     {
+        if (button.AccessibleName is { } name)
+        {
+            return name;
+        }
+
         var parts = button.SceneObject.GetComponentsInChildren<Text>();
         return string.Join(' ', parts.Where(t => t.SceneObject.ActiveInHierarchy && t.Value.Length > 0).Select(t => t.Value));
     }

@@ -45,7 +45,7 @@ internal sealed class Shopper
             var (at, of) = Card(kind);
             if (!_atEnd && at < of)
             {
-                return buttons.Find(b => label(b) == ">");
+                return buttons.Find(b => label(b).StartsWith("Next ", StringComparison.Ordinal));
             }
 
             _atEnd = true;
@@ -58,7 +58,7 @@ internal sealed class Shopper
             }
 
             var price = int.Parse(label(buy).Split(' ')[2], CultureInfo.InvariantCulture);
-            return price <= Coins() ? buy : buttons.Find(b => label(b) == "<");
+            return price <= Coins() ? buy : buttons.Find(b => label(b).StartsWith("Previous ", StringComparison.Ordinal));
         }
 
         return null;

@@ -18,10 +18,12 @@ internal sealed class GameplayHudParts
     public Text HealthText = null!;
     public Text Timer = null!;
     public Text StoryText = null!;
+    public Text StoryTitle = null!;
     public Text StatsTargets = null!;
     public Text StatsReward = null!;
     public SceneObject Stats = null!;
     public SceneObject Warning = null!;
+    public SceneObject Caution = null!;
     public Button PauseButton = null!;
 
     /// <summary>The buttons of each popup, by popup index, first one focused when it opens.</summary>
@@ -49,6 +51,16 @@ internal static class GameplayHud
         ("Guard", MeleeActions.Block, new Vector2(-300f, 520f), 90f),
     ];
 
+    private static readonly string[] NumberWords =
+        ["One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine", "Ten", "Eleven", "Twelve", "Thirteen"];
+
+    /// <summary>
+    /// The story panel's heading, "Level Eleven": the display face's old-style figures make 11 look like
+    /// the Roman II, so the number is spelt out (figures past the table stay figures).
+    /// </summary>
+    public static string LevelTitle(int level) =>
+        level >= 1 && level <= NumberWords.Length ? "Level " + NumberWords[level - 1] : "Level " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public static GameplayHudParts Build(GamePlayScript gps, bool touch, string timerText)
     {
         var parts = new GameplayHudParts();
@@ -60,11 +72,12 @@ internal static class GameplayHud
         BuildControls(gps, r, touch);
         BuildTopStrip(gps, parts, r, timerText);
 
-        var story = Rect(r, "Story", new Vector2(0.5f, 1f), new Vector2(0f, -210f), new Vector2(1200f, 200f), active: false);
+        var story = Rect(r, "Story", new Vector2(0.5f, 1f), new Vector2(0f, -210f), new Vector2(1200f, 224f), active: false);
         story.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
         UiKit.PanelLook(Box(story, theme.Panel), shadow: false);
-        Label(story.Transform, "Story Title", new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(1140f, 48f), "", TextRole.Body, color: theme.Accent).Bold = true;
-        parts.StoryText = Label(story.Transform, "Story Text", new Vector2(0.5f, 1f), new Vector2(0f, -62f), new Vector2(1140f, 80f), "", TextRole.Body);
+        // The level's name is a heading like the menus' and the training card's: the display face.
+        parts.StoryTitle = Label(story.Transform, "Story Title", new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(1140f, 68f), "", TextRole.Heading, color: theme.Accent);
+        parts.StoryText = Label(story.Transform, "Story Text", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(1140f, 80f), "", TextRole.Body);
         // "Knights 5   Coins for kills 150": the level's target and what its kills pay. Its own row, shown
         // only once the level rules have set the target (the director does that after the first frame).
         var row = Cover(story.Transform, "Stats", active: false);
@@ -79,10 +92,9 @@ internal static class GameplayHud
         Motion.MotionKit.FadeInOnShow(story);
         story.AddComponent<Effects.DisableObject>().time = 6f;
 
-        var warning = Rect(r, "Dirt Warning", Centre, new Vector2(0f, 220f), new Vector2(1000f, 90f), active: false);
-        Box(warning, new Color(0.35f, 0.05f, 0.03f, 0.85f));
-        Fill(warning.Transform, "Text", "Off the arena! The dirt hurts: get back inside.", TextRole.Button);
-        parts.Warning = warning;
+        // Low in the middle, as a subtitle: clear of the training cards on the left and the story at the top.
+        parts.Warning = HazardLine(r, "Dirt Warning", "Off the arena! The dirt hurts: step back inside.", new Color(0.42f, 0.05f, 0.03f, 0.9f), Color.White);
+        parts.Caution = HazardLine(r, "Edge Caution", "Careful: the dirt past the edge hurts.", new Color(0.10f, 0.08f, 0.04f, 0.85f), theme.Accent);
 
         // Above the HUD, below the popups: while it shows, nothing under it can be pressed.
         var zero = Cover(r, "Zero Alpha", active: false);
@@ -117,7 +129,12 @@ internal static class GameplayHud
         parts.HealthFill = Box(fill, HealthFill);
         parts.HealthFill.BorderWidth = 0f;
         parts.HealthFill.FillMethod = ImageFillMethod.Horizontal;
-        parts.HealthText = Fill(bar.Transform, "Health Text", "", TextRole.Small);
+        // White figures with a dark edge: they stay readable over the red fill and the dark track alike,
+        // down to an 800 x 600 window.
+        parts.HealthText = Fill(bar.Transform, "Health Text", "", TextRole.Body, Color.White);
+        parts.HealthText.FontSize = HealthTextSize;
+        parts.HealthText.Bold = true;
+        TextOutline.Around(parts.HealthText, HealthTextEdge, 2.5f);
         parts.HealthSlider = slider;
         gps.healthBar = bar;
 
@@ -253,6 +270,19 @@ internal static class GameplayHud
 
         parts.PopupButtons[index] = list;
         return popup.SceneObject;
+    }
+
+    /// <summary>A hazard's line: a warning sign and a sentence in a box low in the middle, hidden until needed.</summary>
+    private static SceneObject HazardLine(Transform r, string name, string text, Color back, Color ink)
+    {
+        var line = Rect(r, name, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(1060f, 96f), active: false);
+        line.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
+        Box(line, back).BorderColor = ink with { A = 0.8f };
+        var sign = UiKit.Icon(line.Transform, "Sign", UiIcon.Warning, ink, 60f);
+        sign.Rect().Place(new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(60f, 60f));
+        var words = Label(line.Transform, "Text", new Vector2(0f, 0.5f), new Vector2(100f, 0f), new Vector2(940f, 80f), text, TextRole.Button, TextAnchor.MiddleLeft, ink);
+        words.Wrap = false;
+        return line;
     }
 
     // A line of its own on a popup's card, above the buttons, hidden until the flow shows it.

@@ -42,6 +42,12 @@ public static class GameplayScene
     /// <summary>Dirt hurts this much every half second.</summary>
     public static readonly DamageRecord DirtDamage = new(6f, HitReaction.None, ignoresBlock: true);
 
+    /// <summary>
+    /// The training yard's dirt: a new player learning to walk, with no health bar to watch, has about
+    /// 25 seconds to find the way back instead of 8.
+    /// </summary>
+    public static readonly DamageRecord TrainingDirtDamage = new(2f, HitReaction.None, ignoresBlock: true);
+
     public static readonly DamageRecord SpikesDamage = new(10f, HitReaction.Hit, ignoresBlock: true);
 
     public static readonly DamageRecord DownSpikesDamage = new(14f, HitReaction.Hit, ignoresBlock: true);
@@ -110,12 +116,13 @@ public static class GameplayScene
         var stats = hud.Stats.AddComponent<Stats>();
         stats.enemyCounter = hud.StatsTargets;
         stats.rewardText = hud.StatsReward;
-        hud.StoryText.Transform.Parent!.Find("Story Title")!.SceneObject.GetComponent<Engine.UI.Text>()!.Value = "Level " + level;
+        hud.StoryTitle.Value = GameplayHud.LevelTitle(level);
 
         TutorialContent.Build(gps, level, groups[0], def.PlayerStart, Options.TouchControls);
 
         // The dirt warning matters more than any training card: above them, still under the blocker and popups.
         hud.Warning.Transform.SetSiblingIndex(gps.zeroAlpha!.Transform.SiblingIndex - 1);
+        hud.Caution.Transform.SetSiblingIndex(hud.Warning.Transform.SiblingIndex);
 
         var health = hud.HealthSlider.SceneObject.AddComponent<HealthController>();
         health.slider = hud.HealthSlider;
@@ -127,10 +134,14 @@ public static class GameplayScene
         display.Slider = hud.HealthSlider;
 
         var checker = player.AddComponent<PlayerChecker>();
-        checker.damage = DirtDamage;
+        checker.damage = level == 1 ? TrainingDirtDamage : DirtDamage;
         checker.spikesDamage = SpikesDamage;
         checker.downSpikesDamage = DownSpikesDamage;
         checker.warningText = hud.Warning;
+        var caution = player.AddComponent<EdgeCaution>();
+        caution.arena = arenas.Built;
+        caution.checker = checker;
+        caution.caution = hud.Caution;
 
         var gc = controllerObj.AddComponent<Game_Controller>();
         gc.lPlay = groups;

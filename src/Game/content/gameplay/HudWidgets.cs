@@ -11,6 +11,10 @@ internal static class HudWidgets
     public static readonly Color StripColor = new(0.05f, 0.05f, 0.07f, 0.62f);
     public static readonly Color BarBack = new(0.08f, 0.08f, 0.10f, 0.85f);
     public static readonly Color HealthFill = new(0.80f, 0.16f, 0.13f);
+    public static readonly Color HealthTextEdge = new(0.05f, 0.02f, 0.02f, 0.92f);
+
+    /// <summary>The health figures' size, reference pixels: about 16 window pixels at 800 x 600.</summary>
+    public const float HealthTextSize = 36f;
 
     /// <summary>An empty rectangle anchored and pivoted at <paramref name="anchor"/> of its parent.</summary>
     public static SceneObject Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, bool active = true)

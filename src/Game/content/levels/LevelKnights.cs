@@ -55,7 +55,7 @@ public static class LevelKnights
     };
 
     // Red for the keep's guards, black for the citadel's; the hardest knight of a level wears gold trim.
-    private static Color Tabard(int area, float difficulty) => area switch
+    internal static Color Tabard(int area, float difficulty) => area switch
     {
         1 => new Color(0.55f, 0.42f, 0.20f),
         2 => difficulty >= 0.99f ? new Color(0.7f, 0.5f, 0.1f) : KnightPalette.EnemyRed,

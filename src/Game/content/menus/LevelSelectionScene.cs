@@ -24,12 +24,13 @@ public static class LevelSelectionScene
         MenuKit.Music();
         var canvas = MenuKit.Canvas("Level Selection UI");
         var screen = canvas.AddComponent<LevelSelection>();
+        ArenaBackdrop.Add(canvas);
         screen.click = MenuKit.Sound(canvas, "Click", GameAudio.Click);
         screen.tap = MenuKit.Sound(canvas, "Tap", GameAudio.Click);
         screen.battle = MenuKit.Sound(canvas, "Battle", GameAudio.Confirm);
 
         var area = Math.Clamp(State.GameManager.Instance.Area, 1, 3);
-        MenuKit.ScreenFrame(canvas, "Choose a level");
+        MenuKit.ScreenFrame(canvas, "Choose a level", backdrop: false);
         MenuKit.Button(canvas, "Back", "Back", MenuKit.TopLeft, new Vector2(40f, -20f), new Vector2(220f, 80f), screen.BtnBack, ButtonStyle.Secondary);
         MenuKit.Label(canvas, "Area Name", MenuKit.Top, new Vector2(0f, -150f), new Vector2(1200f, 80f), ArenaBuilder.AreaName(area), 52f,
             bold: true, color: MenuTheme.Text);
@@ -65,8 +66,8 @@ public static class LevelSelectionScene
         var start = MenuKit.Button(canvas, "Start", "Fight!", MenuKit.Bottom, new Vector2(0f, 50f), new Vector2(520f, 96f), screen.BtnStart, fontSize: 48f);
         start.UiRect!.Pivot = new Vector2(0.5f, 0f);
         screen.startButton = start;
-        MenuKit.Label(canvas, "Keys Hint", MenuKit.BottomRight, new Vector2(-40f, 24f), new Vector2(560f, 96f),
-            "Arrows / stick: pick   Enter / A: choose\nEnter again: fight   Esc / B: back", 28f, TextAnchor.MiddleRight, color: MenuTheme.TextSoft);
+        MenuKit.Label(canvas, "Keys Hint", MenuKit.BottomRight, new Vector2(-40f, 24f), new Vector2(760f, 96f),
+            "Arrows / stick: pick   Enter / A: fight\nClick: pick, click again: fight   Esc / B: back", 28f, TextAnchor.MiddleRight, color: MenuTheme.TextSoft);
 
         var (loading, filling) = MenuKit.LoadingPanel(canvas);
         screen.loading = loading;
@@ -102,8 +103,9 @@ public static class LevelSelectionScene
         MenuKit.Label(locked.SceneObject, "Locked", MenuKit.Bottom, new Vector2(22f, 40f), new Vector2(ButtonSize.X - 44f, 50f), "Locked", 36f,
             color: MenuTheme.TextSoft);
 
-        var badge = MenuKit.Rect(button.SceneObject, "New", MenuKit.TopRight, new Vector2(26f, 30f), new Vector2(110f, 50f), active: false);
-        badge.Pivot = new Vector2(1f, 1f);
+        // Above the card, clear of the chosen level's outline and the focus ring, which would cross its word.
+        var badge = MenuKit.Rect(button.SceneObject, "New", MenuKit.Top, new Vector2(0f, 30f), new Vector2(110f, 50f), active: false);
+        badge.Pivot = new Vector2(0.5f, 0f);
         SelectionLook.Plate(badge, MenuTheme.Button, 12f);
         MenuKit.FillLabel(badge.SceneObject, "NEW", 30f);
 

@@ -205,6 +205,17 @@ public static class MenuKit
         return button;
     }
 
+    /// <summary>The kit's icon-only button, placed, its icon sized to the button; <paramref name="accessibleName"/> is its tooltip.</summary>
+    public static Button IconButton(SceneObject parent, string name, UiIcon icon, string accessibleName, Vector2 anchor, Vector2 position, Vector2 size,
+        Action onClick, ButtonStyle style = ButtonStyle.Secondary, bool tooltipBelow = false)
+    {
+        var button = UiKit.IconButton(parent.Transform, name, icon, accessibleName, onClick, style, tooltipBelow);
+        button.Rect().Place(anchor, position, size);
+        var side = MathF.Min(size.X, size.Y) * 0.6f;
+        button.Transform.Find("Icon")?.SceneObject.GetComponent<UiRect>()?.Place(Centre, Vector2.Zero, new Vector2(side, side));
+        return button;
+    }
+
     /// <summary>The kit's slider (0..1 at full), placed; returns it and the image of its filled part.</summary>
     public static (Slider Slider, Image Fill) Slider(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {

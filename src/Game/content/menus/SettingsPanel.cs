@@ -18,7 +18,8 @@ public static class SettingsPanel
         var box = MenuKit.Panel(setting, "Box", MenuKit.Centre, Vector2.Zero, new Vector2(1560f, 940f));
         Motion.MotionKit.SlideIn(box.GetComponent<UiRect>()!, Effects.SlideType.FromLeft);
         MenuKit.Label(box, "Title", MenuKit.Top, new Vector2(0f, -24f), new Vector2(800f, 80f), "Settings", 68f, bold: true, color: MenuTheme.Gold);
-        var close = MenuKit.Button(box, "Close", "X", MenuKit.TopRight, new Vector2(-24f, -24f), new Vector2(90f, 90f), menu.BtnCross, ButtonStyle.Secondary, 48f);
+        var close = MenuKit.IconButton(box, "Close", UiIcon.Close, "Close settings", MenuKit.TopRight, new Vector2(-24f, -24f), new Vector2(90f, 90f), menu.BtnCross,
+            tooltipBelow: true);
         menu.setting = setting;
 
         var pages = box.AddComponent<SettingsPages>();
@@ -83,7 +84,7 @@ public static class SettingsPanel
     private static void BuildDisplay(SceneObject page, SettingsPages pages)
     {
         var y = 290f;
-        pages.modeText = Cycler(page, "Window", y, pages.CycleMode, pages.CycleMode);
+        pages.modeText = Cycler(page, "Window", y, pages.CycleMode, pages.CycleMode, "window mode");
         pages.sizeText = Cycler(page, "Window size", y -= 110f, () => pages.StepSize(-1), () => pages.StepSize(1));
         pages.vsyncText = Cycler(page, "Vertical sync", y -= 110f, pages.ToggleVsync, pages.ToggleVsync);
         pages.capText = Cycler(page, "Frame cap", y -= 110f, () => pages.StepCap(-1), () => pages.StepCap(1));
@@ -161,12 +162,13 @@ public static class SettingsPanel
     private static Text Row(SceneObject page, string label, float y) =>
         MenuKit.Label(page, label, MenuKit.Centre, new Vector2(-340f, y), new Vector2(500f, 70f), label, 38f, TextAnchor.MiddleLeft);
 
-    private static Text Cycler(SceneObject page, string label, float y, Action previous, Action next)
+    private static Text Cycler(SceneObject page, string label, float y, Action previous, Action next, string? what = null)
     {
+        what ??= label.ToLowerInvariant();
         Row(page, label, y);
-        MenuKit.Button(page, label + " Previous", "<", MenuKit.Centre, new Vector2(40f, y), new Vector2(90f, 76f), previous, ButtonStyle.Secondary, 44f);
+        MenuKit.IconButton(page, label + " Previous", UiIcon.Previous, "Previous " + what, MenuKit.Centre, new Vector2(40f, y), new Vector2(90f, 76f), previous);
         var value = MenuKit.Label(page, label + " Value", MenuKit.Centre, new Vector2(290f, y), new Vector2(380f, 76f), "", 36f);
-        MenuKit.Button(page, label + " Next", ">", MenuKit.Centre, new Vector2(540f, y), new Vector2(90f, 76f), next, ButtonStyle.Secondary, 44f);
+        MenuKit.IconButton(page, label + " Next", UiIcon.Next, "Next " + what, MenuKit.Centre, new Vector2(540f, y), new Vector2(90f, 76f), next);
         return value;
     }
 }

@@ -87,8 +87,10 @@ public static class SwordSelectionScene
         // Pulses about its middle rather than its corner.
         (start.Rect().Pivot, start.Rect().AnchoredPosition) = (MenuKit.Centre, new Vector2(-300f, 88f));
         start.SceneObject.AddComponent<Effects.ScaleBtnEffect>();
+        // It rocks about its middle too: turning about its corner dipped its far end behind Start.
+        (video.Rect().Pivot, video.Rect().AnchoredPosition) = (MenuKit.Centre, new Vector2(-300f, 215f));
         video.SceneObject.AddComponent<Effects.ButtonEffect>();
-        Motion.MotionKit.Arrow(canvas, "Video Arrow", MenuKit.BottomRight, new Vector2(-272f, 272f), Motion.MotionKit.Pointing.Down);
+        Motion.MotionKit.Arrow(canvas, "Video Arrow", MenuKit.BottomRight, new Vector2(-272f, 300f), Motion.MotionKit.Pointing.Down);
         MenuKit.Label(canvas, "Turn Hint", MenuKit.Bottom, new Vector2(120f, 20f), new Vector2(700f, 44f), "Drag, right stick or Q / E: turn the knight", 28f, color: MenuTheme.TextSoft);
         screen.firstButton = start;
         _ = back;
@@ -165,7 +167,7 @@ public static class SwordSelectionScene
             UiKit.PanelLook(MenuKit.Paint(lockRect, MenuTheme.Lock, blocks: false), shadow: false);
             UiKit.Icon(lockRect.Transform, "Lock Icon", UiIcon.Lock, MenuTheme.Gold, 52f).Rect().Place(MenuKit.TopLeft, new Vector2(22f, -28f), new Vector2(52f, 52f));
             MenuKit.Label(lockRect.SceneObject, "Locked", MenuKit.Top, new Vector2(36f, -10f), new Vector2(340f, 90f),
-                items[i].Name + " - locked", 34f, color: MenuTheme.TextSoft).Wrap = true;
+                items[i].Name + "\nLocked", 34f, color: MenuTheme.TextSoft).Wrap = true;
             var price = items[i].Price.ToString(CultureInfo.InvariantCulture);
             Action buy = category switch
             {
@@ -177,8 +179,10 @@ public static class SwordSelectionScene
             lockObjects[i] = lockRect.SceneObject;
         }
 
-        var left = MenuKit.Button(panel, "Left", "<", MenuKit.Top, new Vector2(-290f, -140f), new Vector2(80f, 120f), () => Browse(screen, category, -1), ButtonStyle.Secondary, 56f);
-        var right = MenuKit.Button(panel, "Right", ">", MenuKit.Top, new Vector2(290f, -140f), new Vector2(80f, 120f), () => Browse(screen, category, 1), ButtonStyle.Secondary, 56f);
+        var left = MenuKit.IconButton(panel, "Left", UiIcon.Previous, "Previous " + kind.ToLowerInvariant(), MenuKit.Top, new Vector2(-290f, -140f), new Vector2(80f, 120f),
+            () => Browse(screen, category, -1));
+        var right = MenuKit.IconButton(panel, "Right", UiIcon.Next, "Next " + kind.ToLowerInvariant(), MenuKit.Top, new Vector2(290f, -140f), new Vector2(80f, 120f),
+            () => Browse(screen, category, 1));
         left.SceneObject.AddComponent<Effects.ArrowEffect>();
         right.SceneObject.AddComponent<Effects.ArrowEffect>();
         var (stat, unit) = (Categories[category].Stat, Categories[category].Unit);

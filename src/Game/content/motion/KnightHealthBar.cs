@@ -18,6 +18,12 @@ public sealed class KnightHealthBar : Behaviour
     /// <summary>Metres above the knight's feet.</summary>
     public const float Height = 2.2f;
 
+    /// <summary>
+    /// Metres from the camera inside which the bar fades out, gone at the nearer one: a knight that steps
+    /// past the camera would otherwise carry a bar across half the screen.
+    /// </summary>
+    public const float FadeNear = 2.6f, FadeFar = 4.2f;
+
     public MeleeCharacter? knight;
 
     public Image? fill;
@@ -27,6 +33,9 @@ public sealed class KnightHealthBar : Behaviour
 
     /// <summary>What is drawn: hidden while the knight is dead, while this behaviour keeps watching.</summary>
     public SceneObject? shown;
+
+    /// <summary>The bar's opacity, faded as the knight comes close to the camera.</summary>
+    public CanvasGroup? group;
 
     public static KnightHealthBar Build(MeleeCharacter knight)
     {
@@ -50,6 +59,9 @@ public sealed class KnightHealthBar : Behaviour
         hb.fill = image;
         hb.lost = lost;
         hb.shown = bar.SceneObject;
+        hb.group = root.AddComponent<CanvasGroup>();
+        hb.group.BlocksPointer = false;
+        hb.group.Interactable = false;
         return hb;
     }
 
@@ -64,6 +76,12 @@ public sealed class KnightHealthBar : Behaviour
         if (shown != null && shown.ActiveSelf != alive)
         {
             shown.SetActive(alive);
+        }
+
+        if (group != null && Engine.Rendering.Camera.Main is { } cam)
+        {
+            var d = Vector3.Distance(cam.Transform.Position, Transform.Position);
+            group.Alpha = Math.Clamp((d - FadeNear) / (FadeFar - FadeNear), 0f, 1f);
         }
 
         fill.FillAmount = knight.MaxHealth > 0f ? knight.Health / knight.MaxHealth : 0f;

@@ -23,8 +23,9 @@ public sealed class AutoplayTests
             $"stuck in {game.ActiveScene} after pressing [{string.Join(", ", player.Pressed)}]");
         // The only open level is the chosen one already, so pressing it starts it.
         // With no coins the equipment screen is only looked through.
-        string[] browsing = ["Swords", "Shields", "Armours", "<", ">"];
-        Assert.Equal(["Accept", "Play", "Start", "Start", "Level 1"], player.Pressed.Where(p => !browsing.Contains(p)));
+        string[] browsing = ["Swords", "Shields", "Armours"];
+        Assert.Equal(["Accept", "Play", "Start", "Start", "Level 1"],
+            player.Pressed.Where(p => !browsing.Contains(p) && !p.StartsWith("Next ", StringComparison.Ordinal) && !p.StartsWith("Previous ", StringComparison.Ordinal)));
         Assert.Empty(player.Bought);
         Assert.Equal(1, _GamePrefs.GetCurrentLevelNumber());
 
