@@ -26,6 +26,7 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.EnableFramebuffer(fbo);
         uint depth = Rlgl.LoadTextureDepth(_shadowSize, _shadowSize, false);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        ClampToEdge(depth);
         bool complete = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
         if (!complete)
@@ -44,6 +45,14 @@ public sealed unsafe partial class SceneRenderer
             Depth = new Texture2D { Id = depth, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 },
         };
         return true;
+    }
+
+    /// <summary>The filter reads texels past the map's border as its edge texels.</summary>
+    internal static void ClampToEdge(uint texture)
+    {
+        const int WrapS = 0x2802, WrapT = 0x2803, Clamp = 0x812F;
+        Rlgl.TextureParameters(texture, WrapS, Clamp);
+        Rlgl.TextureParameters(texture, WrapT, Clamp);
     }
 
     private void FreeShadowTarget()

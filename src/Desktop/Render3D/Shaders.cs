@@ -71,7 +71,7 @@ internal static class Shaders
     /// have fixed lengths and unroll.
     /// </summary>
     public static string LitFragmentFor(int taps) =>
-        LitFragment.Replace("#version 330\n", $"#version 330\nconst int TAPS = {Math.Clamp(taps, 1, 3)};\n", StringComparison.Ordinal);
+        LitFragment.Replace("#version 330\n", $"#version 330\n#extension GL_ARB_texture_gather : require\nconst int TAPS = {Math.Clamp(taps, 1, 3)};\n", StringComparison.Ordinal);
 
     private const string LitFragment = """
         #version 330
@@ -105,9 +105,31 @@ internal static class Shaders
 
         // Percentage-closer filtering with bilinear weights: TAPS x TAPS bilinear taps one texel apart (soft), or
         // one (hard). Each tap blends the comparisons of its four texels by the sample's position between them,
-        // so edges come out smooth instead of in texel steps; neighbouring taps share texels, so the filter reads
-        // (TAPS + 1) squared texels.
-        float edgeWeight(int i, int last, float f) { return i == 0 ? 1.0 - f : (i == last ? f : 1.0); }
+        // so edges come out smooth instead of in texel steps; neighbouring taps share texels, so the filter covers
+        // (TAPS + 1) squared texels. They are read 2 x 2 at a time with textureGather: a quarter of the lookups
+        // of reading them one by one, and the comparisons run four abreast.
+        float edgeWeight(int i, int last, float f) { return i == 0 ? 1.0 - f : (i == last ? f : (i < last ? 1.0 : 0.0)); }
+
+        // The share of the footprint from texel `cell` (its lower left) that lies behind the nearest caster.
+        float hiddenIn(vec2 cell, vec2 f, float ref, float size, const int last)
+        {
+            float hidden = 0.0;
+            for (int by = 0; by <= last / 2; by++)
+            {
+                for (int bx = 0; bx <= last / 2; bx++)
+                {
+                    int x = 2 * bx, y = 2 * by;
+                    // A gather at the shared corner of four texels returns them as (x, y+1), (x+1, y+1), (x+1, y), (x, y).
+                    vec4 d = textureGather(shadowMap, (cell + vec2(x, y) + 1.0) / size);
+                    vec4 behind = vec4(greaterThan(vec4(ref), d));
+                    float wx0 = edgeWeight(x, last, f.x), wx1 = edgeWeight(x + 1, last, f.x);
+                    float wy0 = edgeWeight(y, last, f.y), wy1 = edgeWeight(y + 1, last, f.y);
+                    hidden += dot(behind, vec4(wx0 * wy1, wx1 * wy1, wx1 * wy0, wx0 * wy0));
+                }
+            }
+
+            return hidden;
+        }
 
         float shadowLight(vec3 n, float ndl)
         {
@@ -121,37 +143,18 @@ internal static class Shaders
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float ref = p.z - shadowParams.z * (1.0 + 2.0 * (1.0 - ndl));
             float size = shadowParams.x;
-            ivec2 top = ivec2(int(size) - 1);
-            float hidden = 0.0;
+            float hidden;
             if (shadowSoft > 0.5 && TAPS > 1)
             {
                 vec2 st = p.xy * size - 0.5 - float(TAPS - 1) * 0.5;
                 vec2 cell = floor(st);
-                vec2 f = st - cell;
-                for (int y = 0; y <= TAPS; y++)
-                {
-                    float wy = edgeWeight(y, TAPS, f.y);
-                    for (int x = 0; x <= TAPS; x++)
-                    {
-                        ivec2 t = clamp(ivec2(cell) + ivec2(x, y), ivec2(0), top);
-                        hidden += (ref > texelFetch(shadowMap, t, 0).r ? 1.0 : 0.0) * edgeWeight(x, TAPS, f.x) * wy;
-                    }
-                }
-                hidden /= float(TAPS * TAPS);
+                hidden = hiddenIn(cell, st - cell, ref, size, TAPS) / float(TAPS * TAPS);
             }
             else
             {
                 vec2 st = p.xy * size - 0.5;
                 vec2 cell = floor(st);
-                vec2 f = st - cell;
-                for (int y = 0; y < 2; y++)
-                {
-                    for (int x = 0; x < 2; x++)
-                    {
-                        ivec2 t = clamp(ivec2(cell) + ivec2(x, y), ivec2(0), top);
-                        hidden += (ref > texelFetch(shadowMap, t, 0).r ? 1.0 : 0.0) * edgeWeight(x, 1, f.x) * edgeWeight(y, 1, f.y);
-                    }
-                }
+                hidden = hiddenIn(cell, st - cell, ref, size, 1);
             }
 
             return 1.0 - shadowParams.y * hidden * fade;
