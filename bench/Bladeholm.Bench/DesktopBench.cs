@@ -43,17 +43,11 @@ public sealed class DesktopBench : IBenchmark
         var rounds = numbers.Length > 0 && int.TryParse(numbers[0], CultureInfo.InvariantCulture, out var r) ? Math.Max(1, r) : quick ? 2 : 6;
         var perRound = ((quick ? Measured / 4 : Measured) + rounds - 1) / rounds;
         var work = Path.Combine(Path.GetTempPath(), "bladeholm-bench-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(work);
-        using var screen = VirtualScreen.Start();
+        using var screen = StartBoth(work, out var oursDll, out var plainDll);
         if (screen == null)
         {
-            Console.WriteLine("no Xvfb: install xvfb to run this benchmark");
             return 1;
         }
-
-        // Both programs as they would ship: published, compiled ahead of time.
-        var oursDll = Publish(Meta("DesktopProject"), Path.Combine(work, "ours"), "Bladeholm.Desktop.dll");
-        var plainDll = Publish(Meta("PlainRaylibProject"), Path.Combine(work, "plain"), "PlainRaylib.dll");
 
         var dump = Path.Combine(work, "scene.bin");
         var counts = WriteDump(dump);
@@ -106,6 +100,26 @@ public sealed class DesktopBench : IBenchmark
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// Makes the work folder, starts a virtual screen and publishes both programs as they would ship (compiled
+    /// ahead of time) into the folder. Null, with a line saying why, when there is no Xvfb.
+    /// </summary>
+    internal static VirtualScreen? StartBoth(string work, out string oursDll, out string plainDll)
+    {
+        Directory.CreateDirectory(work);
+        oursDll = plainDll = "";
+        var screen = VirtualScreen.Start();
+        if (screen == null)
+        {
+            Console.WriteLine("no Xvfb: install xvfb to run this benchmark");
+            return null;
+        }
+
+        oursDll = Publish(Meta("DesktopProject"), Path.Combine(work, "ours"), "Bladeholm.Desktop.dll");
+        plainDll = Publish(Meta("PlainRaylibProject"), Path.Combine(work, "plain"), "PlainRaylib.dll");
+        return screen;
     }
 
     internal static string Publish(string project, string outDir, string dll)

@@ -24,16 +24,22 @@ public sealed partial class StressTests
         Assert.True(counts.ContainsKey(5) && counts.ContainsKey(50), run.Describe());
         // Font atlases are a cache kept per pixel size and face (the least recently drawn dropped past the
         // cap), and pulsing or scaled text meets new sizes for a while: those may grow, never past the cap.
+        // Music clips are held once heard, and the menu's loop is first heard after its opening, so on a
+        // slow run it joins between the counts: the menu's two pieces and one per area at most.
         // Everything else must be where the fifth change left it.
-        static string WithoutFonts(string line) => FontCount().Replace(line, "");
-        Assert.Equal(WithoutFonts(counts[5]), WithoutFonts(counts[50]));
+        static string WithoutCaches(string line) => MusicCount().Replace(FontCount().Replace(line, ""), "");
+        Assert.Equal(WithoutCaches(counts[5]), WithoutCaches(counts[50]));
         var fonts = int.Parse(FontCount().Match(counts[50]).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(fonts, 1, 3 * Bladeholm.Desktop.Ui.FontLibrary.MaxAtlasesPerFace);
-        Assert.DoesNotContain("sounds 0,", counts[50], StringComparison.Ordinal); // the sound device was there and used
+        var music = int.Parse(MusicCount().Match(counts[50]).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(music, 1, 5); // at least one: the sound device was there and played the music
     }
 
     [GeneratedRegex(@"fonts (\d+), ")]
     private static partial Regex FontCount();
+
+    [GeneratedRegex(@"music (\d+), ")]
+    private static partial Regex MusicCount();
 
     [Fact]
     public void A_window_abused_and_without_sound_comes_back_with_its_picture()

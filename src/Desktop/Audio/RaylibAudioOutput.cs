@@ -18,8 +18,14 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     private readonly List<ClipSound> _clips = new();
     private readonly List<VoicePlayer> _players = new();
 
-    /// <summary>Clips decoded into sounds on the device now (resource checks).</summary>
-    public int LoadedSounds => _clips.Count(c => c.Valid);
+    /// <summary>Clips other than music held for the device now (resource checks).</summary>
+    public int LoadedSounds => _clips.Count(c => c.Valid && !c.IsMusic);
+
+    /// <summary>
+    /// Music clips held for the device now: a set bounded by the pieces the game has, which grows as they
+    /// are first heard (the menu's loop follows its opening after a while), so counted apart.
+    /// </summary>
+    public int LoadedMusic => _clips.Count(c => c.Valid && c.IsMusic);
 
     /// <summary>Voices holding a sound alias or a stream now.</summary>
     public int LoadedVoices => _players.Count(p => !p.Released);
@@ -76,18 +82,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             return;
         }
 
-        VoicePlayer? player = voice.Loop ? VoicePlayer.Streaming(clip) : VoicePlayer.Alias(clip);
-        if (player == null)
-        {
-            return;
-        }
-
+        // The device starts playing at the voice's first update, later this frame: by then the game has
+        // said whether it loops (a source may set Loop just after Play), which decides alias or stream.
+        clip.IsMusic |= voice.IsMusic;
+        var player = new VoicePlayer(clip) { Voice = voice };
         voice.OutputHandle = player;
-        player.Voice = voice;
         _players.Add(player);
-        var volume = Math.Clamp(voice.Volume * _system.MasterVolume, 0f, 1f);
-        var held = voice.SelfPaused || (_system.GlobalPause && !voice.IgnoresGlobalPause);
-        player.Apply(volume, held);
     }
 
     public void Stop(AudioVoice voice)
@@ -102,6 +102,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         if (voice.OutputHandle is VoicePlayer p && !p.Released)
         {
+            if (!p.Opened && !p.Open(voice.Loop))
+            {
+                Release(p);
+                return;
+            }
+
             p.Apply(volume, paused);
         }
     }
@@ -140,7 +146,18 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
         p.Unload();
         _players.Remove(p);
+
+        // A long clip played once through (the menu's opening) is tens of MB decoded: let it go when the
+        // last voice using it ends; its WAV bytes stay, so it decodes again if it is ever played again.
+        var clip = p.Clip;
+        if (clip.Seconds >= LongClipSeconds && !_players.Exists(o => o.Clip == clip))
+        {
+            clip.ForgetSound();
+        }
     }
+
+    /// <summary>Clips at least this long give their decoded sound back when no voice plays them.</summary>
+    private const float LongClipSeconds = 5f;
 
     private ClipSound? Load(AudioClip clip)
     {
@@ -163,9 +180,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             return null;
         }
 
-        var c = ClipSound.Decode(clip.Name, wav);
-        clip.OutputHandle = c;
-        if (c.Valid)
+        var c = ClipSound.Check(clip.Name, wav);
+        clip.OutputHandle = c ?? new ClipSound { Name = clip.Name };
+        if (c != null)
         {
             _clips.Add(c);
             return c;
@@ -175,66 +192,133 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         return null;
     }
 
-    /// <summary>One clip decoded for the device; the WAV bytes are kept for streaming loops.</summary>
+    /// <summary>
+    /// One clip for the device: its WAV bytes, which loops stream from, and the whole clip decoded into a
+    /// sound, made only when a voice plays it once through (decoded, a minute of music is tens of MB).
+    /// </summary>
     private sealed class ClipSound
     {
         public string Name = "";
         public Sound Sound;
         public byte[] Wav = [];
         public bool Valid;
+        public bool IsMusic;
+        public float Seconds;
+        private bool _decoded;
 
-        public static ClipSound Decode(string name, byte[] wav)
+        /// <summary>Reads the WAV's header; null (nothing loaded) when the device cannot take it.</summary>
+        public static ClipSound? Check(string name, byte[] wav)
         {
-            var c = new ClipSound { Name = name, Wav = wav };
             var wave = Raylib.LoadWaveFromMemory(".wav", wav);
             if (!Raylib.IsWaveValid(wave))
             {
-                return c;
+                return null;
             }
 
-            c.Sound = Raylib.LoadSoundFromWave(wave);
+            var seconds = wave.SampleRate > 0 ? wave.SampleCount / (float)wave.SampleRate : 0f;
             Raylib.UnloadWave(wave);
-            c.Valid = Raylib.IsSoundValid(c.Sound);
-            return c;
+            return new ClipSound { Name = name, Wav = wav, Valid = true, Seconds = seconds };
+        }
+
+        /// <summary>Unloads the decoded sound (no alias of it may be playing); the next alias decodes it again.</summary>
+        public void ForgetSound()
+        {
+            if (Valid && _decoded)
+            {
+                Raylib.UnloadSound(Sound);
+                Sound = default;
+                _decoded = false;
+            }
+        }
+
+        /// <summary>The whole clip as a sound, decoded on first use; false when the device would not take it.</summary>
+        public bool EnsureSound()
+        {
+            if (!_decoded && Valid)
+            {
+                _decoded = true;
+                var wave = Raylib.LoadWaveFromMemory(".wav", Wav);
+                Sound = Raylib.LoadSoundFromWave(wave);
+                Raylib.UnloadWave(wave);
+                if (!Raylib.IsSoundValid(Sound))
+                {
+                    Log.Warning($"Sound '{Name}' could not be decoded; it stays silent");
+                    Valid = false;
+                }
+            }
+
+            return Valid && _decoded;
         }
 
         public void Unload()
         {
-            if (Valid)
+            if (Valid && _decoded)
             {
                 Raylib.UnloadSound(Sound);
-                Valid = false;
             }
+
+            Valid = false;
         }
     }
 
     /// <summary>What one voice plays with: an alias of its clip's sound, or a looping stream.</summary>
     private sealed class VoicePlayer
     {
+        private readonly ClipSound _clip;
         private Sound _alias;
         private Music _music;
         private byte* _musicData;
         private bool _isMusic;
+        private bool _hasAlias;
         private bool _started;
         private bool _paused;
         private float _volume = -1f;
+
+        public VoicePlayer(ClipSound clip)
+        {
+            _clip = clip;
+        }
+
+        public ClipSound Clip => _clip;
 
         public AudioVoice? Voice { get; set; }
 
         public bool Released { get; private set; }
 
-        public static VoicePlayer? Alias(ClipSound clip)
+        /// <summary>Holds a sound alias or a stream on the device (after <see cref="Open"/>).</summary>
+        public bool Opened { get; private set; }
+
+        /// <summary>Takes what the voice plays with: a stream when it loops, else an alias of the decoded clip. False when neither loads.</summary>
+        public bool Open(bool loop)
         {
-            var alias = Raylib.LoadSoundAlias(clip.Sound);
-            return Raylib.IsSoundValid(alias) ? new VoicePlayer { _alias = alias } : null;
+            Opened = true;
+            return (loop && Stream()) || Alias();
         }
 
-        public static VoicePlayer? Streaming(ClipSound clip)
+        private bool Alias()
+        {
+            if (!_clip.EnsureSound())
+            {
+                return false;
+            }
+
+            var alias = Raylib.LoadSoundAlias(_clip.Sound);
+            if (!Raylib.IsSoundValid(alias))
+            {
+                return false;
+            }
+
+            _alias = alias;
+            _hasAlias = true;
+            return true;
+        }
+
+        private bool Stream()
         {
             // The stream reads the file as it plays, so its bytes live in native memory until it is unloaded.
-            var len = clip.Wav.Length;
+            var len = _clip.Wav.Length;
             var data = (byte*)NativeMemory.Alloc((nuint)len);
-            clip.Wav.AsSpan().CopyTo(new Span<byte>(data, len));
+            _clip.Wav.AsSpan().CopyTo(new Span<byte>(data, len));
             Music music;
             fixed (byte* ext = ".wav\0"u8)
             {
@@ -244,12 +328,15 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             if (!Raylib.IsMusicValid(music))
             {
                 NativeMemory.Free(data);
-                Log.Warning($"Sound '{clip.Name}' could not be streamed; it plays once instead of looping");
-                return Alias(clip);
+                Log.Warning($"Sound '{_clip.Name}' could not be streamed; it plays once instead of looping");
+                return false;
             }
 
             music.Looping = true;
-            return new VoicePlayer { _music = music, _musicData = data, _isMusic = true };
+            _music = music;
+            _musicData = data;
+            _isMusic = true;
+            return true;
         }
 
         public void Apply(float volume, bool held)
@@ -322,6 +409,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             }
 
             Released = true;
+            if (!_isMusic && !_hasAlias)
+            {
+                return; // never reached the device
+            }
+
             if (_isMusic)
             {
                 Raylib.StopMusicStream(_music);

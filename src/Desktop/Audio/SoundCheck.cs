@@ -20,6 +20,11 @@ public static class SoundCheck
             Directory.CreateDirectory(dir);
             var clock = System.Diagnostics.Stopwatch.StartNew();
             var clips = GameAudio.All();
+            foreach (var clip in clips)
+            {
+                _ = clip.Samples; // music is composed on first read
+            }
+
             var made = clock.Elapsed.TotalMilliseconds;
             var table = new StringBuilder();
             table.AppendLine(Row("clip", "seconds", "peak dBFS", "rms dBFS"));

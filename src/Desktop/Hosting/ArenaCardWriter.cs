@@ -35,7 +35,8 @@ public static class ArenaCardWriter
         options.Quality = 2;
         options.Mute = true;
         options.Offline = true;
-        options.Frames = null;
+        // The scene quits once the three pictures are taken; this only stops a run that went wrong.
+        options.Frames = 1200;
         ArenaCards.Folder = Path.GetFullPath(dir);
         int code;
         try

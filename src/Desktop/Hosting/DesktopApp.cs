@@ -8,6 +8,7 @@ using Bladeholm.Engine.Services.Analytics;
 using Bladeholm.Engine.Platform;
 using Bladeholm.Engine.Storage;
 using Bladeholm.Game.Content;
+using Bladeholm.Game.Content.Sound;
 using Bladeholm.Melee;
 using Raylib_cs;
 using Bladeholm.Engine.Input;
@@ -198,6 +199,7 @@ public static class DesktopApp
                 AfterInput = options.Autoplay ? new Bladeholm.Game.Content.Dev.AttractMode(runtime).Act : null,
             };
             loop.Run();
+            Log.Info($"Memory: {MemoryReport.Describe()}");
             Log.Debug($"Drawing: {renderer.Timings.Summary()}");
             Log.Debug($"Last frame drawn: {renderer.World.Stats}, scene picture {renderer.SceneSize.Width}x{renderer.SceneSize.Height}");
             if (options.FrameTimesFile != null && !OutputFiles.TryWriteLines(options.FrameTimesFile, loop.FrameTimes.Select(t => t.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture))))
@@ -250,6 +252,19 @@ public static class DesktopApp
 
     private static void PrepareRuntime(EngineRuntime runtime, string dataDir, DesktopSettings settings, DesktopHostSettings hostSettings, DesktopOptions options, IReadOnlyList<string> args, System.Numerics.Vector2 screen, Stopwatch started)
     {
+        // The sound device has nothing to do with the window or the store; it opens beside them. The menu's
+        // opening music plays from its first frame: where it can be heard, compose it now rather than after the store.
+        var menuFirst = options.Level == null && options.Scene is null or Game.Frontend.MainMenu.SceneName;
+        var soundDevice = Task.Run(() =>
+        {
+            var output = RaylibAudioOutput.Open(runtime.Audio);
+            if (output.IsAvailable && menuFirst)
+            {
+                GameAudio.MenuOpening.MakeInBackground();
+            }
+
+            return output;
+        });
         Prefs.OpenDataFolder(dataDir);
         Log.Debug($"Start-up: progress store open at {started.Elapsed.TotalMilliseconds:0} ms");
         ConfigurePlatform(settings, args);
@@ -267,8 +282,7 @@ public static class DesktopApp
 
         AdNetwork.Settings = ads;
 
-        // The sound device has nothing to do with the window; it opens here too, off the window's thread.
-        runtime.Audio.Output = RaylibAudioOutput.Open(runtime.Audio);
+        runtime.Audio.Output = soundDevice.GetAwaiter().GetResult();
         Log.Debug($"Start-up: sound device checked at {started.Elapsed.TotalMilliseconds:0} ms");
         GameScenes.Register(runtime.Scenes);
         var start = SceneCatalog.StartScene(runtime.Scenes, options.Scene, options.Level);

@@ -121,6 +121,6 @@ public sealed class StressRun
         var (textures, meshes) = _renderer.World.SweptGpuObjects();
         var audio = _runtime.Audio.Output as RaylibAudioOutput;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Stress: resources after {change} scene changes: textures {textures + _renderer.Textures.Count}, fonts {_renderer.Ui.Fonts.AtlasCount}, meshes {meshes}, shaders {_renderer.World.LoadedShaders}, sounds {audio?.LoadedSounds ?? 0}, voices {audio?.LoadedVoices ?? 0}"));
+            $"Stress: resources after {change} scene changes: textures {textures + _renderer.Textures.Count}, fonts {_renderer.Ui.Fonts.AtlasCount}, meshes {meshes}, shaders {_renderer.World.LoadedShaders}, sounds {audio?.LoadedSounds ?? 0}, music {audio?.LoadedMusic ?? 0}, voices {audio?.LoadedVoices ?? 0}"));
     }
 }

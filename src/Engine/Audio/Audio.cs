@@ -5,14 +5,19 @@ namespace Bladeholm.Engine.Audio;
 /// <summary>A sound: mono samples made in code, or WAV bytes. Its length drives is-playing.</summary>
 public sealed class AudioClip
 {
-    private AudioClip(string name, float length, int sampleRate, float[]? samples, byte[]? wav)
+    private readonly Lazy<float[]>? _composed;
+
+    private AudioClip(string name, float length, int sampleRate, float[]? samples, byte[]? wav, Lazy<float[]>? composed = null)
     {
         Name = name;
         Length = length;
         SampleRate = sampleRate;
-        Samples = samples;
+        _samples = samples;
         WavData = wav;
+        _composed = composed;
     }
+
+    private readonly float[]? _samples;
 
     public string Name { get; }
 
@@ -21,8 +26,14 @@ public sealed class AudioClip
 
     public int SampleRate { get; }
 
-    /// <summary>Mono samples in -1..1, when the clip was made in code.</summary>
-    public float[]? Samples { get; }
+    /// <summary>
+    /// Mono samples in -1..1, when the clip was made in code. A clip made on demand is made by the first
+    /// read (or waits for <see cref="MakeInBackground"/> to finish).
+    /// </summary>
+    public float[]? Samples => _samples ?? _composed?.Value;
+
+    /// <summary>Whether the samples exist yet; false only for a clip made on demand that nothing has asked for.</summary>
+    public bool IsMade => _composed == null || _composed.IsValueCreated;
 
     /// <summary>Whole WAV file, when the clip was decoded from one.</summary>
     public byte[]? WavData { get; }
@@ -36,6 +47,39 @@ public sealed class AudioClip
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
 
         return new AudioClip(name, samples.Length / (float)sampleRate, sampleRate, samples, null);
+    }
+
+    /// <summary>
+    /// A clip whose samples are made when first needed: long music need not hold up a scene that only
+    /// plays it later. The length is known up front, so clocks and loops run before the samples exist.
+    /// </summary>
+    public static AudioClip OnDemand(string name, int sampleCount, int sampleRate, Func<float[]> make)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleCount);
+        var composed = new Lazy<float[]>(
+            () =>
+            {
+                var samples = make();
+                if (samples.Length != sampleCount)
+                {
+                    throw new InvalidOperationException($"Sound '{name}' was made {samples.Length} samples long, not the {sampleCount} it promised");
+                }
+
+                return samples;
+            },
+            LazyThreadSafetyMode.ExecutionAndPublication);
+        return new AudioClip(name, sampleCount / (float)sampleRate, sampleRate, null, null, composed);
+    }
+
+    /// <summary>Starts making a clip made on demand on a worker; a read meanwhile waits for that work rather than repeating it.</summary>
+    public void MakeInBackground()
+    {
+        if (!IsMade)
+        {
+            _ = Task.Run(() => _composed!.Value);
+        }
     }
 
     /// <summary>A clip of a given length with no samples (tests and placeholders).</summary>
@@ -322,6 +366,7 @@ public sealed class AudioSystem : EngineSystem
 public sealed class AudioSource : Component
 {
     private readonly AudioVoice _voice;
+    private AudioClip? _clip;
     private float _volume = 1f;
 
     public AudioSource()
@@ -329,7 +374,21 @@ public sealed class AudioSource : Component
         _voice = new AudioVoice(this);
     }
 
-    public AudioClip? Clip { get; set; }
+    public AudioClip? Clip
+    {
+        get => _clip;
+        set
+        {
+            _clip = value;
+
+            // Music made on demand starts composing once it is put on a source that can be heard, so the
+            // first Play does not wait for it; with no sound device it is never made at all.
+            if (value is { IsMade: false } && System.Output.IsAvailable)
+            {
+                value.MakeInBackground();
+            }
+        }
+    }
 
     public float Volume
     {

@@ -118,6 +118,18 @@ public sealed class HazardTests
         w.Player.Transform.Position = new Vector3(0f, top + 0.02f, 0f);
         w.Host.StepSeconds(0.3f);
         Assert.False(warning.ActiveSelf || caution.ActiveSelf);
+
+        // Toward the open edge the caution speaks of the fall; toward a closed one, of the dirt.
+        var edge = w.Player.GetComponent<Bladeholm.Game.Content.Gameplay.EdgeCaution>()!;
+        var open = edge.arena!.OpenEdge;
+        var side = new Vector3(open.Z, 0f, -open.X);
+        foreach (var (toward, line) in new[] { (open, Bladeholm.Game.Content.Gameplay.EdgeCaution.FallLine), (side, Bladeholm.Game.Content.Gameplay.EdgeCaution.DirtLine) })
+        {
+            w.Player.Transform.Position = (toward * (edge.arena.FightHalfSize - 0.8f)) + new Vector3(0f, top + 0.02f, 0f);
+            w.Host.StepSeconds(0.3f);
+            Assert.True(caution.ActiveSelf);
+            Assert.Equal(line, edge.text!.Value);
+        }
     }
 
     [Fact]

@@ -55,7 +55,6 @@ internal sealed class SandboxHud : Behaviour
         hud.SoundState = Label(root, "Sound Keys", new Vector2(1f, 1f), new Vector2(-48f, -90f), new Vector2(700f, 44f), "", 26f, TextAnchor.UpperRight, new Color(0.92f, 0.94f, 1f, 0.85f), bold: false);
         hud.Ambient = new SceneObject("Ambient", root.Transform).AddComponent<AudioSource>();
         hud.Ambient.Clip = SandboxArt.AmbientLoop();
-        hud.Ambient.Loop = true;
         hud.Ambient.Volume = 0.6f;
         hud.ShowSoundState();
         hud.Fps = Label(root, "FPS", new Vector2(1f, 1f), new Vector2(-48f, -28f), new Vector2(520f, 60f), "-- fps", 36f, TextAnchor.UpperRight, new Color(0.75f, 1f, 0.75f), bold: true);
@@ -168,7 +167,9 @@ internal sealed class SandboxHud : Behaviour
             }
             else
             {
+                // Looping is asked for just after Play, as the menu music does: the sound must loop all the same.
                 Ambient.Play();
+                Ambient.Loop = true;
             }
 
             Log.Info($"Sandbox: ambient loop {(Ambient.IsPlaying ? "on" : "off")}");

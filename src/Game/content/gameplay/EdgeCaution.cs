@@ -1,4 +1,6 @@
+using System.Numerics;
 using Bladeholm.Engine;
+using Bladeholm.Engine.UI;
 using Bladeholm.Game.Content.Arenas;
 using Bladeholm.Game.Gameplay;
 using Bladeholm.Game.State;
@@ -18,6 +20,12 @@ public sealed class EdgeCaution : Behaviour
     public PlayerChecker? checker;
     public SceneObject? caution;
 
+    /// <summary>The caution's words: the dirt, or the fall beyond the open edge.</summary>
+    public Text? text;
+
+    public const string DirtLine = "Careful: the dirt past the edge hurts.";
+    public const string FallLine = "Careful: past this edge is a long fall.";
+
     protected override void OnFrame()
     {
         if (arena == null || caution == null)
@@ -29,6 +37,13 @@ public sealed class EdgeCaution : Behaviour
         var local = arena.Root.Transform.InverseTransformPoint(Transform.Position);
         var near = arena.InFightArea(local) && !arena.InFightArea(local, Reach);
         var show = near && checker?.IsOutside != true && !gm.gameover && !gm.win;
+        if (show && text != null)
+        {
+            // The nearest edge is the one the player heads for; the open one drops to the ground.
+            var toward = MathF.Abs(local.X) > MathF.Abs(local.Z) ? new Vector3(MathF.Sign(local.X), 0f, 0f) : new Vector3(0f, 0f, MathF.Sign(local.Z));
+            text.Value = Vector3.Dot(toward, arena.OpenEdge) > 0.5f ? FallLine : DirtLine;
+        }
+
         if (caution.ActiveSelf != show)
         {
             caution.SetActive(show);

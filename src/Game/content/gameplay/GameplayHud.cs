@@ -72,12 +72,12 @@ internal static class GameplayHud
         BuildControls(gps, r, touch);
         BuildTopStrip(gps, parts, r, timerText);
 
-        var story = Rect(r, "Story", new Vector2(0.5f, 1f), new Vector2(0f, -210f), new Vector2(1200f, 224f), active: false);
+        var story = Rect(r, "Story", new Vector2(0.5f, 1f), new Vector2(0f, -210f), new Vector2(1200f, 244f), active: false);
         story.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
         UiKit.PanelLook(Box(story, theme.Panel), shadow: false);
         // The level's name is a heading like the menus' and the training card's: the display face.
         parts.StoryTitle = Label(story.Transform, "Story Title", new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(1140f, 68f), "", TextRole.Heading, color: theme.Accent);
-        parts.StoryText = Label(story.Transform, "Story Text", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(1140f, 80f), "", TextRole.Body);
+        parts.StoryText = Label(story.Transform, "Story Text", new Vector2(0.5f, 1f), new Vector2(0f, -78f), new Vector2(1140f, 100f), "", TextRole.Body);
         // "Knights 5   Coins for kills 150": the level's target and what its kills pay. Its own row, shown
         // only once the level rules have set the target (the director does that after the first frame).
         var row = Cover(story.Transform, "Stats", active: false);
@@ -94,7 +94,7 @@ internal static class GameplayHud
 
         // Low in the middle, as a subtitle: clear of the training cards on the left and the story at the top.
         parts.Warning = HazardLine(r, "Dirt Warning", "Off the arena! The dirt hurts: step back inside.", new Color(0.42f, 0.05f, 0.03f, 0.9f), Color.White);
-        parts.Caution = HazardLine(r, "Edge Caution", "Careful: the dirt past the edge hurts.", new Color(0.10f, 0.08f, 0.04f, 0.85f), theme.Accent);
+        parts.Caution = HazardLine(r, "Edge Caution", EdgeCaution.DirtLine, new Color(0.10f, 0.08f, 0.04f, 0.85f), theme.Accent);
 
         // Above the HUD, below the popups: while it shows, nothing under it can be pressed.
         var zero = Cover(r, "Zero Alpha", active: false);
@@ -141,7 +141,7 @@ internal static class GameplayHud
         var kills = Rect(r, "Enemy Counter Box", new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(320f, 52f));
         kills.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
         Box(kills, BarBack);
-        Label(kills.Transform, "Caption", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(150f, 48f), "Knights", TextRole.Small, color: theme.Accent);
+        Label(kills.Transform, "Caption", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(150f, 48f), "Knights", TextRole.Body, color: theme.Accent);
         gps.enemyCounterText = Label(kills.Transform, "Enemy Counter", new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(150f, 48f), "0 / 0", TextRole.Body);
         gps.enemyCounterText.Bold = true;
         gps.enemyCounterBox = kills;

@@ -142,6 +142,7 @@ public static class GameplayScene
         caution.arena = arenas.Built;
         caution.checker = checker;
         caution.caution = hud.Caution;
+        caution.text = hud.Caution.Transform.Find("Text")?.SceneObject.GetComponent<Engine.UI.Text>();
 
         var gc = controllerObj.AddComponent<Game_Controller>();
         gc.lPlay = groups;

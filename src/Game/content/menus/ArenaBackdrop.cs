@@ -24,9 +24,10 @@ public sealed class ArenaBackdrop : Behaviour
 
     public Image? back;
 
-    /// <summary>Each area's backdrop picture; null draws the menus' plain backdrop colour for that area.</summary>
+    /// <summary>Each area's backdrop picture, made the first time it is shown; null draws the menus' plain backdrop colour.</summary>
     public Sprite?[] pictures = new Sprite?[3];
 
+    private readonly bool[] _made = new bool[3];
     private int _area;
     private float _fade = 1f;
 
@@ -51,11 +52,6 @@ public sealed class ArenaBackdrop : Behaviour
         backdrop.canvas = safeArea.Transform.Parent?.SceneObject.GetComponent<Canvas>();
         backdrop.back = MenuKit.Paint(backRect, Color.Clear, blocks: false);
         backdrop.front = MenuKit.Paint(frontRect, Color.Clear, blocks: false);
-        for (var area = 1; area <= 3; area++)
-        {
-            backdrop.pictures[area - 1] = ArenaCardArt.Backdrop(area) is { } t ? Sprite.FromTexture(t) : null;
-        }
-
         backdrop.Fit();
         return backdrop;
     }
@@ -91,6 +87,12 @@ public sealed class ArenaBackdrop : Behaviour
 
     private void Show(Image image, int area)
     {
+        if (!_made[area - 1])
+        {
+            _made[area - 1] = true;
+            pictures[area - 1] ??= ArenaCardArt.Backdrop(area) is { } t ? Sprite.FromTexture(t) : null;
+        }
+
         var sprite = pictures[area - 1];
         image.Sprite = sprite;
         image.Color = sprite != null ? Color.White : MenuTheme.Backdrop;

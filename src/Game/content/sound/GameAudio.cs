@@ -19,28 +19,37 @@ public static class GameAudio
     private static int _made;
     private static int _warming;
 
-    /// <summary>How many clips have been synthesised so far (the cache's misses).</summary>
+    /// <summary>How many clips have been synthesised so far (music counts once its samples are made).</summary>
     public static int Made => Volatile.Read(ref _made);
 
     /// <summary>
-    /// Makes the fight's music on a worker while the menus play, so the first level does not wait for it.
-    /// Safe to call often: only the first call starts the work.
+    /// Makes the menu's music and then the fight's on a worker while the menus play, so neither the first
+    /// frame nor the first level waits for it; nothing without a sound device. Safe to call often: only the
+    /// first call that can be heard starts the work.
     /// </summary>
     public static void WarmUp()
     {
+        // Only what can be heard is worth making ahead: with no sound device nothing reads the samples.
+        if (EngineRuntime.Current?.Audio.Output.IsAvailable != true)
+        {
+            return;
+        }
+
         if (Interlocked.Exchange(ref _warming, 1) == 0)
         {
             Task.Run(() =>
             {
-                for (var area = 1; area <= 3; area++)
+                // In the order they are heard: the opening now, the loop 24 s later, a fight after that.
+                foreach (var clip in All())
                 {
-                    AreaMusic(area);
+                    _ = clip.Samples;
                 }
-
-                _ = All();
             });
         }
     }
+
+    /// <summary>How many samples long a piece of music is: whole bars, known before it is composed.</summary>
+    public static int MusicSamples(Theme theme) => Composer.BarSamples(theme, SampleRate) * theme.Bars;
 
     /// <summary>
     /// The menu's opening clip, played once when the menus start: ten bars at 100 beats a minute last the 24 s
@@ -87,8 +96,16 @@ public static class GameAudio
         return list;
     }
 
+    // Music takes a tenth of a second a piece to compose, so it is composed when first played or warmed
+    // up, not when a scene merely names it.
     private static AudioClip Music(Theme theme) =>
-        Get(theme.Name, () => AudioClip.FromSamples(theme.Name, Composer.Render(theme, SampleRate), SampleRate));
+        Cache.GetOrAdd(theme.Name, _ => new Lazy<AudioClip>(
+            () => AudioClip.OnDemand(theme.Name, MusicSamples(theme), SampleRate, () =>
+            {
+                Interlocked.Increment(ref _made);
+                return Composer.Render(theme, SampleRate);
+            }),
+            LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
     private static AudioClip Get(string key, Func<AudioClip> make) =>
         Cache.GetOrAdd(key, _ => new Lazy<AudioClip>(

@@ -15,6 +15,7 @@ public sealed class GameAudioTests
     public void Every_clip_is_made_once_and_the_same_clip_comes_back_on_each_ask()
     {
         var first = GameAudio.All();
+        var samples = first.Select(c => c.Samples).ToList();
         var made = GameAudio.Made;
         var again = GameAudio.All();
 
@@ -22,6 +23,7 @@ public sealed class GameAudioTests
         for (var i = 0; i < first.Count; i++)
         {
             Assert.Same(first[i], again[i]);
+            Assert.Same(samples[i], again[i].Samples);
         }
 
         Assert.Equal(made, GameAudio.Made);
@@ -94,6 +96,9 @@ public sealed class GameAudioTests
 
         Assert.Equal(bars, theme.Bars);
         Assert.Equal(bars * Composer.BarSamples(theme, GameAudio.SampleRate), s.Length);
+
+        // Composed on demand or in the background, it is the very piece the composer plays.
+        Assert.Equal(Composer.Render(theme, GameAudio.SampleRate), s);
         Assert.Equal(bars * 4 * 60.0 / theme.Bpm, clip.Length, 3);
         if (theme.Loops)
         {
