@@ -30,6 +30,10 @@ public sealed class PlayerChecker : Behaviour, ICollisionHandler
     private bool hitSpikes;
     private bool hitSpikesDown;
 
+    // The dirt pieces touched now. Where two strips meet the player touches both, and leaving the first
+    // while still on the second must not end the warning and the damage.
+    private readonly HashSet<SceneObject> dirtTouched = new();
+
     /// <summary>The player stands on the dirt.</summary>
     public bool IsOutside => outside;
 
@@ -38,6 +42,7 @@ public sealed class PlayerChecker : Behaviour, ICollisionHandler
         outside = false;
         hitSpikes = false;
         hitSpikesDown = false;
+        dirtTouched.Clear();
     }
 
     public void OnCollisionContinue(Collision collision)
@@ -59,7 +64,7 @@ public sealed class PlayerChecker : Behaviour, ICollisionHandler
 
     public void OnCollisionBegin(Collision collision)
     {
-        if (!collision.SceneObject.CompareTag(DirtTag) || outside)
+        if (!collision.SceneObject.CompareTag(DirtTag) || !dirtTouched.Add(collision.SceneObject) || outside)
         {
             return;
         }
@@ -80,7 +85,7 @@ public sealed class PlayerChecker : Behaviour, ICollisionHandler
 
     public void OnCollisionEnd(Collision collision)
     {
-        if (!collision.SceneObject.CompareTag(DirtTag) || !outside)
+        if (!collision.SceneObject.CompareTag(DirtTag) || !dirtTouched.Remove(collision.SceneObject) || dirtTouched.Count > 0 || !outside)
         {
             return;
         }

@@ -74,6 +74,41 @@ public sealed class HazardTests
         Assert.Equal(100f - (2 * GameplayScene.DirtDamage.Damage), w.Player.Health);
     }
 
+    [Fact]
+    public void Walking_from_one_dirt_strip_onto_the_next_where_they_meet_keeps_the_warning_and_the_damage()
+    {
+        using var w = new GameplayWorld(5, calmKnights: true);
+        var warning = w.Player.GetComponent<PlayerChecker>()!.warningText!;
+        // Two strips that touch or overlap, as the border's sides do at its corners.
+        var strips = SceneObject.FindAllWithTag("Dirt").Select(d => (Dirt: d, Box: Bounds(d))).ToList();
+        var (a, b) = strips.SelectMany(x => strips.Where(y => y.Dirt != x.Dirt && Touch(x.Box, y.Box)).Select(y => (x, y))).First();
+        var top = MathF.Max(a.Box.Max.Y, b.Box.Max.Y) + 0.02f;
+        // Astride the seam, touching both, then well inside B, away from A.
+        var onA = Vector3.Clamp(Vector3.Clamp((a.Box.Min + a.Box.Max) * 0.5f, b.Box.Min, b.Box.Max), a.Box.Min, a.Box.Max);
+        var inB = (b.Box.Min + b.Box.Max) * 0.5f;
+
+        w.Player.Transform.Position = onA with { Y = top };
+        w.Host.StepSeconds(0.3f);
+        Assert.True(warning.ActiveSelf);
+        w.Player.Transform.Position = inB with { Y = top };
+        w.Host.StepSeconds(0.1f);
+
+        var health = w.Player.Health;
+        w.Host.StepSeconds(1.2f);
+        Assert.True(warning.ActiveSelf, "the warning went off on the second strip");
+        Assert.True(w.Player.Health < health, "the second strip did not hurt");
+    }
+
+    private static (Vector3 Min, Vector3 Max) Bounds(SceneObject o)
+    {
+        var half = o.GetComponent<BoxCollider>()!.Size * 0.5f * o.Transform.LossyScale;
+        var centre = o.Transform.Position;
+        return (centre - Vector3.Abs(half), centre + Vector3.Abs(half));
+    }
+
+    private static bool Touch((Vector3 Min, Vector3 Max) a, (Vector3 Min, Vector3 Max) b) =>
+        a.Min.X <= b.Max.X + 0.05f && b.Min.X <= a.Max.X + 0.05f && a.Min.Z <= b.Max.Z + 0.05f && b.Min.Z <= a.Max.Z + 0.05f;
+
     [Theory]
     [InlineData(1, 0.5f)]
     [InlineData(2, 0.75f)]
