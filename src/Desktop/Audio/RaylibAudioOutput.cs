@@ -260,7 +260,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         private readonly ClipSound _clip;
         private Sound _alias;
         private Music _music;
-        private byte* _musicData;
+        private GCHandle _musicData;
         private bool _isMusic;
         private bool _hasAlias;
         private bool _started;
@@ -311,10 +311,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
         private bool Stream(bool loop)
         {
-            // The stream reads the file as it plays, so its bytes live in native memory until it is unloaded.
+            // The stream reads the file as it plays: the clip's own bytes, pinned until it is unloaded, rather
+            // than a native copy of each piece of music.
             var len = _clip.Wav.Length;
-            var data = (byte*)NativeMemory.Alloc((nuint)len);
-            _clip.Wav.AsSpan().CopyTo(new Span<byte>(data, len));
+            var pin = GCHandle.Alloc(_clip.Wav, GCHandleType.Pinned);
+            var data = (byte*)pin.AddrOfPinnedObject();
             Music music;
             fixed (byte* ext = ".wav\0"u8)
             {
@@ -323,14 +324,14 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
             if (!Raylib.IsMusicValid(music))
             {
-                NativeMemory.Free(data);
+                pin.Free();
                 Log.Warning($"Sound '{_clip.Name}' could not be streamed; it plays from memory{(loop ? " once instead of looping" : "")}");
                 return false;
             }
 
             music.Looping = loop;
             _music = music;
-            _musicData = data;
+            _musicData = pin;
             _isMusic = true;
             return true;
         }
@@ -414,8 +415,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             {
                 Raylib.StopMusicStream(_music);
                 Raylib.UnloadMusicStream(_music);
-                NativeMemory.Free(_musicData);
-                _musicData = null;
+                _musicData.Free();
             }
             else
             {
