@@ -73,6 +73,9 @@ public sealed class BalanceBench : IBenchmark
     private static HeadlessHost Launch()
     {
         var host = new HeadlessHost(Step);
+        // Scene loads finish in the frame they start, not in a slice of wall-clock time each frame: the
+        // frames a campaign takes, and so its fights, are then the same on every run of a seed.
+        host.Scenes.AsyncBudget = TimeSpan.MaxValue;
         Platform.Network = new FixedNetworkStatus(Reachability.ViaLocalAreaNetwork);
         Platform.UrlOpener = new RecordingUrlOpener();
         Platform.QuitHandler = new QuitFlag();
@@ -88,6 +91,7 @@ public sealed class BalanceBench : IBenchmark
     private static Outcome Campaign(int seed)
     {
         using var host = Launch();
+        GameplayScene.OptionsFor(host.Runtime).Seed = seed;
         var player = new Autoplay(host.Runtime) { Seed = seed };
         host.BeforeFrame = player.Act;
         host.LoadScene("0_MainMenu");
@@ -117,6 +121,11 @@ public sealed class BalanceBench : IBenchmark
             }
 
             var flow = GamePlayScript.Static!;
+            if (Time.GameTime - started > StuckSeconds && Time.GameTime - started <= StuckSeconds + Step)
+            {
+                Describe($"seed {seed}: level {level} still running after {StuckSeconds:0} s", host, player);
+            }
+
             var won = flow.popups[3].ActiveInHierarchy || flow.popups[4].ActiveInHierarchy;
             var lost = flow.popups[1].ActiveInHierarchy || flow.popups[2].ActiveInHierarchy;
             if ((!won && !lost) || recorded == flow)
@@ -143,7 +152,27 @@ public sealed class BalanceBench : IBenchmark
             }
         }
 
+        if (Time.GameTime >= limit)
+        {
+            Describe($"seed {seed}: out of time on level {level}", host, player);
+        }
+
         return new Outcome(seed, levels, level, Time.GameTime, [.. player.Bought]);
+    }
+
+    /// <summary>A fight that runs this long has stalled: what the player and every knight are doing is printed.</summary>
+    private const float StuckSeconds = 300f;
+
+    private static void Describe(string what, HeadlessHost host, Autoplay player)
+    {
+        var me = Game_Controller.Static?.player?.GetComponent<MeleeCharacter>();
+        var lockedOn = FightView.Find(host.Runtime)?.Camera.LockTarget?.SceneObject.Name ?? "nothing";
+        Console.Error.WriteLine($"{what}: scene {host.Scenes.ActiveScene.Name}, buttons [{player.Seen}], last pressed [{string.Join(", ", player.Pressed.TakeLast(8))}], player {me?.Health:0} health at {me?.Position} {me?.State}, locked on {lockedOn}");
+        foreach (var ai in Melee.AI.MeleeAI.FindAll(host.Runtime))
+        {
+            var c = ai.GetComponent<MeleeCharacter>()!;
+            Console.Error.WriteLine($"  {c.SceneObject.Name}: {(ai.SceneObject.ActiveInHierarchy ? "in" : "waiting")}, {c.Health:0} health at {c.Position} {c.State}, AI {ai.State}");
+        }
     }
 
     /// <summary>Seconds a player who touches nothing lasts in the level's real scene (capped at 300).</summary>

@@ -71,7 +71,7 @@ public sealed class GameplayBench : IBenchmark
             Platform.Offline = true;
             _GamePrefs.SetCurrentLevelNumber(level);
             GameManager.Instance.Armour = 3;
-            GameplayScene.Options.CaptureMouse = false;
+            GameplayScene.OptionsFor(host.Runtime).CaptureMouse = false;
             GameplayScene.Register(host.Scenes);
             host.LoadScene(GameplayScene.SceneName);
             host.Step();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Bladeholm.Engine;
@@ -50,6 +51,9 @@ public sealed class DesktopSettings
     /// <summary>What the renderer spends: the preset of <see cref="Quality"/> with the items of <see cref="Graphics"/> over it.</summary>
     public RenderQuality GraphicsQuality() => (Graphics ?? new GraphicsOverrides()).ApplyTo(Render3D.RenderQuality.Preset(Quality));
 
+    /// <summary>The UI kept in a layer and redrawn only where it changed; false draws all of it every frame (for measuring).</summary>
+    public bool UiCache { get; set; } = true;
+
     /// <summary>Multisampled edges on the 3D scene; costs frame time on software GL.</summary>
     public bool Antialiasing { get; set; }
 
@@ -78,6 +82,14 @@ public sealed class DesktopSettings
     /// </summary>
     public static DesktopSettings Load(string path)
     {
+        if (Directory.Exists(path))
+        {
+            // Never readable, even as root; and the first save would fail on it. It goes aside whole.
+            var folder = MoveFolderAside(path);
+            Log.Warning($"Settings file {path} is a folder, not a file; using the defaults{Hosting.BadFiles.KeptAs(folder)}");
+            return new DesktopSettings();
+        }
+
         if (!File.Exists(path))
         {
             return new DesktopSettings();
@@ -107,12 +119,34 @@ public sealed class DesktopSettings
         }
 
         // Kept aside, so the first change saved does not write over what the player had.
-        var aside = Directory.Exists(path) ? null : Hosting.BadFiles.MoveAside(path);
+        var aside = Hosting.BadFiles.MoveAside(path);
         Log.Warning($"Settings file {path} {problem}; using the defaults{Hosting.BadFiles.KeptAs(aside)}");
         return new DesktopSettings();
     }
 
     public string ToJson() => JsonSerializer.Serialize(this, Json);
+
+    // Kept aside as a bad file is, under path.corrupt-STAMP; null when it cannot be moved.
+    private static string? MoveFolderAside(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var aside = $"{path}.corrupt-{stamp}";
+        for (var n = 1; Directory.Exists(aside) || File.Exists(aside); n++)
+        {
+            aside = string.Create(CultureInfo.InvariantCulture, $"{path}.corrupt-{stamp}-{n}");
+        }
+
+        try
+        {
+            Directory.Move(path, aside);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Debug($"{path} could not be moved aside: {e.Message}");
+            return null;
+        }
+    }
 
     /// <summary>Out-of-range values go back to something usable, with a log line each.</summary>
     private void Sanitize(string path)

@@ -30,7 +30,21 @@ public sealed class BadFilesTests
         ["settings: not JSON"] = p => File.WriteAllText(p, "\u0001\u0002 windowWidth=800"),
         ["settings: cut short"] = p => File.WriteAllText(p, """{ "windowWidth": 800, "windowHei"""),
         ["settings: another program's JSON"] = p => File.WriteAllText(p, """[ { "player": "x", "score": 3 } ]"""),
+
+        // Unreadable even as root: a folder under the file's name.
+        ["store: a folder in its place"] = Folder,
+        ["settings: a folder in its place"] = Folder,
     };
+
+    private static void Folder(string path)
+    {
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "note.txt"), "mine");
+    }
+
+    // What the player had there: the file's bytes, or a folder's note.
+    private static byte[] Contents(string path) =>
+        Directory.Exists(path) ? File.ReadAllBytes(Path.Combine(path, "note.txt")) : File.ReadAllBytes(path);
 
     public static TheoryData<string> Cases => new(Damage.Keys);
 
@@ -43,7 +57,7 @@ public sealed class BadFilesTests
         var name = damage.StartsWith("store", StringComparison.Ordinal) ? DataFolder.StoreFileName : "settings.json";
         var bad = Path.Combine(dir, name);
         Damage[damage](bad);
-        var original = File.ReadAllBytes(bad);
+        var original = Contents(bad);
         var shot = Path.Combine(dir, "last.png");
         var script = GameProcess.WriteScript(dir, "1.5 key tap Enter\n"); // accept the privacy policy
 
@@ -52,8 +66,8 @@ public sealed class BadFilesTests
         Assert.True(run.ExitCode == 0, run.Describe());
         Assert.Empty(run.ErrorLines);
         // A store's own log files go aside with it under the same name.
-        var aside = Assert.Single(Directory.GetFiles(dir, name + ".corrupt-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
-        Assert.Equal(original, File.ReadAllBytes(aside));
+        var aside = Assert.Single(Directory.GetFileSystemEntries(dir, name + ".corrupt-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+        Assert.Equal(original, Contents(aside));
         var lines = run.GameLog.Split('\n').Where(l => l.Contains(bad + " ", StringComparison.Ordinal) && l.Contains(" warn ", StringComparison.Ordinal)).ToList();
         Assert.True(lines.Count == 1, $"expected one warning naming {bad}:\n{run.GameLog}");
         Assert.Contains(aside, lines[0], StringComparison.Ordinal);

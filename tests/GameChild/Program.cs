@@ -46,7 +46,7 @@ AdNetwork.Settings = new AdNetworkSettings
     Seed = seed,
 };
 AdNetwork.System.DrawOverlays = false;
-GameplayScene.Options.CaptureMouse = false;
+GameplayScene.OptionsFor(host.Runtime).CaptureMouse = false;
 GameScenes.Register(host.Scenes);
 _GamePrefs.SetPolicy(1);
 Console.WriteLine("ready");

@@ -124,6 +124,7 @@ public static class DesktopApp
                 FirstFramePresented = () => Log.Info($"First frame presented {started.Elapsed.TotalMilliseconds:0} ms after start"),
                 FirstScenePresented = () => Log.Info($"First scene frame presented {started.Elapsed.TotalMilliseconds:0} ms after start"),
             };
+            renderer.Ui.Cached = settings.UiCache;
             renderer.PresentSplash();
 
             // The shaders compile and the shadow map is made while the splash shows and the world is made on
@@ -202,7 +203,10 @@ public static class DesktopApp
             Log.Info($"Memory: {MemoryReport.Describe()}");
             Log.Debug($"Drawing: {renderer.Timings.Summary()}");
             Log.Debug($"Last frame drawn: {renderer.World.Stats}, scene picture {renderer.SceneSize.Width}x{renderer.SceneSize.Height}");
-            if (options.FrameTimesFile != null && !OutputFiles.TryWriteLines(options.FrameTimesFile, loop.FrameTimes.Select(t => t.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture))))
+            // Beside the frame lengths, each drawn frame's world, UI and present times (the UI benchmark reads them).
+            if (options.FrameTimesFile != null
+                && !(OutputFiles.TryWriteLines(options.FrameTimesFile, loop.FrameTimes.Select(t => t.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)))
+                     && OutputFiles.TryWriteLines(options.FrameTimesFile + ".split", renderer.Timings.Lines())))
             {
                 exitCode = 1;
             }

@@ -86,6 +86,8 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
             return;
         }
 
+        // Reading the split: each part waits for the GPU, so the rasteriser's work lands where it was asked for.
+        var sync = Readout.Visible || SynchronisedSplit;
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         _fonts.BeginFrame();
         _textures.BeginFrame();
@@ -93,11 +95,34 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         var quality = _world.Quality;
-        SceneSize = _scaled.Begin(width, height, quality.RenderScale);
-        DrawWorld(runtime, SceneSize.Width, SceneSize.Height);
-        _scaled.End(width, height);
+
+        // The UI is walked first: under an opaque full-screen sheet (an ad) the world is not drawn at all.
+        var prepare = System.Diagnostics.Stopwatch.GetTimestamp();
+        _ui.Prepare(runtime);
+        var prepared = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_ui.CoversScreen)
+        {
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        }
+        else
+        {
+            SceneSize = _scaled.Begin(width, height, quality.RenderScale);
+            DrawWorld(runtime, SceneSize.Width, SceneSize.Height);
+            _scaled.End(width, height);
+        }
+
+        if (sync)
+        {
+            GpuFence.Finish();
+        }
+
         var world = System.Diagnostics.Stopwatch.GetTimestamp();
-        _ui.DrawScreen(runtime);
+        _ui.DrawPrepared();
+        if (sync)
+        {
+            GpuFence.Finish();
+        }
+
         var ui = System.Diagnostics.Stopwatch.GetTimestamp();
         Readout.Draw(_ui, height);
         if (!_scenePresented)
@@ -113,10 +138,16 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
 
         Raylib.EndDrawing();
         var present = Ms(ui, System.Diagnostics.Stopwatch.GetTimestamp());
-        Timings.Add(Ms(start, world), Ms(world, ui), present);
-        Readout.Add(Ms(start, world), Ms(world, ui), present, QualityName ?? "");
+
+        // Walking the UI before the world counts as UI time.
+        var walk = Ms(prepare, prepared);
+        Timings.Add(Ms(start, world) - walk, Ms(world, ui) + walk, present);
+        Readout.Add(Ms(start, world) - walk, Ms(world, ui) + walk, present, QualityName ?? "");
         Presented(scene: true);
     }
+
+    /// <summary>Waits for the GPU between world, UI and present even with the readout hidden (measuring runs).</summary>
+    public bool SynchronisedSplit { get; set; }
 
     /// <summary>The preset's name for the readout ("Medium", "Custom", ...).</summary>
     public string? QualityName { get; set; }
@@ -254,6 +285,15 @@ public sealed class FrameTimings
         _world.Add(world);
         _ui.Add(ui);
         _present.Add(present);
+    }
+
+    /// <summary>One line per frame: world, UI and present milliseconds.</summary>
+    public IEnumerable<string> Lines()
+    {
+        for (var i = 0; i < _world.Count; i++)
+        {
+            yield return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_world[i]:0.###} {_ui[i]:0.###} {_present[i]:0.###}");
+        }
     }
 
     /// <summary>Medians in milliseconds, skipping the first frames (start-up).</summary>

@@ -66,6 +66,9 @@ public sealed class TextLayout
 
     public Texture2D Texture { get; private set; }
 
+    /// <summary>The box the glyphs' pictures cover, relative to the text's rectangle (empty when nothing is drawn).</summary>
+    public Engine.Rect InkBounds { get; private set; }
+
     /// <summary>The characters of line <paramref name="index"/> as laid out (trailing spaces dropped).</summary>
     public string LineText(int index)
     {
@@ -134,6 +137,20 @@ public sealed class TextLayout
 
                 x += font.Advance(gi) * scale;
             }
+        }
+
+        InkBounds = default;
+        if (GlyphCount > 0)
+        {
+            var (x0, y0, x1, y1) = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+            foreach (var g in Glyphs)
+            {
+                var t = g.Target;
+                (x0, y0) = (MathF.Min(x0, t.X), MathF.Min(y0, t.Y));
+                (x1, y1) = (MathF.Max(x1, t.X + t.Width), MathF.Max(y1, t.Y + t.Height));
+            }
+
+            InkBounds = Engine.Rect.MinMax(x0, y0, x1, y1);
         }
     }
 

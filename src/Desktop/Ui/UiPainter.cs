@@ -23,7 +23,10 @@ public sealed class UiPainter : IDisposable
     private readonly FontLibrary _fonts;
     private readonly FontMetrics _metrics;
     private readonly GpuTextures _textures;
-    private readonly Vector2[] _fan = new Vector2[80];
+    private static readonly object FocusRing = new();
+    private readonly UiScreenCache _screen = new();
+    private UiCommandList _out = new();
+    private UiCommandList _last = new();
     private long _frame;
 
     public UiPainter(FontLibrary fonts, GpuTextures textures)
@@ -41,12 +44,64 @@ public sealed class UiPainter : IDisposable
 
     public FontLibrary Fonts => _fonts;
 
+    /// <summary>
+    /// Keeps the screen UI in a layer of its own and redraws only the parts that changed since the last frame
+    /// (on by default; off draws every widget to the screen each frame).
+    /// </summary>
+    public bool Cached { get; set; } = true;
+
+    /// <summary>Window pixels redrawn into the UI layer in the last frame (the whole window when everything was redrawn).</summary>
+    public long RedrawnPixelsLastFrame => _screen.RedrawnPixels;
+
     /// <summary>Draws the screen-space canvases on top of whatever was drawn before.</summary>
     public void DrawScreen(EngineRuntime runtime)
+    {
+        Prepare(runtime);
+        DrawPrepared();
+    }
+
+    /// <summary>Draws what <see cref="Prepare"/> found, on top of whatever was drawn since.</summary>
+    public void DrawPrepared() => _screen.Present(_out, _last, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Cached);
+
+    /// <summary>True when the prepared UI hides the whole window behind an opaque sheet (a full-screen ad): nothing under it shows.</summary>
+    public bool CoversScreen { get; private set; }
+
+    /// <summary>Walks the visible widgets of the screen-space canvases and notes what each draws, drawing nothing yet.</summary>
+    public void Prepare(EngineRuntime runtime)
+    {
+        Record(runtime);
+        CoversScreen = Covers(_out, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private static bool Covers(UiCommandList list, int width, int height)
+    {
+        foreach (var g in list.Groups)
+        {
+            if (g.Clipped)
+            {
+                continue;
+            }
+
+            foreach (ref readonly var c in list.Of(g))
+            {
+                var d = c.Dest;
+                if (c.Op == UiOp.Rect && c.Color.A == 255 && d.X <= 0f && d.Y <= 0f && d.X + d.Width >= width && d.Y + d.Height >= height)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private void Record(EngineRuntime runtime)
     {
         _frame++;
         DrawnLastFrame = 0;
         TextBuildsLastFrame = 0;
+        (_out, _last) = (_last, _out);
+        _out.Clear();
         var ui = runtime.GetSystem<UiSystem>();
         if (ui == null)
         {
@@ -76,59 +131,34 @@ public sealed class UiPainter : IDisposable
 
             if (ringDue && inFocusCanvas && canvas != focusCanvas)
             {
-                Clip(null);
-                DrawFocus(ui);
+                RecordFocus(ui);
                 ringDue = false;
             }
 
             inFocusCanvas = canvas == focusCanvas;
-            Clip(g.UiRect);
+            var rect = g.UiRect;
+            var clipped = rect is { Clipped: true };
+            _out.BeginGroup(g, clipped, clipped ? rect!.ClipRect : default);
             Draw(g);
+            _out.EndGroup();
         }
 
-        Clip(null);
         _drawList.Clear();
         if (ringDue)
         {
-            DrawFocus(ui);
+            RecordFocus(ui);
         }
     }
 
-    private bool _scissor;
-    private Rect _scissorRect;
-
-    /// <summary>Cuts drawing to the masks above the widget; switched only when the cut changes, as it ends a batch.</summary>
-    private void Clip(UiRect? rect)
+    private void RecordFocus(UiSystem ui)
     {
-        if (rect is not { Clipped: true })
-        {
-            if (_scissor)
-            {
-                Raylib.EndScissorMode();
-                _scissor = false;
-            }
-
-            return;
-        }
-
-        var c = rect.ClipRect;
-        if (_scissor && c == _scissorRect)
-        {
-            return;
-        }
-
-        if (_scissor)
-        {
-            Raylib.EndScissorMode();
-        }
-
-        Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
-        _scissor = true;
-        _scissorRect = c;
+        _out.BeginGroup(FocusRing, false, default);
+        DrawFocus(ui, _out);
+        _out.EndGroup();
     }
 
     /// <summary>A ring around the widget that keyboard or gamepad input would work, so players see where they are.</summary>
-    private static void DrawFocus(UiSystem ui)
+    private static void DrawFocus(UiSystem ui, UiCommandList output)
     {
         var focused = ui.Focused;
         var rect = focused?.UiRect;
@@ -145,7 +175,7 @@ public sealed class UiPainter : IDisposable
         var radius = focused is Button ? Math.Min(ring.Height * 0.3f, (theme.CornerRadius + theme.FocusRingPadding) * scale) : Math.Min(ring.Width, ring.Height) * 0.5f;
         var alpha = Math.Clamp(rect.EffectiveAlpha, 0f, 1f);
         var color = theme.FocusRing;
-        Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, radius), 10, Math.Max(2f, theme.FocusRingWidth * scale), ToRl(color with { A = color.A * alpha }));
+        output.RoundedLines(ring, Roundness(ring, radius), 10, Math.Max(2f, theme.FocusRingWidth * scale), ToRl(color with { A = color.A * alpha }));
     }
 
     /// <summary>
@@ -185,7 +215,8 @@ public sealed class UiPainter : IDisposable
         _drawList.Clear();
     }
 
-    public void Draw(Graphic g)
+    /// <summary>Notes what one widget draws into the frame's list.</summary>
+    private void Draw(Graphic g)
     {
         switch (g)
         {
@@ -204,6 +235,9 @@ public sealed class UiPainter : IDisposable
 
     public void Dispose()
     {
+        _out.Clear();
+        _last.Clear();
+        _screen.Dispose();
         _layouts.Clear();
     }
 
@@ -258,11 +292,11 @@ public sealed class UiPainter : IDisposable
         {
             var pivot = PivotPoint(rect, screen);
             var dest = new Rectangle(pivot.X, pivot.Y, screen.Width, screen.Height);
-            Raylib.DrawTexturePro(tex, src, dest, pivot - new Vector2(screen.X, screen.Y), -rect.Angle, color);
+            _out.Texture(tex, sprite.Texture, sprite.Texture.Version, src, dest, pivot - new Vector2(screen.X, screen.Y), -rect.Angle, color);
             return;
         }
 
-        Raylib.DrawTexturePro(tex, src, new Rectangle(screen.X, screen.Y, screen.Width, screen.Height), Vector2.Zero, 0f, color);
+        _out.Texture(tex, sprite.Texture, sprite.Texture.Version, src, new Rectangle(screen.X, screen.Y, screen.Width, screen.Height), Vector2.Zero, 0f, color);
     }
 
     /// <summary>
@@ -297,23 +331,23 @@ public sealed class UiPainter : IDisposable
             // A soft shadow under buttons lifts them off the background.
             var shadow = new RlColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.28f));
             var sr = new Rectangle(r.X, r.Y + shadowDrop, r.Width, r.Height);
-            Raylib.DrawRectangleRounded(sr, Roundness(sr, radius), 8, shadow);
+            _out.Rounded(sr, Roundness(sr, radius), 8, shadow);
         }
 
         if (rect != null && rect.Angle != 0f)
         {
             // A turning shape shows its turn; its rounded corners are let go while it turns.
-            DrawRotated(rect, screen, color);
+            DrawRotated(_out, rect, screen, color);
             return;
         }
 
         if (radius >= 1f)
         {
-            Raylib.DrawRectangleRounded(r, Roundness(r, radius), 10, color);
+            _out.Rounded(r, Roundness(r, radius), 10, color);
         }
         else if (!frameOnly)
         {
-            Raylib.DrawRectangleRec(r, color);
+            _out.Box(r, color);
         }
 
         if (!frameOnly && img.Pattern is { } pattern && img.PatternColor.A > 0f)
@@ -325,31 +359,31 @@ public sealed class UiPainter : IDisposable
             {
                 var tex = _textures.Get(pattern);
                 var tint = ToRl(img.PatternColor with { A = img.PatternColor.A * (color.A / 255f) });
-                Raylib.DrawTexturePro(tex, new Rectangle(0f, 0f, area.Width, area.Height), area, Vector2.Zero, 0f, tint);
+                _out.Texture(tex, pattern, pattern.Version, new Rectangle(0f, 0f, area.Width, area.Height), area, Vector2.Zero, 0f, tint);
             }
 
             if (theme.PanelInnerEdge.A > 0f && img.BorderWidth > 0f)
             {
                 var w = Math.Max(1f, img.BorderWidth * scale);
                 var inner = new Rectangle(r.X + w, r.Y + w, r.Width - (2f * w), r.Height - (2f * w));
-                Raylib.DrawRectangleRoundedLinesEx(inner, Roundness(inner, Math.Max(0f, radius - w)), 10, w, ToRl(theme.PanelInnerEdge with { A = theme.PanelInnerEdge.A * alpha }));
+                _out.RoundedLines(inner, Roundness(inner, Math.Max(0f, radius - w)), 10, w, ToRl(theme.PanelInnerEdge with { A = theme.PanelInnerEdge.A * alpha }));
             }
         }
 
         if (button != null && !frameOnly && color.A > 0)
         {
-            DrawButtonSkin(theme, r, radius, scale, color, held, lifted);
+            DrawButtonSkin(_out, theme, r, radius, scale, color, held, lifted);
         }
 
         if (img.BorderWidth > 0f && img.BorderColor.A > 0f)
         {
             var edge = ToRl(img.BorderColor with { A = img.BorderColor.A * alpha });
-            Raylib.DrawRectangleRoundedLinesEx(r, Roundness(r, radius), 10, Math.Max(1f, img.BorderWidth * scale), edge);
+            _out.RoundedLines(r, Roundness(r, radius), 10, Math.Max(1f, img.BorderWidth * scale), edge);
         }
     }
 
     /// <summary>Light on the upper half (on the lower when held, as if the face tipped in), a darker rim, and a bright rim when hovered or focused.</summary>
-    private static void DrawButtonSkin(UiTheme theme, Rectangle r, float radius, float scale, RlColor face, bool held, bool lifted)
+    private static void DrawButtonSkin(UiCommandList output, UiTheme theme, Rectangle r, float radius, float scale, RlColor face, bool held, bool lifted)
     {
         var a = face.A / 255f;
         var gloss = theme.ButtonGloss * (lifted ? 1.5f : 1f) * a;
@@ -361,7 +395,7 @@ public sealed class UiPainter : IDisposable
             {
                 var h = r.Height * (0.2f + (0.06f * i));
                 var band = new Rectangle(r.X, held ? r.Y + r.Height - h : r.Y, r.Width, h);
-                Raylib.DrawRectangleRounded(band, Roundness(band, radius), 10, g);
+                output.Rounded(band, Roundness(band, radius), 10, g);
             }
         }
 
@@ -370,7 +404,7 @@ public sealed class UiPainter : IDisposable
         var rim = lifted
             ? ToRl(theme.ButtonHoverEdge with { A = theme.ButtonHoverEdge.A * a })
             : new RlColor((byte)(face.R * shade), (byte)(face.G * shade), (byte)(face.B * shade), face.A);
-        Raylib.DrawRectangleRoundedLinesEx(r, Roundness(r, radius), 10, lifted ? line * 1.25f : line, rim);
+        output.RoundedLines(r, Roundness(r, radius), 10, lifted ? line * 1.25f : line, rim);
     }
 
     private static float Roundness(Rectangle r, float radius) =>
@@ -379,10 +413,10 @@ public sealed class UiPainter : IDisposable
     private static Vector2 PivotPoint(UiRect rect, Rect screen) =>
         new(screen.X + (rect.Pivot.X * screen.Width), screen.Y + ((1f - rect.Pivot.Y) * screen.Height));
 
-    private static void DrawRotated(UiRect rect, Rect screen, RlColor color)
+    private static void DrawRotated(UiCommandList output, UiRect rect, Rect screen, RlColor color)
     {
         var pivot = PivotPoint(rect, screen);
-        Raylib.DrawRectanglePro(
+        output.RectPro(
             new Rectangle(pivot.X, pivot.Y, screen.Width, screen.Height),
             pivot - new Vector2(screen.X, screen.Y),
             -rect.Angle,
@@ -399,76 +433,20 @@ public sealed class UiPainter : IDisposable
         }
 
         var r = img.GetDrawRect();
-        var centre = new Vector2(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f));
-        var half = new Vector2(r.Width * 0.5f, r.Height * 0.5f);
-        var count = FanPoints(start, sweep, centre, half);
-
         var sprite = img.Sprite;
-        Texture2D tex;
-        Rect uvArea;
+        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
         if (sprite != null)
         {
-            tex = _textures.Get(sprite.Texture);
+            var tex = _textures.Get(sprite.Texture);
             var sr = sprite.Rect;
-            uvArea = new Rect(sr.X / tex.Width, sr.Y / tex.Height, sr.Width / tex.Width, sr.Height / tex.Height);
+            var uvArea = new Rectangle(sr.X / tex.Width, sr.Y / tex.Height, sr.Width / tex.Width, sr.Height / tex.Height);
+            _out.Fan(tex, sprite.Texture, sprite.Texture.Version, rect, uvArea, start, sweep, color);
         }
         else
         {
-            tex = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            uvArea = new Rect(0f, 0f, 1f, 1f);
+            var tex = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            _out.Fan(tex, null, 0, rect, new Rectangle(0f, 0f, 1f, 1f), start, sweep, color);
         }
-
-        // Textured triangles go through the quad path (the last corner repeated), as the library's own
-        // shapes do: a texture set for a triangle batch is dropped when the draw mode switches.
-        Rlgl.CheckRenderBatchLimit(count * 4);
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        for (var i = 0; i + 1 < count; i++)
-        {
-            var a = _fan[i];
-            var b = _fan[i + 1];
-            // Front faces wind counter-clockwise on screen; swap when the sweep runs the other way.
-            var cross = ((a.X - centre.X) * (b.Y - centre.Y)) - ((a.Y - centre.Y) * (b.X - centre.X));
-            if (cross > 0f)
-            {
-                (a, b) = (b, a);
-            }
-
-            FanVertex(centre, r, uvArea);
-            FanVertex(a, r, uvArea);
-            FanVertex(b, r, uvArea);
-            FanVertex(b, r, uvArea);
-        }
-
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    private static void FanVertex(Vector2 p, Rect r, Rect uvArea)
-    {
-        var u = uvArea.X + ((p.X - r.X) / r.Width * uvArea.Width);
-        var v = uvArea.Y + ((p.Y - r.Y) / r.Height * uvArea.Height);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(p.X, p.Y);
-    }
-
-    /// <summary>Points on the rectangle's edge from the start angle through the sweep, corners included.</summary>
-    private int FanPoints(float start, float sweep, Vector2 centre, Vector2 half)
-    {
-        var steps = Math.Clamp((int)MathF.Ceiling(MathF.Abs(sweep) / 6f), 1, _fan.Length - 1);
-        var n = 0;
-        for (var i = 0; i <= steps; i++)
-        {
-            var deg = start + (sweep * i / steps);
-            var rad = deg * MathF.PI / 180f;
-            var dir = new Vector2(MathF.Cos(rad), -MathF.Sin(rad)); // screen y grows down
-            var tx = MathF.Abs(dir.X) < 1e-6f ? float.MaxValue : half.X / MathF.Abs(dir.X);
-            var ty = MathF.Abs(dir.Y) < 1e-6f ? float.MaxValue : half.Y / MathF.Abs(dir.Y);
-            _fan[n++] = centre + (dir * Math.Min(tx, ty));
-        }
-
-        return n;
     }
 
     // ---- texts ----
@@ -520,29 +498,16 @@ public sealed class UiPainter : IDisposable
             TextBuildsLastFrame++;
         }
 
-        var origin = new Vector2(MathF.Round(screen.X), MathF.Round(screen.Y));
-        var tex = layout.Texture;
-        var rect = text.UiRect;
-        var angle = rect?.Angle ?? 0f;
-        if (angle == 0f && squeeze == 1f)
+        if (layout.GlyphCount == 0)
         {
-            foreach (var g in layout.Glyphs)
-            {
-                var t = g.Target;
-                Raylib.DrawTexturePro(tex, g.Source, new Rectangle(t.X + origin.X, t.Y + origin.Y, t.Width, t.Height), Vector2.Zero, 0f, color);
-            }
-
             return;
         }
 
-        // Turned: every glyph turns about the rectangle's pivot, as the rectangle itself does.
+        var origin = new Vector2(MathF.Round(screen.X), MathF.Round(screen.Y));
+        var rect = text.UiRect;
+        var angle = rect?.Angle ?? 0f;
         var pivot = rect != null ? PivotPoint(rect, screen) : screen.Center;
-        foreach (var g in layout.Glyphs)
-        {
-            var t = g.Target;
-            var topLeft = new Vector2(screen.X + (t.X * squeeze), screen.Y + t.Y);
-            Raylib.DrawTexturePro(tex, g.Source, new Rectangle(pivot.X, pivot.Y, t.Width * squeeze, t.Height), pivot - topLeft, -angle, color);
-        }
+        _out.Glyphs(layout, origin, screen, pivot, angle, squeeze, color);
     }
 
     // ---- world-space canvases ----

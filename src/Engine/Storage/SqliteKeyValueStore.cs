@@ -113,6 +113,17 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             // store fails its checks too (a disk handing back garbage); then give up on the file rather than loop.
             for (var attempt = 0; attempt < 3; attempt++)
             {
+                if (Directory.Exists(path))
+                {
+                    // A folder under the store's name can never be opened: it goes aside whole, like a bad file.
+                    using var recovering = RecoveryLock(path);
+                    if (Directory.Exists(path))
+                    {
+                        var aside = MoveAside(path);
+                        Log.Warning($"Progress store {path} is a folder, not a file; moved it to {aside} and started a fresh store.");
+                    }
+                }
+
                 if (!File.Exists(path))
                 {
                     if (HasSidecars(path))
@@ -562,9 +573,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var aside = $"{path}.corrupt-{stamp}";
-        for (var n = 1; File.Exists(aside) || File.Exists(aside + "-wal") || File.Exists(aside + "-shm"); n++)
+        for (var n = 1; File.Exists(aside) || Directory.Exists(aside) || File.Exists(aside + "-wal") || File.Exists(aside + "-shm"); n++)
         {
             aside = string.Create(CultureInfo.InvariantCulture, $"{path}.corrupt-{stamp}-{n}");
+        }
+
+        if (Directory.Exists(path))
+        {
+            Directory.Move(path, aside);
         }
 
         // Log files first: a stale log next to a fresh store would be replayed into it.

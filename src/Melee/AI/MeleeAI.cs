@@ -130,6 +130,21 @@ public sealed class MeleeAI : Behaviour
     /// <summary>The same, for a marker the game holds as a transform (a start-pose marker).</summary>
     public void SetTarget(Transform? target) => SetTarget(target?.SceneObject);
 
+    /// <summary>
+    /// Makes <paramref name="foe"/> its foe at once, as if it had seen it (a knight sent into the fight from
+    /// outside goes for the player wherever the player stands). It keeps it as it keeps any foe it found.
+    /// </summary>
+    public void Engage(MeleeCharacter? foe)
+    {
+        if (foe == null || foe.IsDead)
+        {
+            return;
+        }
+
+        _goal = null;
+        _foe = foe;
+    }
+
     /// <summary>Drops the game's target and forgets its foe; its own senses find the player again.</summary>
     public void ResetTarget()
     {

@@ -124,6 +124,11 @@ public sealed class MeleeBrain
     /// <summary>Longest time a token is kept without swinging, so a blocked approach frees it.</summary>
     public float TokenPatience { get; set; } = 2.5f;
 
+    /// <summary>Seconds it keeps trying to come round a foe whose back is turned before it strikes anyway.</summary>
+    public float FlankPatience { get; set; } = 6f;
+
+    private float _behindSince = -1f;
+
     /// <summary>How fast it turns on the spot looking around, degrees per second.</summary>
     public float ScanTurnRate { get; set; } = 50f;
 
@@ -432,6 +437,7 @@ public sealed class MeleeBrain
             _self.Move(Vector3.Zero, 0f);
             if (started)
             {
+                _behindSince = -1f;
                 _attacking = true;
                 _tokenSince = now;
                 _tokens.NoteSwing(opponentKey, _key, now);
@@ -471,7 +477,20 @@ public sealed class MeleeBrain
         }
 
         var angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(facing), -dir), -1f, 1f)) * MathUtil.Rad2Deg;
-        return angle <= _difficulty.FlankAngle;
+        if (angle <= _difficulty.FlankAngle)
+        {
+            _behindSince = -1f;
+            return true;
+        }
+
+        // Stepping round into view only puts the swing off: a foe that keeps its back turned (a wall or the
+        // arena's edge in the way of going round) is struck in the end, so no fight stands still for ever.
+        if (_behindSince < 0f)
+        {
+            _behindSince = now;
+        }
+
+        return now - _behindSince >= FlankPatience;
     }
 
     private void Circle(float now, object opponentKey, Vector3 dir, float distance)

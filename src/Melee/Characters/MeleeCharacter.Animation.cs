@@ -39,13 +39,16 @@ public partial class MeleeCharacter
             }
         }
 
+        // A swing begun in this frame's physics steps is already under way: its clip starts where the
+        // swing is, so the drawn blade (which the hit test follows) keeps time at any frame rate.
+        var from = _state == CharacterState.Attacking && _attack is { Duration: > 0f } at ? Math.Clamp(AttackElapsed / at.Duration, 0f, 1f) : 0f;
         if (restart && anim.IsPlaying(name))
         {
-            anim.Play(name);
+            anim.Play(name, from);
         }
         else
         {
-            anim.CrossFade(name, _state == CharacterState.Attacking ? 0.06f : 0.15f);
+            anim.CrossFade(name, _state == CharacterState.Attacking ? 0.06f : 0.15f, from);
         }
     }
 

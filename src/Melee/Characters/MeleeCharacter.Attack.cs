@@ -23,6 +23,11 @@ public partial class MeleeCharacter
     private bool _hasPrevBlade;
     private Vector3 _prevTip;
     private Vector3 _prevMid;
+    private int _swing;
+    private int _posedSwing = -1;
+    private float _posedAt;
+    private Vector3 _posedBase;
+    private Vector3 _posedTip;
 
     /// <summary>Fast, light attack data (replace or tune per knight).</summary>
     public AttackData WeakAttackData { get; set; } = AttackData.DefaultWeak();
@@ -111,6 +116,7 @@ public partial class MeleeCharacter
         _queued = null;
         _hitThisSwing.Clear();
         _hasPrevBlade = false;
+        _swing++;
         SetState(CharacterState.Attacking, data.Duration);
         _animState = null;
         var hub = MeleeEventHub.Current;
@@ -156,7 +162,11 @@ public partial class MeleeCharacter
 
         if (_phase == AttackPhase.Active)
         {
-            SweepBlade(a);
+            if (!FollowsClip(a))
+            {
+                SweepBlade(a);
+            }
+
             if (_state != CharacterState.Attacking)
             {
                 return;
@@ -231,6 +241,89 @@ public partial class MeleeCharacter
         _phase = AttackPhase.None;
         _phaseTime = 0f;
         _queued = null;
+    }
+
+    /// <summary>Seconds (on the knight's own clock) since the swing under way began.</summary>
+    private float AttackElapsed => _attack == null ? 0f : _phase switch
+    {
+        AttackPhase.WindUp => _phaseTime,
+        AttackPhase.Active => _attack.WindUp + _phaseTime,
+        AttackPhase.Recovery => _attack.WindUp + _attack.Active + _phaseTime,
+        _ => 0f,
+    };
+
+    // With the swing's clip on the knight, the blade hits where it is drawn: the pose only exists at
+    // frame ends, so the hit test runs after the animation (see SweepPose) instead of in the physics step.
+    private bool FollowsClip(AttackData a) => _animator is { Enabled: true } anim && anim.SceneObject.ActiveInHierarchy && anim.HasState(a.AnimationState);
+
+    /// <summary>
+    /// The hit test of a drawn swing, once a frame after the pose: the blade is swept through the whole of
+    /// its motion since the last frame that lies inside the clip's live part (wind-up end to active end),
+    /// in small pieces along the arc. A slow frame rate thus covers the same ground as a fast one.
+    /// </summary>
+    private void SweepPose(AttackData a)
+    {
+        var anim = _animator!;
+        var weapon = ResolveWeapon();
+        var world = _physics;
+        if (anim.CurrentStateName != a.AnimationState || weapon == null || world == null || world.IsShutDown || a.Duration <= 0f)
+        {
+            return;
+        }
+
+        var now = anim.NormalizedTime;
+        var b1 = weapon.WorldBase;
+        var t1 = weapon.WorldTip;
+        var fresh = _posedSwing != _swing;
+        var from = fresh ? now : _posedAt;
+        var b0 = fresh ? b1 : _posedBase;
+        var t0 = fresh ? t1 : _posedTip;
+        _posedSwing = _swing;
+        _posedAt = now;
+        _posedBase = b1;
+        _posedTip = t1;
+
+        var lo = MathF.Max(from, a.WindUp / a.Duration);
+        var hi = MathF.Min(now, (a.WindUp + a.Active) / a.Duration);
+        if (hi < lo)
+        {
+            return;
+        }
+
+        var span = now - from;
+        var f0 = span > 1e-6f ? (lo - from) / span : 1f;
+        var f1 = span > 1e-6f ? (hi - from) / span : 1f;
+        var r = weapon.Radius;
+        // Pieces no longer than the blade is thick at the tip, so nothing slips between two of them.
+        var travel = Vector3.Distance(t0, t1) * (f1 - f0);
+        var pieces = Math.Clamp((int)MathF.Ceiling(travel / (2f * r)), 1, 24);
+        Component exclude = (Component?)_body?.Body ?? this;
+        var (pb, pt) = BladeBetween(b0, t0, b1, t1, f0);
+        for (var i = 0; i <= pieces && _state == CharacterState.Attacking; i++)
+        {
+            var (b, t) = i == 0 ? (pb, pt) : BladeBetween(b0, t0, b1, t1, f0 + ((f1 - f0) * i / pieces));
+            CollectVictims(world.OverlapCapsule(b, t, r, OverlapBuffer, HurtLayers, ignoreTriggers: false, exclude: exclude), a, t);
+            if (i > 0 && _state == CharacterState.Attacking)
+            {
+                CollectVictims(world.OverlapCapsule(pt, t, r, OverlapBuffer, HurtLayers, ignoreTriggers: false, exclude: exclude), a, t);
+            }
+
+            (pb, pt) = (b, t);
+        }
+    }
+
+    // A blade part way between two poses: its base slides straight, its direction turns (so the tip follows
+    // an arc rather than cutting the chord).
+    private static (Vector3 Base, Vector3 Tip) BladeBetween(Vector3 b0, Vector3 t0, Vector3 b1, Vector3 t1, float f)
+    {
+        var b = Vector3.Lerp(b0, b1, f);
+        var d0 = t0 - b0;
+        var d1 = t1 - b1;
+        var l0 = d0.Length();
+        var l1 = d1.Length();
+        var dir = Vector3.Lerp(d0 / MathF.Max(l0, 1e-6f), d1 / MathF.Max(l1, 1e-6f), f);
+        var len = dir.Length();
+        return len < 1e-3f ? (b, Vector3.Lerp(t0, t1, f)) : (b, b + (dir / len * (l0 + ((l1 - l0) * f))));
     }
 
     private void SweepBlade(AttackData a)

@@ -213,6 +213,14 @@ public partial class MeleeCharacter : Behaviour
         UpdateAnimation();
     }
 
+    protected override void OnLateFrame()
+    {
+        if (_state == CharacterState.Attacking && _attack is { } a && !_dead && FollowsClip(a))
+        {
+            SweepPose(a);
+        }
+    }
+
     private void SetState(CharacterState state, float duration)
     {
         _state = state;

@@ -236,6 +236,31 @@ public sealed class StoreRecoveryTests : IDisposable
         Assert.Single(Log.RecentLines, l => l.Level == LogLevel.Warning && l.Text.Contains(aside[..^4], StringComparison.Ordinal));
     }
 
+    /// <summary>The store's own name taken by a folder (a file the game cannot read, even as root).</summary>
+    [Fact]
+    public void AFolderInTheStoresPlaceIsKeptAsideAndAFreshStoreTakesOver()
+    {
+        Directory.CreateDirectory(folder.Store);
+        File.WriteAllText(Path.Combine(folder.Store, "note.txt"), "mine");
+        Log.ClearRecent();
+
+        using (var store = SqliteKeyValueStore.Open(folder.Store))
+        {
+            Assert.True(store.IsPersistent);
+            var aside = Assert.Single(Directory.GetDirectories(folder.Path, "progress.db.corrupt-*"));
+            Assert.Equal("mine", File.ReadAllText(Path.Combine(aside, "note.txt")));
+            var line = Assert.Single(Log.RecentLines, l => l.Level >= LogLevel.Warning);
+            Assert.Contains(folder.Store + " ", line.Text, StringComparison.Ordinal);
+            Assert.Contains(aside, line.Text, StringComparison.Ordinal);
+            store.SetInt("Coins", 30);
+        }
+
+        using (var store = SqliteKeyValueStore.Open(folder.Store))
+        {
+            Assert.Equal(30, store.GetInt("Coins"));
+        }
+    }
+
     [Fact]
     public void AFolderThatCannotExistGivesAMemoryStoreAndOneError()
     {

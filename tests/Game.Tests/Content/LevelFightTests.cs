@@ -9,19 +9,21 @@ using Bladeholm.Melee.Input;
 using Xunit;
 using Bladeholm.Engine.Hosting;
 using Bladeholm.Melee.Combat;
+using Bladeholm.Melee.Characters;
 
 namespace Bladeholm.Game.Tests.Content;
 
 public sealed class LevelFightTests
 {
-    public static TheoryData<int, int> EarlyLevels()
+    public static TheoryData<int, float, int> EarlyLevels()
     {
-        var cases = new TheoryData<int, int>();
+        var cases = new TheoryData<int, float, int>();
         foreach (var level in new[] { 2, 3, 4, 5 })
         {
-            // A quick reaction (0.13 s) and a slow one (0.33 s) to a wind-up.
-            cases.Add(level, 8);
-            cases.Add(level, 20);
+            // A quick reaction and a slow one to a wind-up, and a slow machine's frame rate.
+            cases.Add(level, 0.16f, 50);
+            cases.Add(level, 0.4f, 50);
+            cases.Add(level, 0.2f, 20);
         }
 
         return cases;
@@ -29,12 +31,12 @@ public sealed class LevelFightTests
 
     [Theory]
     [MemberData(nameof(EarlyLevels))]
-    public void A_patient_player_with_the_starting_gear_wins_the_early_levels(int level, int reactionFrames)
+    public void A_patient_player_with_the_starting_gear_wins_the_early_levels(int level, float reactionSeconds, int fps)
     {
-        using var world = new GameplayWorld(level);
+        using var world = new GameplayWorld(level, frameTime: 1f / fps);
         var view = FightView.Find(world.Host.Runtime);
         Assert.NotNull(view);
-        var player = new PatientDuellist(view) { ReactionFrames = reactionFrames };
+        var player = new PatientDuellist(view) { ReactionFrames = (int)MathF.Round(reactionSeconds * fps) };
         world.Host.BeforeFrame = player.Act;
         var me = world.Player;
 
@@ -48,7 +50,7 @@ public sealed class LevelFightTests
 
         var left = world.Knights.Count(k => k.Character is { IsDead: false });
         Assert.True(world.Showing.SequenceEqual([WinPopup]),
-            $"level {level}: popups [{string.Join(",", world.Showing)}], {left} knights left, player at {me.Health} at {me.Position}, strikes {player.Strikes}, blocks {player.Blocks}");
+            $"level {level} at {fps} fps: popups [{string.Join(",", world.Showing)}], {left} knights left, player at {me.Health} at {me.Position}, strikes {player.Strikes}, blocks {player.Blocks}");
         Assert.False(me.IsDead);
         Assert.Equal(0, slowed);
         Assert.All(world.Knights, k => Assert.True(k.Character!.IsDead));
@@ -65,7 +67,7 @@ public sealed class LevelFightTests
         var me = world.Player;
 
         Assert.True(world.Host.StepUntil(() => me.IsDead, within), $"level {level}: the player still stands after {within} s with {me.Health} health");
-        Assert.All(world.Knights, k => Assert.False(k.Character!.IsDead));
+        Assert.All(world.Knights, k => Assert.False(k.GetComponent<MeleeCharacter>()!.IsDead));
         Assert.True(world.Host.StepUntil(() => world.Showing.Length > 0, 5f), "no popup after the player fell");
         Assert.DoesNotContain(WinPopup, world.Showing);
     }
@@ -87,7 +89,7 @@ public sealed class LevelFightTests
         for (var frame = 0; frame < 60 * 60; frame++)
         {
             host.Step();
-            var swinging = stage.Enemies.Count(e => e.Character!.AttackPhase != AttackPhase.None);
+            var swinging = stage.Enemies.Count(e => e.Character is { AttackPhase: not AttackPhase.None });
             var holding = AttackTokenManager.For(host.Runtime).CountFor(stage.Player);
             most = Math.Max(most, swinging);
             Assert.True(holding <= stage.Level.MaxAttackers, $"{holding} knights hold tokens at {Time.GameTime:F1} s on level {level}");

@@ -22,10 +22,10 @@ namespace Bladeholm.Game.Tests.Gameplay;
 /// </summary>
 internal sealed class GameplayWorld : IDisposable
 {
-    public GameplayWorld(int level, int unlocked = 0, int armour = 1, bool sound = true, Action<GameManager>? setUp = null, bool online = true, bool calmKnights = false, float? musicVolume = 0.8f)
+    public GameplayWorld(int level, int unlocked = 0, int armour = 1, bool sound = true, Action<GameManager>? setUp = null, bool online = true, bool calmKnights = false, float? musicVolume = 0.8f, float frameTime = 1f / 50f, int seed = 1)
     {
         // A new engine: its own store, shared game state, platform services, analytics and ad network.
-        Host = new HeadlessHost(1f / 50f);
+        Host = new HeadlessHost(frameTime);
         Platform.Network = new FixedNetworkStatus(online ? Reachability.ViaLocalAreaNetwork : Reachability.NotReachable);
         Vibration = new CountingVibration();
         Platform.Vibration = Vibration;
@@ -51,7 +51,9 @@ internal sealed class GameplayWorld : IDisposable
             Seed = 1,
         };
         AdNetwork.System.DrawOverlays = false;
-        GameplayScene.Options.CaptureMouse = false;
+        var options = GameplayScene.OptionsFor(Host.Runtime);
+        options.CaptureMouse = false;
+        options.Seed = seed;
         GameplayScene.Register(Host.Scenes);
         Host.LoadScene(GameplayScene.SceneName);
         Host.Step();
@@ -86,8 +88,20 @@ internal sealed class GameplayWorld : IDisposable
     public int Events(ProgressionStatus status) =>
         Analytics.RecentEvents.Count(e => e.Kind == AnalyticsEventKind.Progression && e.Status == status);
 
-    /// <summary>Fells a knight the way a sword would: its death goes through the fight's own events.</summary>
-    public void Kill(MeleeAI knight) => knight.Character!.Kill();
+    /// <summary>
+    /// Fells a knight the way a sword would: its death goes through the fight's own events. A knight still
+    /// waiting outside the fight is waited for first.
+    /// </summary>
+    public void Kill(MeleeAI knight)
+    {
+        if (!knight.SceneObject.ActiveInHierarchy)
+        {
+            Assert.True(Host.StepUntil(() => knight.SceneObject.ActiveInHierarchy, 10f), $"{knight.Name} never came into the fight");
+            Host.Step();
+        }
+
+        knight.GetComponent<MeleeCharacter>()!.Kill();
+    }
 
     /// <summary>Steps until the full-screen ad can be closed and closes it (the player's click on its close button).</summary>
     public void CloseAd()

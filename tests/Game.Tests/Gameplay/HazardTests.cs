@@ -44,7 +44,10 @@ public sealed class HazardTests
         w.Player.Transform.Position = new Vector3(dirt.Transform.Position.X, top + 0.02f, dirt.Transform.Position.Z);
         w.Host.StepSeconds(0.1f);
         Assert.True(warning.ActiveSelf);
-        Assert.All(w.Knights, k => Assert.Same(k.GetComponent<SaveBehaviour>()!.dummyTarget!.SceneObject, k.CurrentTarget));
+        // The knights in the fight walk back to their start; one still waiting outside has nowhere to go.
+        var fighting = w.Knights.Where(k => k.SceneObject.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(fighting);
+        Assert.All(fighting, k => Assert.Same(k.GetComponent<SaveBehaviour>()!.dummyTarget!.SceneObject, k.CurrentTarget));
 
         w.Host.StepSeconds(0.3f);
         w.Player.Transform.Position = home;

@@ -30,7 +30,7 @@ public sealed class LongPlayTests
     {
         var target = (LongRun.Enabled ? 120 : 4) * 60.0;
         using var h = new MenuHarness();
-        GameplayScene.Options.CaptureMouse = false;
+        GameplayScene.OptionsFor(h.Host.Runtime).CaptureMouse = false;
         long memoryAtStart = 0;
         var objectsAtStart = 0;
         long memory = 0;

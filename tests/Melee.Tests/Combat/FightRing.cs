@@ -16,10 +16,10 @@ namespace Bladeholm.Melee.Tests.Combat;
 /// </summary>
 internal sealed class FightRing : IDisposable
 {
-    public FightRing()
+    public FightRing(float frameTime = 1f / 60f)
     {
         // A new runtime comes with its own empty store.
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(frameTime);
         MeleeSystems.AddTo(Host.Runtime);
         var floor = new SceneObject("Floor");
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
@@ -51,12 +51,12 @@ internal sealed class FightRing : IDisposable
     }
 
     /// <summary>Lets new objects join and the capsules come to rest on the floor.</summary>
-    public void Settle() => Host.Step(10);
+    public void Settle() => Host.StepSeconds(1f / 6f);
 
     /// <summary>Steps until the condition holds (fails the test after <paramref name="maxSeconds"/>).</summary>
     public void Until(Func<bool> condition, float maxSeconds = 5f, Action? eachFrame = null)
     {
-        var frames = (int)(maxSeconds * 60f);
+        var frames = (int)MathF.Ceiling(maxSeconds / Host.FrameTime);
         for (var i = 0; i < frames; i++)
         {
             if (condition())

@@ -27,6 +27,22 @@ public sealed class GameplayOptions
 
     /// <summary>Capture the mouse for the camera while the fight runs (freed whenever a popup shows).</summary>
     public bool CaptureMouse { get; set; } = true;
+
+    /// <summary>
+    /// The run's seed. The knights' choices come from it, the level, the attempt at the level in this run
+    /// and each knight's place: a run with the same seed meets the same fights, each retry a new one.
+    /// </summary>
+    public int Seed { get; set; } = 1;
+
+    private readonly Dictionary<int, int> _attempts = new();
+
+    /// <summary>How many times <paramref name="level"/> was set out before in this run; counts this one.</summary>
+    internal int NextAttempt(int level)
+    {
+        var n = _attempts.GetValueOrDefault(level);
+        _attempts[level] = n + 1;
+        return n;
+    }
 }
 
 /// <summary>
@@ -52,7 +68,12 @@ public static class GameplayScene
 
     public static readonly DamageRecord DownSpikesDamage = new(14f, HitReaction.Hit, ignoresBlock: true);
 
-    public static GameplayOptions Options { get; } = new();
+    /// <summary>The options of <paramref name="runtime"/>'s gameplay scene: each runtime (each test) has its own.</summary>
+    public static GameplayOptions OptionsFor(EngineRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.Shared(static () => new GameplayOptions());
+    }
 
     public static void Register(SceneManager scenes)
     {
@@ -73,6 +94,7 @@ public static class GameplayScene
         var def = LevelTable.For(level);
         var gm = GameManager.Instance;
         var runtime = EngineRuntime.Current!;
+        var options = OptionsFor(runtime);
 
         // The fight's registries; a host that added them already keeps its own.
         MeleeSystems.AddTo(runtime);
@@ -82,7 +104,7 @@ public static class GameplayScene
 
         var controllerObj = new SceneObject("Game Controller");
         var arenas = BuildArenas(controllerObj.Transform, def.Area);
-        var (groups, markers) = BuildLevels(controllerObj.Transform, level, def);
+        var (groups, markers) = BuildLevels(controllerObj.Transform, level, def, options.Seed, options.NextAttempt(level));
         LevelHitSounds.Apply(runtime, level);
         MeleeWorld.For(runtime).Ground = GroundOf(def.Area);
 
@@ -110,7 +132,7 @@ public static class GameplayScene
         click.Clip = GameAudio.Click;
         gps.click = click;
 
-        var hud = GameplayHud.Build(gps, Options.TouchControls, timed ? TimeHandler.Format(gm.timeCounter) : "");
+        var hud = GameplayHud.Build(gps, options.TouchControls, timed ? TimeHandler.Format(gm.timeCounter) : "");
         time.timer = hud.Timer;
         hud.StoryText.Value = def.Story;
         var stats = hud.Stats.AddComponent<Stats>();
@@ -118,7 +140,7 @@ public static class GameplayScene
         stats.rewardText = hud.StatsReward;
         hud.StoryTitle.Value = GameplayHud.LevelTitle(level);
 
-        TutorialContent.Build(gps, level, groups[0], def.PlayerStart, Options.TouchControls);
+        TutorialContent.Build(gps, level, groups[0], def.PlayerStart, options.TouchControls);
 
         // The dirt warning matters more than any training card: above them, still under the blocker and popups.
         hud.Warning.Transform.SetSiblingIndex(gps.zeroAlpha!.Transform.SiblingIndex - 1);
@@ -167,8 +189,8 @@ public static class GameplayScene
         director.Control = control;
         director.Orbit = orbit;
         director.Player = knight.Character;
-        director.CaptureMouse = Options.CaptureMouse && !Options.TouchControls;
-        director.Touch = Options.TouchControls;
+        director.CaptureMouse = options.CaptureMouse && !options.TouchControls;
+        director.Touch = options.TouchControls;
         orbit.Yaw = def.PlayerYaw;
     }
 
@@ -221,7 +243,7 @@ public static class GameplayScene
     /// Thirteen level groups and start markers. Only the running level's group is filled with its knights:
     /// the others would stay hidden all through this load.
     /// </summary>
-    private static (SceneObject[] Groups, SceneObject[] Markers) BuildLevels(Transform parent, int level, LevelDef running)
+    private static (SceneObject[] Groups, SceneObject[] Markers) BuildLevels(Transform parent, int level, LevelDef running, int runSeed, int attempt)
     {
         var groupsRoot = new SceneObject("Levels", parent);
         var markersRoot = new SceneObject("Level Positions", parent);
@@ -239,7 +261,7 @@ public static class GameplayScene
 
         if (level >= 1 && level <= LevelTable.Count)
         {
-            foreach (var ai in LevelKnights.Spawn(running, groups[level - 1].Transform))
+            foreach (var ai in LevelKnights.Spawn(running, groups[level - 1].Transform, runSeed: runSeed, attempt: attempt))
             {
                 WireTrails(ai);
                 Motion.KnightHealthBar.Build(ai.GetComponent<MeleeCharacter>()!);

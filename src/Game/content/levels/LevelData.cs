@@ -37,4 +37,10 @@ public sealed record LevelDef(
     /// player learning the controls is never hit while a lesson is on the screen.
     /// </summary>
     public bool Sparring { get; init; }
+
+    /// <summary>
+    /// Knights in the fight at once; the rest wait outside and step in, in their order, as others fall.
+    /// 0 lets them all in from the start.
+    /// </summary>
+    public int AtOnce { get; init; }
 }

@@ -14,12 +14,22 @@ public static class LevelKnights
 {
     /// <summary>
     /// Builds the knights of <paramref name="level"/> under <paramref name="parent"/> (the level's group,
-    /// placed in arena space). The knights of one level share a tabard colour per area.
+    /// placed in arena space). The knights of one level share a tabard colour per area. Their choices
+    /// come from <paramref name="runSeed"/>, the <paramref name="attempt"/> at the level and each knight's
+    /// place in it: one run's seed replays the same fights, another seed meets other ones.
     /// </summary>
-    public static List<MeleeAI> Spawn(LevelDef level, Transform? parent, bool trails = true)
+    public static List<MeleeAI> Spawn(LevelDef level, Transform? parent, bool trails = true, int runSeed = 1, int attempt = 0)
     {
         ArgumentNullException.ThrowIfNull(level);
         var made = new List<MeleeAI>(level.Enemies.Count);
+        var arrivals = level.AtOnce > 0 && level.AtOnce < level.Enemies.Count
+            ? new SceneObject("Arrivals", parent).AddComponent<KnightArrivals>()
+            : null;
+        if (arrivals != null)
+        {
+            arrivals.AtOnce = level.AtOnce;
+        }
+
         for (var i = 0; i < level.Enemies.Count; i++)
         {
             var spawn = level.Enemies[i];
@@ -34,15 +44,38 @@ public static class LevelKnights
             knight.Root.Transform.LocalRotation = MathUtil.FromEulerDegrees(0f, spawn.Yaw, 0f);
             var ai = knight.Root.AddComponent<MeleeAI>();
             ai.Difficulty = LevelTable.DifficultyOf(spawn);
-            // Fixed seeds: a level fights the same way every time it is played from its start.
-            ai.Seed = (level.Number * 100) + i + 1;
+            ai.Seed = SeedOf(runSeed, level.Number, attempt, i);
             ai.MaxAttackers = Math.Clamp(level.MaxAttackers, 1, LevelTable.PackageMaxAttackers);
             knight.Root.AddComponent<SaveBehaviour>();
             ai.Enabled = !level.Sparring;
             made.Add(ai);
+            arrivals?.Add(ai);
         }
 
         return made;
+    }
+
+    /// <summary>
+    /// The AI seed of knight <paramref name="knight"/> (0-based) of <paramref name="level"/>: the four numbers
+    /// mixed so that neighbouring seeds give unrelated fights. Never 0 (which would ask the AI for its own).
+    /// </summary>
+    public static int SeedOf(int runSeed, int level, int attempt, int knight)
+    {
+        var h = Mix((ulong)(uint)runSeed);
+        h = Mix(h ^ (ulong)(uint)level);
+        h = Mix(h ^ (ulong)(uint)attempt);
+        h = Mix(h ^ (ulong)(uint)knight);
+        var seed = (int)(h & 0x7fffffff);
+        return seed == 0 ? 1 : seed;
+    }
+
+    // One round of a 64-bit finaliser: every input bit reaches every output bit.
+    private static ulong Mix(ulong x)
+    {
+        x += 0x9E3779B97F4A7C15UL;
+        x = (x ^ (x >> 30)) * 0xBF58476D1CE4E5B9UL;
+        x = (x ^ (x >> 27)) * 0x94D049BB133111EBUL;
+        return x ^ (x >> 31);
     }
 
     /// <summary>Chevrons on a knight's tabard: none for the weakest, three for the ladder's top rungs.</summary>

@@ -48,7 +48,7 @@ public sealed class LevelStage
             var n = 0;
             foreach (var e in Enemies)
             {
-                if (e.Character is { IsDead: false })
+                if (e.GetComponent<MeleeCharacter>() is { IsDead: false })
                 {
                     n++;
                 }
@@ -58,8 +58,11 @@ public sealed class LevelStage
         }
     }
 
-    /// <summary>Builds level <paramref name="level"/> (clamped to 1..13) with the player carrying <paramref name="loadout"/>.</summary>
-    public static LevelStage Build(int level, Loadout loadout, bool trails = true)
+    /// <summary>
+    /// Builds level <paramref name="level"/> (clamped to 1..13) with the player carrying <paramref name="loadout"/>;
+    /// the knights fight as <paramref name="runSeed"/> makes them (see <see cref="LevelKnights.SeedOf"/>).
+    /// </summary>
+    public static LevelStage Build(int level, Loadout loadout, bool trails = true, int runSeed = 1)
     {
         var def = LevelTable.For(level);
         loadout = loadout.Clamped();
@@ -88,7 +91,7 @@ public sealed class LevelStage
         control.Camera = orbit;
 
         var group = new SceneObject($"Level {def.Number}", arena.Root.Transform);
-        var enemies = LevelKnights.Spawn(def, group.Transform, trails);
+        var enemies = LevelKnights.Spawn(def, group.Transform, trails, runSeed);
         return new LevelStage(def, arena, player.Character, control, orbit, enemies);
     }
 }

@@ -14,7 +14,7 @@ public sealed class AutoplayTests
     {
         using var game = new MenuHarness(step: 1f / 60f);
         // As the other headless fights have it: the cursor free, so the look lesson needs the stick.
-        GameplayScene.Options.CaptureMouse = false;
+        GameplayScene.OptionsFor(game.Host.Runtime).CaptureMouse = false;
         var player = new Autoplay(game.Host.Runtime);
         game.Host.LoadScene("0_MainMenu");
         game.Host.BeforeFrame = player.Act;
