@@ -87,6 +87,8 @@ public sealed partial class StartupBench : IBenchmark
             Console.WriteLine($"  the game's own account at exit: {own}");
         }
 
+        SoundDevicePaths(screen.Display, oursDll, work, frames, settings, script);
+
         if (args.Contains("--keep"))
         {
             Console.WriteLine($"kept the published programs, the scene dump and the logs in {work}");
@@ -102,6 +104,45 @@ public sealed partial class StartupBench : IBenchmark
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// The same level, the menus (fifty scene changes) and the level selection into a fight, each with no
+    /// sound device and with one: ALSA's null sink stands in for a sound card, so the music is made, kept
+    /// and streamed as on a player's machine.
+    /// </summary>
+    private static void SoundDevicePaths(string display, string oursDll, string work, string frames, string settings, string fightScript)
+    {
+        var home = Path.Combine(work, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        var pick = Path.Combine(work, "pick.txt");
+        File.WriteAllText(pick, "2.0 key tap Enter\n3.0 key tap Enter\n4.0 key tap Right\n4.5 key tap Left\n5.0 key tap Enter\n6.0 key tap Space\n");
+        (string Name, string[] Args)[] paths =
+        [
+            ($"level {BusiestLevel}, fighting", ["--level", BusiestLevel.ToString(CultureInfo.InvariantCulture), "--quality", "medium", "--frames", frames, "--input-script", fightScript]),
+            ("menus, 50 scene changes", ["--stress", "scenes"]),
+            ("level choice into a fight", ["--scene", "3_LevelSelection", "--quality", "medium", "--frames", "900", "--input-script", pick]),
+        ];
+        Console.WriteLine("peak resident set without a sound device / with one (ALSA null sink):");
+        var realHome = Environment.GetEnvironmentVariable("HOME");
+        for (var path = 0; path < paths.Length; path++)
+        {
+            var (name, args) = paths[path];
+            var peaks = new double[2];
+            for (var device = 0; device < 2; device++)
+            {
+                // The child reads ~/.asoundrc: point HOME at the null sink's for the run with a device.
+                Environment.SetEnvironmentVariable("HOME", device == 1 ? home : realHome);
+                var rss = new List<long>();
+                var data = Path.Combine(work, $"sound-{path}-{device}");
+                _ = DesktopBench.RunChild(display, oursDll, [.. args, "--settings", settings, "--data-dir", data, "--mute"], rss);
+                peaks[device] = Mb(rss.Count > 0 ? rss.Max() : 0);
+            }
+
+            Environment.SetEnvironmentVariable("HOME", realHome);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-28} {peaks[0],6:F0} MB / {peaks[1],6:F0} MB"));
+        }
     }
 
     /// <summary>

@@ -7,7 +7,8 @@ namespace Bladeholm.Desktop.Audio;
 
 /// <summary>
 /// Plays the engine's voices on the sound device. Each clip is decoded once into a sound; a voice plays
-/// an alias of it (so one-shots overlap), a looping voice streams the clip so it loops without a gap.
+/// an alias of it (so one-shots overlap); a looping or long voice streams the clip, so it loops without a gap
+/// and long music is never held decoded whole.
 /// With no device every call does nothing and the game says so once.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput
@@ -147,7 +148,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         p.Unload();
         _players.Remove(p);
 
-        // A long clip played once through (the menu's opening) is tens of MB decoded: let it go when the
+        // A long clip decoded whole (only when its stream would not load) is tens of MB: let it go when the
         // last voice using it ends; its WAV bytes stay, so it decodes again if it is ever played again.
         var clip = p.Clip;
         if (clip.Seconds >= LongClipSeconds && !_players.Exists(o => o.Clip == clip))
@@ -166,16 +167,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             return cached.Valid ? cached : null;
         }
 
-        byte[] wav;
-        if (clip.WavData != null)
-        {
-            wav = clip.WavData;
-        }
-        else if (clip.Samples != null)
-        {
-            wav = WavFile.FromMono(clip.Samples, clip.SampleRate);
-        }
-        else
+        // Kept by the clip as 16-bit, so music made in code is not held as 32-bit samples as well.
+        if (clip.PlaybackWav is not { } wav)
         {
             return null;
         }
@@ -267,7 +260,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         private readonly ClipSound _clip;
         private Sound _alias;
         private Music _music;
-        private byte* _musicData;
+        private GCHandle _musicData;
         private bool _isMusic;
         private bool _hasAlias;
         private bool _started;
@@ -288,11 +281,14 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         /// <summary>Holds a sound alias or a stream on the device (after <see cref="Open"/>).</summary>
         public bool Opened { get; private set; }
 
-        /// <summary>Takes what the voice plays with: a stream when it loops, else an alias of the decoded clip. False when neither loads.</summary>
+        /// <summary>
+        /// Takes what the voice plays with: a stream when it loops or is long (a long clip decoded whole for
+        /// the device is tens of MB), else an alias of the decoded clip. False when neither loads.
+        /// </summary>
         public bool Open(bool loop)
         {
             Opened = true;
-            return (loop && Stream()) || Alias();
+            return ((loop || _clip.Seconds >= LongClipSeconds) && Stream(loop)) || Alias();
         }
 
         private bool Alias()
@@ -313,12 +309,13 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             return true;
         }
 
-        private bool Stream()
+        private bool Stream(bool loop)
         {
-            // The stream reads the file as it plays, so its bytes live in native memory until it is unloaded.
+            // The stream reads the file as it plays: the clip's own bytes, pinned until it is unloaded, rather
+            // than a native copy of each piece of music.
             var len = _clip.Wav.Length;
-            var data = (byte*)NativeMemory.Alloc((nuint)len);
-            _clip.Wav.AsSpan().CopyTo(new Span<byte>(data, len));
+            var pin = GCHandle.Alloc(_clip.Wav, GCHandleType.Pinned);
+            var data = (byte*)pin.AddrOfPinnedObject();
             Music music;
             fixed (byte* ext = ".wav\0"u8)
             {
@@ -327,14 +324,14 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
             if (!Raylib.IsMusicValid(music))
             {
-                NativeMemory.Free(data);
-                Log.Warning($"Sound '{_clip.Name}' could not be streamed; it plays once instead of looping");
+                pin.Free();
+                Log.Warning($"Sound '{_clip.Name}' could not be streamed; it plays from memory{(loop ? " once instead of looping" : "")}");
                 return false;
             }
 
-            music.Looping = true;
+            music.Looping = loop;
             _music = music;
-            _musicData = data;
+            _musicData = pin;
             _isMusic = true;
             return true;
         }
@@ -418,8 +415,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             {
                 Raylib.StopMusicStream(_music);
                 Raylib.UnloadMusicStream(_music);
-                NativeMemory.Free(_musicData);
-                _musicData = null;
+                _musicData.Free();
             }
             else
             {

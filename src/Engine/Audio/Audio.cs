@@ -5,16 +5,21 @@ namespace Bladeholm.Engine.Audio;
 /// <summary>A sound: mono samples made in code, or WAV bytes. Its length drives is-playing.</summary>
 public sealed class AudioClip
 {
-    private readonly Lazy<float[]>? _composed;
+    private readonly Func<Lazy<float[]>>? _remake;
+    private readonly object _wavLock = new();
+    private Lazy<float[]>? _composed;
+    private byte[]? _playbackWav;
+    private volatile bool _samplesAsked;
 
-    private AudioClip(string name, float length, int sampleRate, float[]? samples, byte[]? wav, Lazy<float[]>? composed = null)
+    private AudioClip(string name, float length, int sampleRate, float[]? samples, byte[]? wav, Func<Lazy<float[]>>? remake = null)
     {
         Name = name;
         Length = length;
         SampleRate = sampleRate;
         _samples = samples;
         WavData = wav;
-        _composed = composed;
+        _remake = remake;
+        _composed = remake?.Invoke();
     }
 
     private readonly float[]? _samples;
@@ -28,12 +33,65 @@ public sealed class AudioClip
 
     /// <summary>
     /// Mono samples in -1..1, when the clip was made in code. A clip made on demand is made by the first
-    /// read (or waits for <see cref="MakeInBackground"/> to finish).
+    /// read (or waits for <see cref="MakeInBackground"/> to finish); once read here they are kept.
     /// </summary>
-    public float[]? Samples => _samples ?? _composed?.Value;
+    public float[]? Samples
+    {
+        get
+        {
+            if (_samples != null || _composed == null)
+            {
+                return _samples;
+            }
 
-    /// <summary>Whether the samples exist yet; false only for a clip made on demand that nothing has asked for.</summary>
-    public bool IsMade => _composed == null || _composed.IsValueCreated;
+            _samplesAsked = true;
+            return Volatile.Read(ref _composed).Value;
+        }
+    }
+
+    /// <summary>Whether the clip is ready to play; false only for a clip made on demand that nothing has asked for.</summary>
+    public bool IsMade => _composed == null || Volatile.Read(ref _playbackWav) != null || Volatile.Read(ref _composed).IsValueCreated;
+
+    /// <summary>
+    /// The clip as a WAV file for the sound device: <see cref="WavData"/> as it came, or the samples as 16-bit
+    /// PCM, made once and kept. A clip made on demand then lets its 32-bit samples go unless someone read
+    /// <see cref="Samples"/> (a later read makes them again): music held only as 16-bit is half the memory.
+    /// </summary>
+    public byte[]? PlaybackWav
+    {
+        get
+        {
+            if (WavData != null)
+            {
+                return WavData;
+            }
+
+            if (Volatile.Read(ref _playbackWav) is { } made)
+            {
+                return made;
+            }
+
+            lock (_wavLock)
+            {
+                if (_playbackWav == null)
+                {
+                    var samples = _samples ?? _composed?.Value;
+                    if (samples == null)
+                    {
+                        return null;
+                    }
+
+                    Volatile.Write(ref _playbackWav, Pcm16Wav.FromMono(samples, SampleRate));
+                    if (_remake != null && !_samplesAsked)
+                    {
+                        Volatile.Write(ref _composed, _remake());
+                    }
+                }
+
+                return _playbackWav;
+            }
+        }
+    }
 
     /// <summary>Whole WAV file, when the clip was decoded from one.</summary>
     public byte[]? WavData { get; }
@@ -58,7 +116,7 @@ public sealed class AudioClip
         ArgumentNullException.ThrowIfNull(make);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleCount);
-        var composed = new Lazy<float[]>(
+        return new AudioClip(name, sampleCount / (float)sampleRate, sampleRate, null, null, () => new Lazy<float[]>(
             () =>
             {
                 var samples = make();
@@ -69,16 +127,15 @@ public sealed class AudioClip
 
                 return samples;
             },
-            LazyThreadSafetyMode.ExecutionAndPublication);
-        return new AudioClip(name, sampleCount / (float)sampleRate, sampleRate, null, null, composed);
+            LazyThreadSafetyMode.ExecutionAndPublication));
     }
 
     /// <summary>Starts making a clip made on demand on a worker; a read meanwhile waits for that work rather than repeating it.</summary>
     public void MakeInBackground()
     {
-        if (!IsMade)
+        if (!IsMade && Volatile.Read(ref _composed) is { } composed)
         {
-            _ = Task.Run(() => _composed!.Value);
+            _ = Task.Run(() => composed.Value);
         }
     }
 

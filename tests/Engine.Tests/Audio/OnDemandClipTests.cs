@@ -94,4 +94,45 @@ public sealed class OnDemandClipTests
         Assert.Contains("short_piece", e.Message, StringComparison.Ordinal);
         Assert.Contains("999", e.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Music_made_for_the_device_keeps_only_its_16_bit_copy_and_makes_its_samples_again_when_read()
+    {
+        var calls = 0;
+        var clip = AudioClip.OnDemand("piece", 2205, 22050, () =>
+        {
+            Interlocked.Increment(ref calls);
+            return Ramp(2205);
+        });
+
+        var wav = clip.PlaybackWav!;
+        Assert.True(clip.IsMade);
+        Assert.Equal(Pcm16Wav.FromMono(Ramp(2205), 22050), wav);
+        Assert.Same(wav, clip.PlaybackWav);
+        Assert.Equal(1, calls);
+
+        // Its 32-bit samples were let go: a reader gets the same samples made again, and they are then kept.
+        var samples = clip.Samples;
+        Assert.Equal(2, calls);
+        Assert.Equal(Ramp(2205), samples);
+        Assert.Same(samples, clip.Samples);
+        Assert.Same(wav, clip.PlaybackWav);
+        Assert.Equal(2, calls);
+    }
+
+    [Fact]
+    public void Samples_someone_read_are_not_let_go_when_the_device_copy_is_made()
+    {
+        var calls = 0;
+        var clip = AudioClip.OnDemand("piece", 2205, 22050, () =>
+        {
+            Interlocked.Increment(ref calls);
+            return Ramp(2205);
+        });
+        var samples = clip.Samples;
+
+        Assert.NotNull(clip.PlaybackWav);
+        Assert.Same(samples, clip.Samples);
+        Assert.Equal(1, calls);
+    }
 }

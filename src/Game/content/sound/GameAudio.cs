@@ -40,9 +40,10 @@ public static class GameAudio
             Task.Run(() =>
             {
                 // In the order they are heard: the opening now, the loop 24 s later, a fight after that.
+                // Made straight into what the device plays: the 32-bit samples of music go once its 16-bit copy exists.
                 foreach (var clip in All())
                 {
-                    _ = clip.Samples;
+                    _ = clip.PlaybackWav;
                 }
             });
         }
