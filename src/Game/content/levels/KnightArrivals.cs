@@ -119,6 +119,7 @@ public sealed class KnightArrivals : Behaviour
         // It comes for the player, however far off across the arena the fight has moved.
         next.Engage(player);
         ArrivalCue.Play(t.Position);
+        Log.Debug($"{next.Name} steps in at {spot.X:F1}, {spot.Z:F1}; {_waiting.Count} still waiting");
     }
 
     private static Vector3 ToLocal(Transform? space, Vector3 world) => space?.InverseTransformPoint(world) ?? world;
