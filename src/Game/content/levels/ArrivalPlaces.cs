@@ -26,6 +26,10 @@ public static class ArrivalPlaces
     // A spot out of view costs as much as this many metres further from the marker.
     private const float OutOfViewCost = 12f;
 
+    // Each metre nearer the player than the marker was costs this many: a knight that steps in closer
+    // than it used to stand reaches the player sooner, and the fight gets harder than it was tuned.
+    private const float CloserCost = 2f;
+
     private static readonly Vector3[] Sides = [Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitX, -Vector3.UnitZ];
 
     /// <summary>
@@ -65,6 +69,8 @@ public static class ArrivalPlaces
                     {
                         continue;
                     }
+
+                    cost += MathF.Max(0f, MathUtil.Flat(marker - p).Length() - away.Length()) * CloserCost;
 
                     if (look != Vector3.Zero && Vector3.Dot(Vector3.Normalize(away), look) < 0.5f)
                     {
