@@ -30,6 +30,11 @@ public static class ArrivalPlaces
     // than it used to stand reaches the player sooner, and the fight gets harder than it was tuned.
     private const float CloserCost = 2f;
 
+    // Beyond this from the player a spot costs more for each metre: a knight far across the arena
+    // may lose sight of the player and stand idle.
+    private const float FarFromPlayer = 13f;
+    private const float FartherCost = 4f;
+
     private static readonly Vector3[] Sides = [Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitX, -Vector3.UnitZ];
 
     /// <summary>
@@ -71,6 +76,7 @@ public static class ArrivalPlaces
                     }
 
                     cost += MathF.Max(0f, MathUtil.Flat(marker - p).Length() - away.Length()) * CloserCost;
+                    cost += MathF.Max(0f, away.Length() - FarFromPlayer) * FartherCost;
 
                     if (look != Vector3.Zero && Vector3.Dot(Vector3.Normalize(away), look) < 0.5f)
                     {

@@ -19,6 +19,7 @@ public sealed class KnightArrivals : Behaviour
 {
     private readonly Queue<MeleeAI> _waiting = new();
     private readonly List<MeleeAI> _in = new();
+    private readonly List<MeleeAI> _engaged = new();
     private float _due = -1f;
 
     /// <summary>Knights standing in the fight at once.</summary>
@@ -66,6 +67,7 @@ public sealed class KnightArrivals : Behaviour
     protected override void OnFrame()
     {
         _in.RemoveAll(k => k.SceneObject.IsDestroyed || k.Character is { IsDead: true });
+        KeepEngaged();
         if (_waiting.Count == 0 || _in.Count >= Math.Max(1, AtOnce))
         {
             _due = -1f;
@@ -87,6 +89,30 @@ public sealed class KnightArrivals : Behaviour
         if (!next.SceneObject.IsDestroyed)
         {
             StepIn(next, Player());
+        }
+    }
+
+    // A knight that came in from outside keeps coming for the player: one that lost the player from
+    // across the arena would otherwise stand idle, and the level could never end.
+    private void KeepEngaged()
+    {
+        if (_engaged.Count == 0)
+        {
+            return;
+        }
+
+        var player = Player();
+        if (player == null)
+        {
+            return;
+        }
+
+        foreach (var k in _engaged)
+        {
+            if (k.Enabled && k.Opponent == null && !k.SceneObject.IsDestroyed && k.Character is { IsDead: false })
+            {
+                k.Engage(player);
+            }
         }
     }
 
@@ -118,6 +144,7 @@ public sealed class KnightArrivals : Behaviour
         _in.Add(next);
         // It comes for the player, however far off across the arena the fight has moved.
         next.Engage(player);
+        _engaged.Add(next);
         ArrivalCue.Play(t.Position);
         Log.Debug($"{next.Name} steps in at {spot.X:F1}, {spot.Z:F1}; {_waiting.Count} still waiting");
     }
