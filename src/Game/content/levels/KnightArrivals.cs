@@ -94,6 +94,8 @@ public sealed class KnightArrivals : Behaviour
 
     // A knight that came in from outside keeps coming for the player: one that lost the player from
     // across the arena would otherwise stand idle, and the level could never end.
+    private const float LostAt = 14f;
+
     private void KeepEngaged()
     {
         if (_engaged.Count == 0)
@@ -109,7 +111,9 @@ public sealed class KnightArrivals : Behaviour
 
         foreach (var k in _engaged)
         {
-            if (k.Enabled && k.Opponent == null && !k.SceneObject.IsDestroyed && k.Character is { IsDead: false })
+            // Only one too far off to find the player by itself: a near one senses as every knight does.
+            if (k.Enabled && k.Opponent == null && !k.SceneObject.IsDestroyed && k.Character is { IsDead: false } c
+                && Vector3.DistanceSquared(c.Position, player.Position) > LostAt * LostAt)
             {
                 k.Engage(player);
             }
