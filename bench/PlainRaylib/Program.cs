@@ -89,6 +89,9 @@ public static unsafe class Program
         Rlgl.EnableFramebuffer(fbo);
         var depthTex = Rlgl.LoadTextureDepth(shadowSize, shadowSize, false);
         Rlgl.FramebufferAttach(fbo, depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        // As the game does: the shadow filter reads past the map's border as its edge texels.
+        Rlgl.TextureParameters(depthTex, 0x2802, 0x812F);
+        Rlgl.TextureParameters(depthTex, 0x2803, 0x812F);
         Rlgl.DisableFramebuffer();
         var shadowTarget = new RenderTexture2D
         {

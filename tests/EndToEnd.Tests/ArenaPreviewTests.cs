@@ -23,7 +23,12 @@ public sealed class ArenaPreviewTests
             var image = Screenshot.Load(shot);
             Assert.True(image.DistinctColours() > 60, $"level {level}'s frame looks blank: {image.DistinctColours()} colours");
             // Above the far wall, between the health bar and the counter, there is only sky.
-            skies.Add((level, image.At(new Vector2(image.Width * 0.5f, image.Height * 0.1f))));
+            var sky = image.At(new Vector2(image.Width * 0.5f, image.Height * 0.1f));
+            skies.Add((level, sky));
+
+            // The sky dome is nearer the eye than the far wall, yet drawn behind it: the deck shows, not the sky.
+            var deck = image.At(new Vector2(image.Width * 0.5f, image.Height * 0.9f));
+            Assert.True(Vector3.Distance(sky, deck) > 40f, $"level {level}: the deck at the bottom looks like the sky: {deck} against {sky}");
         }
 
         for (var i = 0; i < skies.Count; i++)

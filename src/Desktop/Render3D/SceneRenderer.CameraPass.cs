@@ -9,7 +9,7 @@ using RlBlend = Raylib_cs.BlendMode;
 
 namespace Bladeholm.Desktop.Render3D;
 
-/// <summary>One camera's pass: sky, solid surfaces in instanced batches, then see-through surfaces far to near.</summary>
+/// <summary>One camera's pass: sky, background, solid surfaces in instanced batches, then see-through surfaces far to near.</summary>
 public sealed unsafe partial class SceneRenderer
 {
     private readonly List<int> _opaque = new();
@@ -28,24 +28,6 @@ public sealed unsafe partial class SceneRenderer
             Rlgl.Scissor(vr.X, vr.Y, vr.Width, vr.Height);
         }
 
-        switch (cam.ClearFlags)
-        {
-            case CameraClear.Skybox:
-                Raylib.ClearBackground(RaylibSpace.ToRaylib(settings.FogColor));
-                DrawSky(cam, settings, vr, height);
-                break;
-            case CameraClear.SolidColor:
-                Raylib.ClearBackground(RaylibSpace.ToRaylib(cam.BackgroundColor));
-                break;
-            case CameraClear.DepthOnly:
-                // Clearing with colour writes masked off leaves the picture and resets only depth.
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.ColorMask(false, false, false, false);
-                Rlgl.ClearScreenBuffers();
-                Rlgl.ColorMask(true, true, true, true);
-                break;
-        }
-
         float aspect = vr.Width / (float)vr.Height;
         var view = cam.ViewMatrix;
         var proj = cam.GetProjectionMatrix(aspect);
@@ -59,16 +41,51 @@ public sealed unsafe partial class SceneRenderer
 
         _opaque.Clear();
         _transparent.Clear();
+        Renderer? background = null;
+        float backgroundDistance = float.MaxValue;
         for (int i = 0; i < _items.Count; i++)
         {
             var it = _items[i];
-            if ((it.LayerBit & mask) == 0 || !frustum.Intersects(it.Bounds)) continue;
+            if ((it.LayerBit & mask) == 0) continue;
+            if (it.Material.Background)
+            {
+                // Drawn round the eye, so it is always in view; of several (arenas side by side) the nearest.
+                float d = Vector3.DistanceSquared(eye, it.Renderer.Transform.Position);
+                if (d < backgroundDistance)
+                {
+                    backgroundDistance = d;
+                    background = it.Renderer;
+                }
+
+                continue;
+            }
+
+            if (!frustum.Intersects(it.Bounds)) continue;
             it.Distance = Vector3.DistanceSquared(eye, it.Bounds.Center);
             if (cull > 0f && it.Bounds.Extents.LengthSquared() < cullSq * it.Distance) continue;
             _items[i] = it;
             _triangles += it.Triangles;
             if (it.Material.Blend == EngineBlend.Opaque) _opaque.Add(i);
             else _transparent.Add(i);
+        }
+
+        switch (cam.ClearFlags)
+        {
+            case CameraClear.Skybox:
+                Raylib.ClearBackground(RaylibSpace.ToRaylib(settings.FogColor));
+                // A sky dome covers all of the gradient.
+                if (background == null) DrawSky(cam, settings, vr, height);
+                break;
+            case CameraClear.SolidColor:
+                Raylib.ClearBackground(RaylibSpace.ToRaylib(cam.BackgroundColor));
+                break;
+            case CameraClear.DepthOnly:
+                // Clearing with colour writes masked off leaves the picture and resets only depth.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
         }
 
         // Solids: copies of one mesh with one material together (one instanced draw), near groups first.
@@ -90,6 +107,7 @@ public sealed unsafe partial class SceneRenderer
         }
 
         DrawOpaque();
+        if (background != null) DrawBackground(background, eye, view, proj);
 
         if (_transparent.Count > 0)
         {
@@ -150,6 +168,44 @@ public sealed unsafe partial class SceneRenderer
         int top = screenHeight - (vr.Y + vr.Height);
         var bottom = EngineColor.Lerp(settings.SkyColor, settings.FogColor, h / Math.Max(horizonFromTop, 1f));
         Raylib.DrawRectangleGradientV(vr.X, top, vr.Width, h, RaylibSpace.ToRaylib(settings.SkyColor), RaylibSpace.ToRaylib(bottom));
+    }
+
+    /// <summary>
+    /// The background's surfaces moved to sit round the eye and drawn after the solids at the far end of the
+    /// depth range, so only the pixels nothing else covers are shaded; they write no depth.
+    /// </summary>
+    private void DrawBackground(Renderer background, Vector3 eye, in Matrix4x4 view, in Matrix4x4 proj)
+    {
+        LoadMatrices(view, AtFarPlane(proj));
+        var shift = Matrix4x4.CreateTranslation(eye - background.Transform.Position);
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var it = _items[i];
+            if (!ReferenceEquals(it.Renderer, background) || !it.Material.Background) continue;
+            it.World *= shift;
+            DrawSingle(it);
+            _triangles += it.Triangles;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        LoadMatrices(view, proj);
+    }
+
+    /// <summary>
+    /// The projection with clip depth tied to clip w: everything lands just inside the far plane, behind
+    /// whatever was drawn, however near the surface really is.
+    /// </summary>
+    internal static Matrix4x4 AtFarPlane(in Matrix4x4 proj)
+    {
+        const float JustInside = 0.999999f;
+        var m = proj;
+        m.M13 = m.M14 * JustInside;
+        m.M23 = m.M24 * JustInside;
+        m.M33 = m.M34 * JustInside;
+        m.M43 = m.M44 * JustInside;
+        return m;
     }
 
     private int CompareForBatching(int a, int b)

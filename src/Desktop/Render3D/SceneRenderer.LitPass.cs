@@ -85,7 +85,7 @@ public sealed unsafe partial class SceneRenderer
                 Raylib.SetShaderValue(Shader, _texTransform, tt, ShaderUniformDataType.Vec4);
             }
 
-            var surface = new Vector4(Math.Clamp(mat.Smoothness, 0f, 1f), receiveShadows ? 1f : 0f, mat.Unlit ? 1f : 0f, mat.Blend == EngineBlend.Opaque ? 1f : 0f);
+            var surface = new Vector4(Math.Clamp(mat.Smoothness, 0f, 1f), receiveShadows ? 1f : 0f, !mat.Unlit ? 0f : mat.Fogged ? 2f : 1f, mat.Blend == EngineBlend.Opaque ? 1f : 0f);
             if (surface != _lastSurface)
             {
                 _lastSurface = surface;

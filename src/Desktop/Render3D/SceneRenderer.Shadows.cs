@@ -26,6 +26,7 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.EnableFramebuffer(fbo);
         uint depth = Rlgl.LoadTextureDepth(_shadowSize, _shadowSize, false);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        ClampToEdge(depth);
         bool complete = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
         if (!complete)
@@ -44,6 +45,14 @@ public sealed unsafe partial class SceneRenderer
             Depth = new Texture2D { Id = depth, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 },
         };
         return true;
+    }
+
+    /// <summary>The filter reads texels past the map's border as its edge texels.</summary>
+    internal static void ClampToEdge(uint texture)
+    {
+        const int WrapS = 0x2802, WrapT = 0x2803, Clamp = 0x812F;
+        Rlgl.TextureParameters(texture, WrapS, Clamp);
+        Rlgl.TextureParameters(texture, WrapT, Clamp);
     }
 
     private void FreeShadowTarget()
@@ -130,7 +139,7 @@ public sealed unsafe partial class SceneRenderer
         for (int i = 0; i < _items.Count; i++)
         {
             var it = _items[i];
-            if (!it.Renderer.CastShadows || it.Material.Blend != EngineBlend.Opaque || !frustum.Intersects(it.Bounds)) continue;
+            if (!it.Renderer.CastShadows || it.Material.Background || it.Material.Blend != EngineBlend.Opaque || !frustum.Intersects(it.Bounds)) continue;
 
             // Only casters whose shadow can land in view, within the shadow distance: most of what is behind
             // a third-person camera drops out.

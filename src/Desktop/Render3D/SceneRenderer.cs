@@ -14,7 +14,7 @@ namespace Bladeholm.Desktop.Render3D;
 /// <summary>
 /// Draws the scene graph of a runtime. The passes of a frame, in order (<see cref="DrawWorld"/>): gather what is
 /// drawn, the shadow pass from the main light (.Shadows), then every enabled camera in depth order (.CameraPass:
-/// sky, solid surfaces, see-through surfaces), each ending with its effects pass (.Effects: sprites, particles and
+/// background, solid surfaces, see-through surfaces), each ending with its effects pass (.Effects: sprites, particles and
 /// trails). Create and use it on the window thread after the window is open; <see cref="Dispose"/> before the
 /// window closes frees every GPU resource it made, once.
 /// </summary>

@@ -1,8 +1,8 @@
 namespace Bladeholm.Desktop.Render3D;
 
 /// <summary>
-/// GLSL of the 3D pass. Every fragment shader samples texture0: llvmpipe runs shaders that skip it
-/// more than twice as slowly.
+/// GLSL of the 3D pass. Every fragment shader that writes colour samples texture0: llvmpipe runs shaders
+/// that skip it more than twice as slowly.
 /// </summary>
 internal static class Shaders
 {
@@ -71,7 +71,7 @@ internal static class Shaders
     /// have fixed lengths and unroll.
     /// </summary>
     public static string LitFragmentFor(int taps) =>
-        LitFragment.Replace("#version 330\n", $"#version 330\nconst int TAPS = {Math.Clamp(taps, 1, 3)};\n", StringComparison.Ordinal);
+        LitFragment.Replace("#version 330\n", $"#version 330\n#extension GL_ARB_texture_gather : require\nconst int TAPS = {Math.Clamp(taps, 1, 3)};\n", StringComparison.Ordinal);
 
     private const string LitFragment = """
         #version 330
@@ -99,15 +99,37 @@ internal static class Shaders
         uniform int shadowsOn;
 
         uniform vec3 emission;
-        uniform vec4 surface;         // smoothness, receives shadows, unlit, solid (alpha forced to 1)
+        uniform vec4 surface;         // smoothness, receives shadows, lit 0 / unlit 1 / unlit in fog 2, solid (alpha forced to 1)
 
         out vec4 finalColor;
 
         // Percentage-closer filtering with bilinear weights: TAPS x TAPS bilinear taps one texel apart (soft), or
         // one (hard). Each tap blends the comparisons of its four texels by the sample's position between them,
-        // so edges come out smooth instead of in texel steps; neighbouring taps share texels, so the filter reads
-        // (TAPS + 1) squared texels.
-        float edgeWeight(int i, int last, float f) { return i == 0 ? 1.0 - f : (i == last ? f : 1.0); }
+        // so edges come out smooth instead of in texel steps; neighbouring taps share texels, so the filter covers
+        // (TAPS + 1) squared texels. They are read 2 x 2 at a time with textureGather: a quarter of the lookups
+        // of reading them one by one, and the comparisons run four abreast.
+        float edgeWeight(int i, int last, float f) { return i == 0 ? 1.0 - f : (i == last ? f : (i < last ? 1.0 : 0.0)); }
+
+        // The share of the footprint from texel `cell` (its lower left) that lies behind the nearest caster.
+        float hiddenIn(vec2 cell, vec2 f, float ref, float size, const int last)
+        {
+            float hidden = 0.0;
+            for (int by = 0; by <= last / 2; by++)
+            {
+                for (int bx = 0; bx <= last / 2; bx++)
+                {
+                    int x = 2 * bx, y = 2 * by;
+                    // A gather at the shared corner of four texels returns them as (x, y+1), (x+1, y+1), (x+1, y), (x, y).
+                    vec4 d = textureGather(shadowMap, (cell + vec2(x, y) + 1.0) / size);
+                    vec4 behind = vec4(greaterThan(vec4(ref), d));
+                    float wx0 = edgeWeight(x, last, f.x), wx1 = edgeWeight(x + 1, last, f.x);
+                    float wy0 = edgeWeight(y, last, f.y), wy1 = edgeWeight(y + 1, last, f.y);
+                    hidden += dot(behind, vec4(wx0 * wy1, wx1 * wy1, wx1 * wy0, wx0 * wy0));
+                }
+            }
+
+            return hidden;
+        }
 
         float shadowLight(vec3 n, float ndl)
         {
@@ -121,37 +143,18 @@ internal static class Shaders
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float ref = p.z - shadowParams.z * (1.0 + 2.0 * (1.0 - ndl));
             float size = shadowParams.x;
-            ivec2 top = ivec2(int(size) - 1);
-            float hidden = 0.0;
+            float hidden;
             if (shadowSoft > 0.5 && TAPS > 1)
             {
                 vec2 st = p.xy * size - 0.5 - float(TAPS - 1) * 0.5;
                 vec2 cell = floor(st);
-                vec2 f = st - cell;
-                for (int y = 0; y <= TAPS; y++)
-                {
-                    float wy = edgeWeight(y, TAPS, f.y);
-                    for (int x = 0; x <= TAPS; x++)
-                    {
-                        ivec2 t = clamp(ivec2(cell) + ivec2(x, y), ivec2(0), top);
-                        hidden += (ref > texelFetch(shadowMap, t, 0).r ? 1.0 : 0.0) * edgeWeight(x, TAPS, f.x) * wy;
-                    }
-                }
-                hidden /= float(TAPS * TAPS);
+                hidden = hiddenIn(cell, st - cell, ref, size, TAPS) / float(TAPS * TAPS);
             }
             else
             {
                 vec2 st = p.xy * size - 0.5;
                 vec2 cell = floor(st);
-                vec2 f = st - cell;
-                for (int y = 0; y < 2; y++)
-                {
-                    for (int x = 0; x < 2; x++)
-                    {
-                        ivec2 t = clamp(ivec2(cell) + ivec2(x, y), ivec2(0), top);
-                        hidden += (ref > texelFetch(shadowMap, t, 0).r ? 1.0 : 0.0) * edgeWeight(x, 1, f.x) * edgeWeight(y, 1, f.y);
-                    }
-                }
+                hidden = hiddenIn(cell, st - cell, ref, size, 1);
             }
 
             return 1.0 - shadowParams.y * hidden * fade;
@@ -192,8 +195,11 @@ internal static class Shaders
                 colour = shoulder(base.rgb * (ambient + lightColor * ndl * lit) + lightColor * shine * lit * 0.6) + emission;
             }
 
+            // Unlit surfaces keep their colour as it is, unless they stand out in the world (lava, flames).
             float fog = 0.0;
-            if (fogParams.w > 1.5) { float k = fogParams.z * dist; fog = 1.0 - exp(-k * k); }
+            bool fogged = surface.z < 0.5 || surface.z > 1.5;
+            if (!fogged) fog = 0.0;
+            else if (fogParams.w > 1.5) { float k = fogParams.z * dist; fog = 1.0 - exp(-k * k); }
             else if (fogParams.w > 0.5) fog = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
             colour = mix(colour, fogColor.rgb, fog);
             finalColor = vec4(colour, mix(base.a, 1.0, surface.w));
@@ -203,12 +209,9 @@ internal static class Shaders
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
         uniform mat4 mvp;
-        out vec2 fragTexCoord;
         void main()
         {
-            fragTexCoord = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -216,25 +219,20 @@ internal static class Shaders
     public const string DepthInstancedVertex = """
         #version 330
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
         layout(location = 12) in mat4 instanceTransform; // clear of the mesh attributes raylib binds at 0..7
         uniform mat4 mvp;
-        out vec2 fragTexCoord;
         void main()
         {
-            fragTexCoord = vertexTexCoord;
             gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
         }
         """;
 
+    // The shadow map has no colour to write: an empty program lets the rasteriser fill depth alone
+    // (measured here 0.5 to 1.2 ms a frame cheaper on level 13 than one that samples texture0).
     public const string DepthFragment = """
         #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
         void main()
         {
-            finalColor = texture(texture0, fragTexCoord);
         }
         """;
 

@@ -51,6 +51,8 @@ public sealed class Material
         Blend = source.Blend;
         DoubleSided = source.DoubleSided;
         Unlit = source.Unlit;
+        Fogged = source.Fogged;
+        Background = source.Background;
         RenderQueueOffset = source.RenderQueueOffset;
         _keywords.UnionWith(source._keywords);
         foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
@@ -81,6 +83,15 @@ public sealed class Material
 
     /// <summary>Ignore lights and fog: the colour is drawn as it is.</summary>
     public bool Unlit { get; set; }
+
+    /// <summary>An unlit surface that still fades into the scene's fog with distance (lava, flames); lit ones always do.</summary>
+    public bool Fogged { get; set; }
+
+    /// <summary>
+    /// Drawn first, centred on the camera that sees it and without writing depth, so everything else covers it
+    /// and it never comes nearer as the camera moves: a sky dome. A camera draws only the background nearest it.
+    /// </summary>
+    public bool Background { get; set; }
 
     /// <summary>Among transparent surfaces, higher draws later (on top).</summary>
     public int RenderQueueOffset { get; set; }

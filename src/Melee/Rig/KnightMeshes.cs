@@ -20,6 +20,10 @@ public static partial class KnightMeshes
 
     private static readonly Lazy<Mesh> UnitBox = new(() => MeshBuilder.Box(Vector3.One, "Unit Box"));
     private static readonly Lazy<Mesh> UnitSphere = new(() => MeshBuilder.Sphere(0.5f, Seg, 8, "Unit Sphere"));
+
+    // Studs and gems a few centimetres across look the same with a third of the triangles at any distance the
+    // game shows them; ten studs of the full sphere made the tower shield cost as much as a whole knight.
+    private static readonly Lazy<Mesh> DetailSphere = new(() => MeshBuilder.Sphere(0.5f, 8, 5, "Detail Sphere"));
     private static readonly Lazy<Mesh> UnitCylinder = new(() => MeshBuilder.Cylinder(0.5f, 1f, Seg, true, "Unit Cylinder"));
     private static readonly Lazy<Mesh> UnitCone = new(() => MeshBuilder.Cone(0.5f, 1f, Seg, "Unit Cone"));
 
@@ -100,7 +104,7 @@ public static partial class KnightMeshes
         {
             foreach (var s in Sides)
             {
-                parts.Add(Part(UnitSphere.Value, new(guardW * 0.5f * s, GuardY, 0f), Vector3.Zero, new(0.05f), guardColor));
+                parts.Add(Part(DetailSphere.Value, new(guardW * 0.5f * s, GuardY, 0f), Vector3.Zero, new(0.05f), guardColor));
             }
         }
 
@@ -115,8 +119,8 @@ public static partial class KnightMeshes
         if (n >= 6)
         {
             var gem = n == 7 ? new Color(0.3f, 0.55f, 1f) : new Color(0.85f, 0.1f, 0.12f);
-            parts.Add(Part(UnitSphere.Value, new(0f, GuardY, 0.022f), Vector3.Zero, new(0.04f, 0.04f, 0.025f), gem));
-            parts.Add(Part(UnitSphere.Value, new(0f, GuardY, -0.022f), Vector3.Zero, new(0.04f, 0.04f, 0.025f), gem));
+            parts.Add(Part(DetailSphere.Value, new(0f, GuardY, 0.022f), Vector3.Zero, new(0.04f, 0.04f, 0.025f), gem));
+            parts.Add(Part(DetailSphere.Value, new(0f, GuardY, -0.022f), Vector3.Zero, new(0.04f, 0.04f, 0.025f), gem));
         }
 
         // Grip with wraps, and the pommel.
@@ -228,7 +232,7 @@ public static partial class KnightMeshes
             {
                 foreach (var s in Sides)
                 {
-                    parts.Add(Part(UnitSphere.Value, new(s * size * 0.37f, k * size * 0.22f, 0.03f), Vector3.Zero, new(0.025f), KnightPalette.Brass));
+                    parts.Add(Part(DetailSphere.Value, new(s * size * 0.37f, k * size * 0.22f, 0.03f), Vector3.Zero, new(0.025f), KnightPalette.Brass));
                 }
             }
         }

@@ -10,93 +10,32 @@ namespace Bladeholm.Game.Tests.Content;
 
 public sealed class ArenaAmbienceTests
 {
-    private static Camera MainCamera()
-    {
-        var o = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        o.Transform.Position = new Vector3(3f, 4f, -8f);
-        o.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.3f, 0f);
-        return o.AddComponent<Camera>();
-    }
-
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void The_sky_is_drawn_behind_the_main_camera_and_never_by_it(int area)
+    public void The_sky_dome_is_the_main_cameras_own_background_and_touches_nothing(int area)
     {
         using var host = new HeadlessHost();
-        var main = MainCamera();
+        var o = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var main = o.AddComponent<Camera>();
+        var clear = main.ClearFlags;
         var arena = ArenaBuilder.Build(area, null);
         host.Step();
 
-        var sky = arena.Root.GetComponentInChildren<SkyView>()!;
-        Assert.Same(main, sky.Following);
-        Assert.True(sky.SkyCamera.IsActiveAndEnabled);
-        Assert.True(sky.SkyCamera.Depth < main.Depth, "the sky must be drawn first");
-        Assert.Equal(CameraClear.DepthOnly, main.ClearFlags);
-        Assert.Equal(0, main.CullingMask & (1 << SkyView.SkyLayer));
-        Assert.True(Quaternion.Dot(main.Transform.Rotation, sky.SkyCamera.Transform.Rotation) > 0.9999f);
+        // No camera of its own and nothing changed on the main one: the dome is drawn as its background.
+        Assert.Single(Camera.AllCameras);
+        Assert.Equal(clear, main.ClearFlags);
+        var backgrounds = arena.Root.GetComponentsInChildren<Renderer>().Where(r => r.SharedMaterial is { Background: true }).ToList();
+        var dome = Assert.Single(backgrounds);
+        Assert.True(dome.SharedMaterial!.Unlit);
+        Assert.False(dome.SharedMaterial.Fogged);
+        Assert.False(dome.CastShadows);
+        Assert.False(dome.ReceiveShadows);
 
-        // The main camera turns: the sky turns with it in the same frame.
-        main.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-1.2f, 0.1f, 0f);
-        host.Step();
-        Assert.True(Quaternion.Dot(main.Transform.Rotation, sky.SkyCamera.Transform.Rotation) > 0.9999f);
-
-        // Nothing else sits on the sky layer, and nothing of the sky can be touched.
-        var skyLayer = arena.Root.GetComponentsInChildren<Renderer>().Where(r => r.SceneObject.Layer == SkyView.SkyLayer).ToList();
-        Assert.NotEmpty(skyLayer);
-        Assert.All(skyLayer, r => Assert.True(r.Transform.IsChildOf(sky.Transform)));
         // Sky, cloth and motes have no body: nothing can stand on them or be stopped by them on the way down to the fall trigger.
-        Assert.Empty(sky.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true));
+        Assert.Empty(dome.Transform.Parent!.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true));
         Assert.Empty(arena.Root.Transform.Find("Ambience")!.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true));
-    }
-
-    [Fact]
-    public void Hiding_an_arena_hands_the_main_camera_its_own_sky_back()
-    {
-        using var host = new HeadlessHost();
-        var main = MainCamera();
-        var arena = ArenaBuilder.Build(3, null);
-        host.Step();
-        Assert.Equal(CameraClear.DepthOnly, main.ClearFlags);
-
-        arena.Root.SetActive(false);
-        host.Step();
-        Assert.Equal(CameraClear.Skybox, main.ClearFlags);
-
-        arena.Root.SetActive(true);
-        host.Step();
-        Assert.Equal(CameraClear.DepthOnly, main.ClearFlags);
-    }
-
-    [Fact]
-    public void Of_arenas_built_side_by_side_only_the_one_nearest_the_main_camera_draws_its_sky()
-    {
-        using var host = new HeadlessHost();
-        var near = ArenaBuilder.Build(1, null);
-        var farPlace = new SceneObject("Far");
-        farPlace.Transform.Position = new Vector3(400f, 0f, 0f);
-        var far = ArenaBuilder.Build(3, farPlace.Transform);
-        var main = MainCamera();
-        host.Step();
-
-        var nearSky = near.Root.GetComponentInChildren<SkyView>()!;
-        var farSky = far.Root.GetComponentInChildren<SkyView>()!;
-        Assert.Same(main, nearSky.Following);
-        Assert.Null(farSky.Following);
-        Assert.False(farSky.SkyCamera.Enabled);
-
-        main.Transform.Position = new Vector3(395f, 4f, 0f);
-        host.Step();
-        Assert.Same(main, farSky.Following);
-        Assert.Null(nearSky.Following);
-        Assert.False(nearSky.SkyCamera.Enabled);
-        Assert.Equal(CameraClear.DepthOnly, main.ClearFlags);
-
-        farPlace.SetActive(false);
-        near.Root.SetActive(false);
-        host.Step();
-        Assert.Equal(CameraClear.Skybox, main.ClearFlags);
     }
 
     [Theory]

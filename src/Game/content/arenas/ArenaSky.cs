@@ -7,11 +7,12 @@ namespace Bladeholm.Game.Content.Arenas;
 /// <summary>
 /// A dome round the arena painted with the area's sky: a gradient from the fog colour at the horizon to
 /// the sky colour overhead, clouds that thin towards the horizon, and a sun disc with a glow where the
-/// area's sun stands. Drawn unlit so the sun and fog leave it alone; it has no collider.
+/// area's sun stands. Drawn unlit and as the background, so the sun and fog leave it alone, it stays
+/// round the camera as the player walks and everything else covers it; it has no collider.
 /// </summary>
 internal static class ArenaSky
 {
-    /// <summary>Nearer than any area's fog starts: the dome is drawn by a camera of its own at its centre.</summary>
+    /// <summary>Any size within the camera's reach does: the dome is drawn round the camera, behind everything.</summary>
     public const float Radius = 20f;
 
     // The dome reaches a little below the horizon so the fogged ground meets it without a gap.
@@ -24,18 +25,17 @@ internal static class ArenaSky
     private static readonly Lazy<Mesh> DomeMesh = new(BuildDome);
     private static readonly Dictionary<int, Texture> Painted = new();
 
-    /// <summary>Puts the sky, its dome and the camera that draws it, under <paramref name="parent"/>.</summary>
-    public static SkyView Add(SceneObject parent, ArenaLook look, SkyStyle style, Vector3 toSun, int area)
+    /// <summary>Puts the sky dome under <paramref name="parent"/>.</summary>
+    public static MeshRenderer Add(SceneObject parent, ArenaLook look, SkyStyle style, Vector3 toSun, int area)
     {
         var sky = new SceneObject("Sky", parent.Transform);
-        var view = sky.AddComponent<SkyView>();
-        var o = new SceneObject("Sky Dome", sky.Transform) { Layer = SkyView.SkyLayer };
+        var o = new SceneObject("Sky Dome", sky.Transform);
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = DomeMesh.Value;
-        r.SharedMaterial = new Material("Sky") { MainTexture = Paint(area, look, style, toSun), Unlit = true, Smoothness = 0f };
+        r.SharedMaterial = new Material("Sky") { MainTexture = Paint(area, look, style, toSun), Unlit = true, Background = true, Smoothness = 0f };
         r.CastShadows = false;
         r.ReceiveShadows = false;
-        return view;
+        return r;
     }
 
     private static Texture Paint(int area, ArenaLook look, SkyStyle style, Vector3 toSun)

@@ -26,7 +26,7 @@ internal sealed record Materials(
     public static Materials For(int area)
     {
         static Material M(string name, Color c, Texture? t = null, float smooth = 0.1f) => new(c, name) { MainTexture = t, Smoothness = smooth };
-        static Material Glowing(string name, Color c, Texture? t = null) => new(c, name) { MainTexture = t, Unlit = true };
+        static Material Glowing(string name, Color c, Texture? t = null) => new(c, name) { MainTexture = t, Unlit = true, Fogged = true };
         var stripes = M("Hazard Plate", Color.White, ArenaTextures.Stripes);
         var iron = M("Spike Iron", new Color(0.86f, 0.87f, 0.9f), smooth: 0.6f);
         return area switch

@@ -35,8 +35,8 @@ public sealed class LookBookTests
         Tap(host, Key.D3);
         host.Step();
         Assert.Equal(LookBook.NameFor(3), host.Scenes.ActiveScene.Name);
-        // One camera per arena, besides the camera that draws the sky behind the main one.
-        Assert.Equal(3, Camera.AllCameras.Count(c => c.SceneObject.GetComponentInParent<SkyView>() == null));
+        // One camera per arena: each draws the sky nearest it itself.
+        Assert.Equal(3, Camera.AllCameras.Count);
 
         Tap(host, Key.Right); // past the last page: back to the first
         host.Step();
