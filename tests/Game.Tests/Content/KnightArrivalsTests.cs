@@ -109,6 +109,30 @@ public sealed class KnightArrivalsTests
     }
 
     [Fact]
+    public void A_knight_that_stepped_in_and_lost_the_player_across_the_arena_comes_back_for_the_player()
+    {
+        using var host = new HeadlessHost();
+        var stage = LevelFightTests.Start(host, 8);
+        stage.Player.ChangeMaxHealth(1_000_000f);
+        stage.Player.AddHealth(1_000_000f);
+        var last = stage.Enemies.Single(e => !e.SceneObject.ActiveInHierarchy);
+        foreach (var e in stage.Enemies.Where(e => e != last))
+        {
+            e.Character!.Kill();
+        }
+
+        Assert.True(host.StepUntil(() => last.SceneObject.ActiveInHierarchy, 4f));
+
+        // Corner to corner, farther than any knight sees: left to itself it would stand idle for good.
+        last.Transform.Position = new Vector3(9f, 0f, 9f);
+        stage.Player.Transform.Position = new Vector3(-9f, 0f, -9f);
+        host.Step();
+        last.ResetTarget();
+        host.StepSeconds(1f);
+        Assert.Same(stage.Player, last.Opponent);
+    }
+
+    [Fact]
     public void The_level_is_won_only_when_the_last_waiting_knight_has_come_in_and_fallen()
     {
         using var w = new GameplayWorld(5, calmKnights: true);
