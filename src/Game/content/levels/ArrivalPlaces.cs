@@ -9,7 +9,8 @@ namespace Bladeholm.Game.Content.Levels;
 /// Where a waiting knight steps into the fight: a spot just inside the fighting line at the foot of a
 /// wall (never on the open edge's side), clear of spikes, props and other knights, at least a few metres
 /// from the player, in front of the camera where there is one, and otherwise as near its own marker as
-/// those allow. Positions are in the level's space (the arena's, deck top at y = 0 there).
+/// those allow (the marker itself when no wall spot comes near it). Positions are in the level's space
+/// (the arena's, deck top at y = 0 there).
 /// </summary>
 public static class ArrivalPlaces
 {
@@ -35,6 +36,9 @@ public static class ArrivalPlaces
     private const float FarFromPlayer = 13f;
     private const float FartherCost = 4f;
 
+    // What stepping in on the marker, away from any wall, costs against a spot at a wall.
+    private const float MarkerCost = 6f;
+
     private static readonly Vector3[] Sides = [Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitX, -Vector3.UnitZ];
 
     /// <summary>
@@ -54,6 +58,9 @@ public static class ArrivalPlaces
         var best = marker;
         var bestCost = float.MaxValue;
         var touching = new Collider[4];
+        // The marker itself stays a choice (the cue still shows where the knight came), but a spot at the
+        // wall near it is preferred: one on the far side of the arena would drag the fight off its ground.
+        Consider(marker, MarkerCost);
         foreach (var side in Sides)
         {
             var along = side.Z != 0f ? Vector3.UnitX : Vector3.UnitZ;
@@ -65,36 +72,37 @@ public static class ArrivalPlaces
 
             for (var t = -(half - CornerMargin); t <= half - CornerMargin + 1e-3f; t += Step)
             {
-                var spot = edge + (along * t) + new Vector3(0f, marker.Y, 0f);
-                var cost = Vector3.Distance(MathUtil.Flat(spot), MathUtil.Flat(marker));
-                if (player is { } p)
-                {
-                    var away = MathUtil.Flat(spot - p);
-                    if (away.Length() < minFromPlayer)
-                    {
-                        continue;
-                    }
-
-                    cost += MathF.Max(0f, MathUtil.Flat(marker - p).Length() - away.Length()) * CloserCost;
-                    cost += MathF.Max(0f, away.Length() - FarFromPlayer) * FartherCost;
-
-                    if (look != Vector3.Zero && Vector3.Dot(Vector3.Normalize(away), look) < 0.5f)
-                    {
-                        cost += OutOfViewCost;
-                    }
-                }
-
-                if (cost >= bestCost || !Clear(physics, space, spot, touching))
-                {
-                    continue;
-                }
-
-                best = spot;
-                bestCost = cost;
+                Consider(edge + (along * t) + new Vector3(0f, marker.Y, 0f), 0f);
             }
         }
 
         return best;
+
+        void Consider(Vector3 spot, float extra)
+        {
+            var cost = extra + Vector3.Distance(MathUtil.Flat(spot), MathUtil.Flat(marker));
+            if (player is { } p)
+            {
+                var away = MathUtil.Flat(spot - p);
+                if (away.Length() < minFromPlayer)
+                {
+                    return;
+                }
+
+                cost += MathF.Max(0f, MathUtil.Flat(marker - p).Length() - away.Length()) * CloserCost;
+                cost += MathF.Max(0f, away.Length() - FarFromPlayer) * FartherCost;
+                if (look != Vector3.Zero && Vector3.Dot(Vector3.Normalize(away), look) < 0.5f)
+                {
+                    cost += OutOfViewCost;
+                }
+            }
+
+            if (cost < bestCost && Clear(physics!, space, spot, touching))
+            {
+                best = spot;
+                bestCost = cost;
+            }
+        }
     }
 
     // Nothing solid where the knight would stand: no spikes overhead or underfoot, no prop, no other knight.

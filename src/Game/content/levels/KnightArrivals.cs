@@ -11,9 +11,10 @@ namespace Bladeholm.Game.Content.Levels;
 /// <summary>
 /// Lets a level's knights into the fight a few at a time: the ones waiting stay out of the arena (their
 /// objects inactive, so nobody can lock on to them or strike them), and each time one falls the next
-/// steps in a moment later, until every knight has come. A knight steps in at the foot of a wall, in
-/// the player's view where it can and well clear of the player, the spikes and the open edge, with
-/// dust, light and a horn call (<see cref="ArrivalCue"/>), and then walks in to the fight.
+/// steps in a moment later, until every knight has come. A knight steps in at the foot of a wall near
+/// its marker (or on the marker when no wall spot near it will do), in the player's view where it can
+/// and well clear of the player, the spikes and the open edge, with dust, light and a horn call
+/// (<see cref="ArrivalCue"/>), and then walks in to the fight.
 /// </summary>
 public sealed class KnightArrivals : Behaviour
 {
