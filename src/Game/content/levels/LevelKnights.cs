@@ -1,4 +1,5 @@
 using Bladeholm.Engine;
+using Bladeholm.Game.Content.Arenas;
 using Bladeholm.Melee;
 using Bladeholm.Melee.AI;
 using Bladeholm.Game.Gameplay;
@@ -28,6 +29,7 @@ public static class LevelKnights
         if (arrivals != null)
         {
             arrivals.AtOnce = level.AtOnce;
+            arrivals.FightHalfSize = ArenaBuilder.FightHalfSize(level.Area);
         }
 
         for (var i = 0; i < level.Enemies.Count; i++)

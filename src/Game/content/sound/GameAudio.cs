@@ -72,6 +72,9 @@ public static class GameAudio
 
     public static AudioClip EnemyDeath => Get("enemy_death", Stings.EnemyDeath);
 
+    /// <summary>A waiting knight stepping into the fight.</summary>
+    public static AudioClip ArrivalHorn => Get("arrival_horn", Stings.ArrivalHorn);
+
     /// <summary>The player's grunt over a body blow.</summary>
     public static AudioClip PlayerHit => Get("player_hit", () => Stings.Grunt("player_hit", 105f, seed: 3));
 
@@ -91,7 +94,7 @@ public static class GameAudio
         var list = new List<AudioClip>
         {
             MenuOpening, MenuLoop, AreaMusic(1), AreaMusic(2), AreaMusic(3),
-            WinSting, FailSting, PlayerDeath, EnemyDeath, PlayerHit, EnemyHit, Click, Confirm, Coin,
+            WinSting, FailSting, PlayerDeath, EnemyDeath, ArrivalHorn, PlayerHit, EnemyHit, Click, Confirm, Coin,
         };
         list.AddRange(MeleeSounds.All());
         return list;

@@ -76,6 +76,18 @@ internal static class Stings
         return Done("enemy_death", s, 0.6f);
     }
 
+    // A knight steps into the fight: a short horn call, a fifth up and held, over a stamp on the boards.
+    public static AudioClip ArrivalHorn()
+    {
+        var s = new Synth(Rate, (int)(1.3f * Rate), wrap: false);
+        s.Note(Voice.Horn, 0f, 0.16f, 55, 0.28f);
+        s.Note(Voice.Horn, 0.18f, 0.7f, 62, 0.3f);
+        s.Note(Voice.Horn, 0.18f, 0.7f, 55, 0.14f);
+        s.Tom(0.18f, 0.45f, 70f);
+        Noise(s, 0.18f, 0.25f, 0.3f, 0.3f, seed: 13);
+        return Done("arrival_horn", s, 0.55f);
+    }
+
     /// <summary>A short voiced grunt: a pulse train at <paramref name="pitch"/> through two throat formants, over a body blow.</summary>
     public static AudioClip Grunt(string name, float pitch, int seed)
     {
