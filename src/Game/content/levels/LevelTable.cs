@@ -74,7 +74,7 @@ public static class LevelTable
             "Five wardens and a burning sky. Watch the spikes as you give ground.", 0.5f) with { AtOnce = 3 };
         levels[10] = Level(11, 3, [(0.6f, 5, 3, 3), (0.6f, 6, 3, 2), (0.6f, 5, 4, 2), (0.6f, 6, 2, 3), (0.6f, 5, 3, 2)], 2,
             "The Ember Guard roll away from your swings. Wait for them to come back to you.", 1.3f) with { AtOnce = 2 };
-        levels[11] = Level(12, 3, [(0.55f, 6, 3, 2), (0.55f, 6, 4, 2), (0.55f, 5, 4, 3), (0.55f, 6, 3, 2), (0.55f, 7, 2, 2), (0.55f, 5, 3, 2)], 1,
+        levels[11] = Level(12, 3, [(0.6f, 6, 3, 2), (0.6f, 6, 4, 2), (0.6f, 5, 4, 2), (0.6f, 6, 3, 2), (0.6f, 6, 2, 2), (0.6f, 5, 3, 2)], 1,
             "Six of the Ember Guard. Fight near the walls, never near the drop.", 0.8f, east: 2.5f) with { AtOnce = 2 };
         levels[12] = Level(13, 3, [(0.82f, 6, 4, 3), (0.82f, 6, 3, 3), (0.82f, 7, 3, 2), (0.82f, 6, 4, 2), (0.82f, 7, 4, 3), (1f, 7, 4, 3)], 1,
             "The Ember Lord and his guard: they parry now. This is the last fight.", 0.1f, east: 2.5f) with { AtOnce = 2 };
