@@ -29,7 +29,10 @@ public sealed class CrossPromotionFailureTests
     public void A_hostile_server_ends_each_try_within_its_limits_and_memory(string path, string error)
     {
         using var h = new PromoHarness();
-        var promo = h.Start(url: h.Server.Url(path), tune: p => p.listLimits = TightList);
+        // The trickle sends a byte every 0.2 s; a machine busy with other tests can still leave a gap longer
+        // than the tight idle limit, and this row is about the total limit, so its idle limit is looser.
+        var limits = path.EndsWith("trickle", StringComparison.Ordinal) ? TightList with { IdleTimeout = TimeSpan.FromSeconds(2.5) } : TightList;
+        var promo = h.Start(url: h.Server.Url(path), tune: p => p.listLimits = limits);
         var clock = Stopwatch.StartNew();
         var before = Process.GetCurrentProcess().WorkingSet64;
         var peak = before;
